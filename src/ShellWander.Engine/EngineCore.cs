@@ -1,0 +1,168 @@
+using ShellWander.Engine.Assets;
+using ShellWander.Engine.Diagnostics;
+using ShellWander.Engine.Input;
+using ShellWander.Engine.Platform;
+using ShellWander.Engine.Rendering;
+using ShellWander.Engine.Scene;
+using ShellWander.Engine.Timing;
+
+namespace ShellWander.Engine;
+
+/// <summary>Points of the frame at which an engine system (physics, tweens, audio) runs.</summary>
+public enum FramePhase
+{
+    /// <summary>After input and completed loads, before the physics steps.</summary>
+    BeginFrame = 0,
+    /// <summary>Once per physics step, after the components' FixedUpdate.</summary>
+    FixedStep = 1,
+    /// <summary>After the components' Update, before routines.</summary>
+    AfterUpdate = 2,
+    /// <summary>After LateUpdate, before drawing.</summary>
+    AfterLate = 3,
+    /// <summary>After drawing and end-of-frame routines, before destruction is applied.</summary>
+    EndOfFrame = 4,
+}
+
+/// <summary>
+/// One running engine: the scene graph, the frame loop, time, input, routines, assets and drawing, on the
+/// services of its host. Nothing here is static; a test may run several engines side by side.
+/// <para>
+/// One <see cref="Frame"/>: read the clock and input; complete loads; Start for newly enabled components; the
+/// physics steps due (FixedUpdate, then physics); the frame pass (Update); routines; the late pass (LateUpdate);
+/// drawing; end-of-frame routines; deferred destruction.
+/// </para>
+/// </summary>
+public sealed class EngineCore
+{
+    private readonly InputFrame _inputFrame = new();
+    private readonly List<Action>[] _systems;
+    private bool _inFrame;
+
+    public EngineCore(EngineServices services)
+    {
+        Services = services;
+        Log = services.Log;
+        Time = new Time(services.RealClock);
+        Input = new InputState();
+        Lifecycle = new ComponentLifecycle(Log);
+        Routines = new RoutineRunner(this);
+        Scenes = new SceneGraph(this);
+        _systems = new List<Action>[Enum.GetValues<FramePhase>().Length];
+        for (int i = 0; i < _systems.Length; i++) _systems[i] = new List<Action>();
+        Rendering = new RenderPipeline(this, services.Graphics);
+        Assets = new AssetLoader(this, services.AssetsRoot);
+        Platform = services.Platform ?? new DesktopPlatformSdk(this);
+    }
+
+    public EngineServices Services { get; }
+    public Log Log { get; }
+    public Time Time { get; }
+    public InputState Input { get; }
+    public ComponentLifecycle Lifecycle { get; }
+    public RoutineRunner Routines { get; }
+    public SceneGraph Scenes { get; }
+    public RenderPipeline Rendering { get; }
+    public AssetLoader Assets { get; }
+    public IPlatformSdk Platform { get; }
+    public IRandomSource Random => Services.Random;
+
+    /// <summary>Set by <see cref="Quit"/> or a close request of the window; the host ends its loop.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Raised once when the application is about to end (window closed or <see cref="Quit"/>); flush saves here.</summary>
+    public event Action? Quitting;
+
+    /// <summary>Frames per second the host aims at (0: as fast as it can).</summary>
+    public int TargetFrameRate { get; set; } = 60;
+
+    /// <summary>Asks the host to end the application after this frame.</summary>
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>Runs the quitting handlers once; hosts call it when their loop ends.</summary>
+    public void NotifyQuitting()
+    {
+        var handlers = Quitting;
+        Quitting = null;
+        try { handlers?.Invoke(); }
+        catch (Exception e) { Log.Error("quit handler failed: " + e); }
+    }
+
+    /// <summary>Creates an empty active object, a root of the active scene or a child of <paramref name="parent"/>.</summary>
+    public GameObject CreateObject(string name, Transform? parent = null) => CreateObject(name, parent, null);
+
+    /// <summary>Creates an object whose transform is made by <paramref name="transformFactory"/> (the UI's rectangles).</summary>
+    public GameObject CreateObject(string name, Transform? parent, Func<GameObject, Transform>? transformFactory)
+    {
+        var go = new GameObject(this, name, transformFactory);
+        Scenes.AddRoot(go);
+        if (parent is not null) go.Transform.SetParent(parent, worldPositionStays: false);
+        return go;
+    }
+
+    /// <summary>Adds a system action run at <paramref name="phase"/> of every frame (or every physics step).</summary>
+    public void AddSystem(FramePhase phase, Action step) => _systems[(int)phase].Add(step);
+
+    public void RemoveSystem(FramePhase phase, Action step) => _systems[(int)phase].Remove(step);
+
+    /// <summary>Runs one whole frame. Not re-entrant.</summary>
+    public void Frame()
+    {
+        if (_inFrame) throw new InvalidOperationException("Frame() called from inside a frame");
+        _inFrame = true;
+        try
+        {
+            int steps = Time.BeginFrame();
+            _inputFrame.ClearTransient();
+            Services.InputSource.Poll(_inputFrame);
+            Input.Apply(_inputFrame);
+            if (Input.QuitRequested) QuitRequested = true;
+
+            Assets.Poll();
+            Scenes.PollLoads();
+            RunSystems(FramePhase.BeginFrame);
+            Lifecycle.RunPendingStarts();
+
+            for (int i = 0; i < steps; i++)
+            {
+                Time.InFixedStep = true;
+                try
+                {
+                    Lifecycle.RunFixed();
+                    RunSystems(FramePhase.FixedStep);
+                }
+                finally
+                {
+                    Time.InFixedStep = false;
+                }
+                Time.AdvanceFixedStep();
+                Lifecycle.RunPendingStarts();
+            }
+
+            Lifecycle.RunUpdate();
+            RunSystems(FramePhase.AfterUpdate);
+            Routines.RunFramePass();
+            Lifecycle.RunLate();
+            RunSystems(FramePhase.AfterLate);
+
+            Rendering.RenderFrame();
+
+            Routines.RunEndOfFrame();
+            RunSystems(FramePhase.EndOfFrame);
+            Lifecycle.FlushDestroyed();
+        }
+        finally
+        {
+            _inFrame = false;
+        }
+    }
+
+    private void RunSystems(FramePhase phase)
+    {
+        var list = _systems[(int)phase];
+        for (int i = 0; i < list.Count; i++)
+        {
+            try { list[i](); }
+            catch (Exception e) { Log.Error($"engine system failed at {phase}: {e}"); }
+        }
+    }
+}
