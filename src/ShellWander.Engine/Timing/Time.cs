@@ -9,7 +9,11 @@ public sealed class Time
     private readonly IRealtimeClock _clock;
     private float _timeScale = 1f;
 
-    internal Time(IRealtimeClock clock) => _clock = clock;
+    internal Time(IRealtimeClock clock)
+    {
+        _clock = clock;
+        _lastReal = clock.Seconds;
+    }
 
     /// <summary>Length of one physics step in seconds (50 Hz).</summary>
     public float FixedDeltaTime { get; set; } = 0.02f;
@@ -28,8 +32,8 @@ public sealed class Time
         }
     }
 
-    /// <summary>Scaled seconds of this frame; inside a physics step, the scaled step length.</summary>
-    public float DeltaTime => InFixedStep ? FixedDeltaTime * _timeScale : FrameDeltaTime;
+    /// <summary>Scaled seconds of this frame; inside a physics step, the step length (scaled time).</summary>
+    public float DeltaTime => InFixedStep ? FixedDeltaTime : FrameDeltaTime;
 
     /// <summary>Unscaled seconds of this frame (clamped to <see cref="MaximumDeltaTime"/>).</summary>
     public float UnscaledDeltaTime { get; private set; }
@@ -54,14 +58,14 @@ public sealed class Time
 
     internal float FrameDeltaTime { get; private set; }
     internal double FrameTime { get; private set; }
-    private double _lastReal = double.NaN;
+    private double _lastReal;
     private double _fixedAccumulator;
 
     /// <summary>Starts a frame: reads the counter, advances scaled and unscaled time, returns the number of physics steps due.</summary>
     internal int BeginFrame()
     {
         double now = _clock.Seconds;
-        double raw = double.IsNaN(_lastReal) ? 0 : Math.Max(0, now - _lastReal);
+        double raw = Math.Max(0, now - _lastReal);
         _lastReal = now;
         float unscaled = (float)Math.Min(raw, MaximumDeltaTime);
         FrameCount++;
@@ -71,7 +75,8 @@ public sealed class Time
         FrameTime += FrameDeltaTime;
         if (_timeScale <= 0) return 0;
         _fixedAccumulator += FrameDeltaTime;
-        double step = FixedDeltaTime * _timeScale;
+        // Steps are FixedDeltaTime of scaled time each: a faster time scale runs more of them per real second.
+        double step = FixedDeltaTime;
         int steps = 0;
         while (_fixedAccumulator + 1e-9 >= step && steps < 64)
         {
@@ -82,5 +87,5 @@ public sealed class Time
         return steps;
     }
 
-    internal void AdvanceFixedStep() => FixedTime += FixedDeltaTime * _timeScale;
+    internal void AdvanceFixedStep() => FixedTime += FixedDeltaTime;
 }
