@@ -1,6 +1,26 @@
 namespace ShellWander.Bench;
 
+/// <summary>Runs the benchmarks named on the command line (all of them when none is named).</summary>
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    private static readonly Dictionary<string, Action> Benches = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["frameloop"] = FrameLoopBench.Run,
+    };
+
+    public static int Main(string[] args)
+    {
+        var names = args.Length > 0 ? args : Benches.Keys.ToArray();
+        foreach (var name in names)
+        {
+            if (!Benches.TryGetValue(name, out var run))
+            {
+                Console.Error.WriteLine($"unknown benchmark '{name}'; known: {string.Join(", ", Benches.Keys)}");
+                return 2;
+            }
+            Console.WriteLine($"== {name}");
+            run();
+        }
+        return 0;
+    }
 }
