@@ -86,8 +86,19 @@ internal sealed class JsonParser
         _s = source;
         _name = sourceName;
         _maxDepth = maxDepth;
-        // About one row per 8 chars fits table-like text; the table grows if not.
-        _rows = GC.AllocateUninitializedArray<JsonRow>(Math.Max(16, source.Length / 8));
+        _rows = GC.AllocateUninitializedArray<JsonRow>(EstimateRows(source));
+    }
+
+    /// <summary>
+    /// Room for every row, so the table is allocated once: each row but the root directly follows its own '{', '[',
+    /// ',' or ':' (those inside strings and comments only make the bound looser). A few vectorized counts cost far
+    /// less than growing a large table.
+    /// </summary>
+    private static int EstimateRows(string s)
+    {
+        ReadOnlySpan<char> span = s;
+        long n = 1L + span.Count(',') + span.Count(':') + span.Count('[') + span.Count('{');
+        return (int)Math.Clamp(n, 16, Array.MaxLength);
     }
 
     internal JsonTree Run()

@@ -1,5 +1,6 @@
 using System.Text;
 using ShellWander.Engine.Json;
+using StjDocument = System.Text.Json.JsonDocument;
 
 namespace ShellWander.Engine.Tests.Json;
 
@@ -159,5 +160,32 @@ public class JsonReaderTests
         Assert.Equal(0, v["k0"].AsInt());
         Assert.Equal(new[] { "k0", "k1", "k2" }, v.Members.Take(3).Select(m => m.Name));
         Assert.Equal(new[] { "k38", "k3", "k39" }, v.Members.TakeLast(3).Select(m => m.Name));
+    }
+
+    [Fact]
+    public void Every_prefix_of_a_document_parses_or_fails_cleanly()
+    {
+        // Cut-off files are the common hostile input: each cut must give a located parse error, never a crash,
+        // and whatever does parse must write out as strict JSON.
+        const string doc = "\uFEFF" + """
+            // items
+            {id: 1, name: 'Sea \'glass\'', "q\u0041": "x\ud83d\ude00\n", arr: [1, -2.5e3, +.5, [], {}, ],
+             /* block */ t: true, n: null, deep: [[{x: [1, 2]}]], 中: 文 字, big: {a:1,b:2,a:3},}
+            """;
+        Assert.Equal("Sea 'glass'", JsonReader.Parse(doc)["name"].AsString());
+        for (int cut = 0; cut <= doc.Length; cut++)
+        {
+            string text = doc[..cut];
+            try
+            {
+                string json = JsonReader.Parse(text).ToJson();
+                using var strict = StjDocument.Parse(json);
+            }
+            catch (JsonParseException ex)
+            {
+                Assert.InRange(ex.Line, 1, 4);
+                Assert.InRange(ex.Column, 1, text.Length + 1);
+            }
+        }
     }
 }
