@@ -1,0 +1,37 @@
+using ShellWander.Engine.Net;
+
+namespace ShellWander.Tests.Boot;
+
+/// <summary>An HTTP client that hands every GET the one prepared response and records what was asked.</summary>
+public sealed class FakeHttpClient : IHttpClient
+{
+    public List<(string Url, TimeSpan Timeout)> Requests { get; } = new();
+
+    public FakeHttpRequest Response { get; set; } = new();
+
+    public IHttpRequest Get(string url, IReadOnlyDictionary<string, string>? headers, TimeSpan timeout)
+    {
+        Requests.Add((url, timeout));
+        return Response;
+    }
+}
+
+/// <summary>A response the test shapes: done or not, an error, a status and headers.</summary>
+public sealed class FakeHttpRequest : IHttpRequest
+{
+    public bool IsDone { get; set; } = true;
+    public string? Error { get; set; }
+    public int StatusCode { get; set; } = 200;
+
+    /// <summary>Compares names exactly, so a lookup that relies on the table's comparer for letter case fails.</summary>
+    public Dictionary<string, string> HeaderTable { get; } = new(StringComparer.Ordinal);
+
+    public IReadOnlyDictionary<string, string> Headers => HeaderTable;
+    public string Body => string.Empty;
+
+    public void Abort()
+    {
+        Error = "aborted";
+        IsDone = true;
+    }
+}
