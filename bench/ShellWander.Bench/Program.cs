@@ -7,6 +7,8 @@ public static class Program
     {
         ["frameloop"] = FrameLoopBench.Run,
         ["prefs"] = PrefsBench.Run,
+        ["json"] = JsonBench.Run,
+        ["events"] = EventBench.Run,
     };
 
     public static int Main(string[] args)

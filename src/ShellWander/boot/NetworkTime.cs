@@ -56,7 +56,7 @@ public static class NetworkTime
         string url = ServerUrl;
         App.Log.Info("开始获取服务器时间... 获取地址是: " + url);
         var request = App.Engine.Services.Http.Get(url, null, RequestTimeout);
-        yield return new WaitUntil(() => request.IsDone);
+        yield return new HttpRequestWait(request);
 
         if (!request.IsDone || request.Error is not null)
         {
