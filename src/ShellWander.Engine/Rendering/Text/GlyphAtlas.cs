@@ -63,9 +63,20 @@ public sealed class GlyphAtlas
     {
         var key = (font.Id, codepoint, pixelSize);
         if (_glyphs.TryGetValue(key, out var glyph)) return glyph;
-        glyph = Rasterise(font, codepoint, pixelSize);
+        glyph = Rasterise(font, RenderedAs(font, codepoint), pixelSize);
         _glyphs[key] = glyph;
         return glyph;
+    }
+
+    /// <summary>True when the font draws the character itself or through a look-alike it has.</summary>
+    public bool CanRender(Font font, int codepoint) => font.HasGlyph(RenderedAs(font, codepoint));
+
+    // Look-alikes for the few characters of the Chinese set the bundled font lacks (pinyin's script a and g).
+    private static int RenderedAs(Font font, int codepoint)
+    {
+        if (font.HasGlyph(codepoint)) return codepoint;
+        int alt = codepoint switch { 0x0251 => 'a', 0x0261 => 'g', _ => codepoint };
+        return alt != codepoint && font.HasGlyph(alt) ? alt : codepoint;
     }
 
     private unsafe Glyph Rasterise(Font font, int codepoint, int pixelSize)
