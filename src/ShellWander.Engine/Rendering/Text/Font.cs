@@ -13,9 +13,13 @@ public sealed class Font
     private readonly int _ascent, _descent, _lineGap;
     private readonly Dictionary<int, int> _glyphIndex = new();
 
-    private Font(StbTrueType.stbtt_fontinfo info, string name)
+    // Keeps the pinned bytes alive while this reader points into them.
+    private readonly FontData _data;
+
+    private Font(StbTrueType.stbtt_fontinfo info, string name, FontData data)
     {
         _info = info;
+        _data = data;
         Name = name;
         Id = Interlocked.Increment(ref _nextId);
         unsafe
@@ -33,30 +37,60 @@ public sealed class Font
 
     internal StbTrueType.stbtt_fontinfo Info => _info;
 
-    /// <summary>Reads face <paramref name="faceIndex"/> of a font file.</summary>
+    /// <summary>
+    /// Reads face <paramref name="faceIndex"/> of a font file. The file's bytes are read once per process and
+    /// shared by every engine (they never change); each call makes its own reader over them.
+    /// </summary>
     public static Font FromFile(string path, int faceIndex = 0)
     {
-        byte[] data;
-        try { data = File.ReadAllBytes(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        var full = System.IO.Path.GetFullPath(path);
+        FontData data;
+        lock (Files)
         {
-            throw new FileNotFoundException($"font file '{path}' could not be read: {e.Message}", path, e);
+            if (!Files.TryGetValue(full, out data!))
+            {
+                byte[] bytes;
+                try { bytes = File.ReadAllBytes(full); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    throw new FileNotFoundException($"font file '{full}' could not be read: {e.Message}", full, e);
+                }
+                data = new FontData(bytes);
+                Files[full] = data;
+            }
         }
-        return FromBytes(data, Path.GetFileNameWithoutExtension(path), faceIndex);
+        return FromData(data, System.IO.Path.GetFileNameWithoutExtension(full), faceIndex);
     }
 
     /// <summary>Reads face <paramref name="faceIndex"/> of font data (a collection's first face is 0).</summary>
-    public static Font FromBytes(byte[] data, string name, int faceIndex = 0)
+    public static Font FromBytes(byte[] data, string name, int faceIndex = 0) => FromData(new FontData(data), name, faceIndex);
+
+    private static unsafe Font FromData(FontData data, string name, int faceIndex)
     {
-        int offset;
-        unsafe
-        {
-            fixed (byte* p = data) offset = StbTrueType.stbtt_GetFontOffsetForIndex(p, faceIndex);
-        }
+        var p = (byte*)data.Pointer;
+        int offset = StbTrueType.stbtt_GetFontOffsetForIndex(p, faceIndex);
         if (offset < 0) throw new InvalidDataException($"font '{name}' has no face {faceIndex}");
-        // CreateFont copies the data to memory that stays put for the font's life.
-        var info = StbTrueType.CreateFont(data, offset) ?? throw new InvalidDataException($"font '{name}' could not be read");
-        return new Font(info, name);
+        var info = new StbTrueType.stbtt_fontinfo();
+        if (StbTrueType.stbtt_InitFont(info, p, offset) == 0) throw new InvalidDataException($"font '{name}' could not be read");
+        return new Font(info, name, data);
+    }
+
+    private static readonly Dictionary<string, FontData> Files = new(StringComparer.Ordinal);
+
+    /// <summary>Font bytes pinned for as long as a reader may use them (readers keep a reference).</summary>
+    private sealed class FontData
+    {
+        private readonly byte[] _bytes;
+        private readonly System.Runtime.InteropServices.GCHandle _pin;
+
+        public FontData(byte[] bytes)
+        {
+            _bytes = GC.AllocateUninitializedArray<byte>(bytes.Length, pinned: true);
+            bytes.CopyTo(_bytes, 0);
+            _pin = System.Runtime.InteropServices.GCHandle.Alloc(_bytes, System.Runtime.InteropServices.GCHandleType.Pinned);
+        }
+
+        public nint Pointer => _pin.AddrOfPinnedObject();
     }
 
     /// <summary>Scale from font units to pixels at <paramref name="pixelSize"/> pixels per em.</summary>
