@@ -1,8 +1,25 @@
 namespace ShellWander.Engine.Rendering;
 
-/// <summary>The drawing side of a host: the real window or the headless recorder.</summary>
+/// <summary>
+/// The drawing side of a host: the real window or the headless recorder. Texture calls happen on the main thread
+/// at any time after the host created the engine; <see cref="Present"/> once per frame.
+/// </summary>
 public interface IGraphicsBackend
 {
-    /// <summary>Draws (or records) one frame's draw list.</summary>
+    /// <summary>Makes the backend's copy of a texture from its managed pixels and sets its handle.</summary>
+    void CreateTexture(Texture texture);
+
+    /// <summary>Makes an offscreen target and sets its handle.</summary>
+    void CreateRenderTexture(RenderTexture target);
+
+    /// <summary>Uploads rows [firstRow, firstRow + rowCount) (top-first rows) of the managed pixels.</summary>
+    void UpdateTexture(Texture texture, int firstRow, int rowCount);
+
+    /// <summary>Applies the texture's current filter.</summary>
+    void SetFilter(Texture texture);
+
+    void ReleaseTexture(Texture texture);
+
+    /// <summary>Draws (or records) one frame's draw list: the canvas and any render textures it fills.</summary>
     void Present(DrawList frame);
 }

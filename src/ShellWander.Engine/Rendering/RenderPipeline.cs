@@ -1,21 +1,251 @@
+using System.Numerics;
+using ShellWander.Engine.Rendering.Text;
+
 namespace ShellWander.Engine.Rendering;
 
-/// <summary>Builds each frame's draw list from the scene and hands it to the backend.</summary>
+/// <summary>
+/// Builds each frame's draw list from the scene and hands it to the backend. A frame: clear the canvas; every
+/// enabled camera in depth order draws its visible renderers (sorting order, then farther z first, then enable
+/// order) into its target; then the overlay drawers draw in canvas space; then new glyphs are uploaded and the
+/// list is presented. Also the factory of textures, render textures, fonts and materials.
+/// </summary>
 public sealed class RenderPipeline
 {
     private readonly EngineCore _engine;
-    private readonly IGraphicsBackend _backend;
     private readonly DrawList _list = new();
+    private readonly List<Camera> _cameras = new();
+    private readonly List<Renderer> _renderers = new();
+    private readonly List<(IOverlayDrawer Drawer, int Sequence)> _overlays = new();
+    private Camera[] _cameraOrder = new Camera[4];
+    private SortKey[] _keys = new SortKey[256];
+    private Renderer[] _visible = new Renderer[256];
+    private int _sequence;
+    private Font? _defaultFont;
 
     internal RenderPipeline(EngineCore engine, IGraphicsBackend backend)
     {
         _engine = engine;
-        _backend = backend;
+        Backend = backend;
+        Materials = new MaterialLibrary();
+        Glyphs = new GlyphAtlas(this);
+        White = CreateTexture(1, 1, new byte[] { 255, 255, 255, 255 }, TextureFilter.Point, "white");
+    }
+
+    internal IGraphicsBackend Backend { get; }
+
+    public MaterialLibrary Materials { get; }
+
+    /// <summary>The glyph pages of every font drawn so far.</summary>
+    public GlyphAtlas Glyphs { get; }
+
+    /// <summary>A 1x1 white texture (solid-colour quads).</summary>
+    public Texture White { get; }
+
+    /// <summary>Colour the canvas is cleared to before the first camera.</summary>
+    public Color CanvasClearColor { get; set; } = Color.Black;
+
+    /// <summary>The list built by the last frame (valid until the next frame starts).</summary>
+    public DrawList LastFrame => _list;
+
+    /// <summary>Enabled cameras, in the order they were enabled.</summary>
+    public IReadOnlyList<Camera> Cameras => _cameras;
+
+    /// <summary>Number of enabled renderers.</summary>
+    public int RendererCount => _renderers.Count;
+
+    /// <summary>The bundled font (WenQuanYi Micro Hei, CJK and Latin), loaded on first use from the assets folder.</summary>
+    public Font DefaultFont => _defaultFont ??= Font.FromFile(Path.Combine(_engine.Services.AssetsRoot, "Fonts", "wqy-microhei.ttc"));
+
+    /// <summary>A texture from RGBA8 pixels (rows top first); the texture keeps the array.</summary>
+    public Texture CreateTexture(int width, int height, byte[] rgba, TextureFilter filter = TextureFilter.Bilinear, string? name = null)
+    {
+        var t = new Texture(this, width, height, rgba, filter, name);
+        Backend.CreateTexture(t);
+        return t;
+    }
+
+    /// <summary>A texture decoded from PNG or JPG bytes.</summary>
+    public Texture LoadTexture(byte[] encoded, TextureFilter filter = TextureFilter.Bilinear, string? name = null)
+    {
+        var (w, h, pixels) = Texture.Decode(encoded);
+        return CreateTexture(w, h, pixels, filter, name);
+    }
+
+    /// <summary>An offscreen target of the given pixel size.</summary>
+    public RenderTexture CreateRenderTexture(int width, int height, string? name = null)
+    {
+        var t = new RenderTexture(this, width, height, name);
+        Backend.CreateRenderTexture(t);
+        return t;
+    }
+
+    /// <summary>Adds a canvas-space drawer (see <see cref="IOverlayDrawer"/>).</summary>
+    public void AddOverlay(IOverlayDrawer drawer)
+    {
+        foreach (var o in _overlays) if (ReferenceEquals(o.Drawer, drawer)) return;
+        _overlays.Add((drawer, ++_sequence));
+    }
+
+    public void RemoveOverlay(IOverlayDrawer drawer)
+    {
+        for (int i = 0; i < _overlays.Count; i++)
+            if (ReferenceEquals(_overlays[i].Drawer, drawer)) { _overlays.RemoveAt(i); return; }
+    }
+
+    /// <summary>The camera drawing to the canvas, on top of the others, that draws <paramref name="layer"/>.</summary>
+    public Camera? CanvasCameraFor(int layer)
+    {
+        Camera? best = null;
+        foreach (var c in _cameras)
+        {
+            if (c.TargetTexture is not null || !c.Draws(layer)) continue;
+            if (best is null || c.Depth > best.Depth || (c.Depth == best.Depth && c.Sequence > best.Sequence)) best = c;
+        }
+        return best;
+    }
+
+    internal void Register(Camera camera)
+    {
+        if (camera.RegistryIndex >= 0) return;
+        camera.Sequence = ++_sequence;
+        camera.RegistryIndex = _cameras.Count;
+        _cameras.Add(camera);
+    }
+
+    internal void Unregister(Camera camera)
+    {
+        if (camera.RegistryIndex < 0) return;
+        _cameras.Remove(camera);
+        camera.RegistryIndex = -1;
+    }
+
+    internal void Register(Renderer renderer)
+    {
+        if (renderer.RegistryIndex >= 0) return;
+        renderer.Sequence = ++_sequence;
+        renderer.RegistryIndex = _renderers.Count;
+        _renderers.Add(renderer);
+    }
+
+    internal void Unregister(Renderer renderer)
+    {
+        int i = renderer.RegistryIndex;
+        if (i < 0) return;
+        // Swap-remove: the draw order comes from the sort keys, not from this list.
+        int last = _renderers.Count - 1;
+        var moved = _renderers[last];
+        _renderers[i] = moved;
+        moved.RegistryIndex = i;
+        _renderers.RemoveAt(last);
+        renderer.RegistryIndex = -1;
     }
 
     internal void RenderFrame()
     {
         _list.Clear(_engine.Time.FrameCount);
-        _backend.Present(_list);
+        _list.BeginPass(null, true, CanvasClearColor);
+
+        int cameraCount = SortCameras();
+        for (int i = 0; i < cameraCount; i++)
+        {
+            var camera = _cameraOrder[i];
+            _cameraOrder[i] = null!;
+            try { DrawCamera(camera); }
+            catch (Exception e) { _engine.Log.Error($"camera {camera.GameObject.Transform.Path} failed to draw: {e}"); }
+        }
+
+        _list.BeginPass(null, false, default);
+        SortOverlays();
+        for (int i = 0; i < _overlays.Count; i++)
+        {
+            var drawer = _overlays[i].Drawer;
+            if (_list.CurrentTarget is not null || _list.CurrentClip is not null) _list.BeginPass(null, false, default);
+            try { drawer.DrawOverlay(_list); }
+            catch (Exception e) { _engine.Log.Error($"overlay {drawer} failed to draw: {e}"); }
+        }
+
+        Glyphs.Upload();
+        Backend.Present(_list);
+    }
+
+    private int SortCameras()
+    {
+        int n = _cameras.Count;
+        if (_cameraOrder.Length < n) _cameraOrder = new Camera[Math.Max(n, _cameraOrder.Length * 2)];
+        for (int i = 0; i < n; i++)
+        {
+            // Insertion sort by (depth, sequence): few cameras, stable, no allocation.
+            var c = _cameras[i];
+            int j = i - 1;
+            while (j >= 0 && (_cameraOrder[j].Depth > c.Depth || (_cameraOrder[j].Depth == c.Depth && _cameraOrder[j].Sequence > c.Sequence)))
+            {
+                _cameraOrder[j + 1] = _cameraOrder[j];
+                j--;
+            }
+            _cameraOrder[j + 1] = c;
+        }
+        return n;
+    }
+
+    private void SortOverlays()
+    {
+        for (int i = 1; i < _overlays.Count; i++)
+        {
+            var item = _overlays[i];
+            int order = item.Drawer.OverlayOrder;
+            int j = i - 1;
+            while (j >= 0 && _overlays[j].Drawer.OverlayOrder > order)
+            {
+                _overlays[j + 1] = _overlays[j];
+                j--;
+            }
+            _overlays[j + 1] = item;
+        }
+    }
+
+    private void DrawCamera(Camera camera)
+    {
+        var target = camera.TargetTexture;
+        if (target is { IsReleased: true }) return;
+        _list.BeginPass(target, camera.ClearFlags == CameraClearFlags.SolidColor, camera.BackgroundColor, camera);
+        var view = camera.WorldView;
+        int n = 0;
+        int total = _renderers.Count;
+        if (_keys.Length < total)
+        {
+            int size = Math.Max(total, _keys.Length * 2);
+            _keys = new SortKey[size];
+            _visible = new Renderer[size];
+        }
+        for (int i = 0; i < total; i++)
+        {
+            var r = _renderers[i];
+            if (!camera.Draws(r.GameObject.Layer)) continue;
+            if (!r.TryGetWorldBounds(out var b)) continue;
+            if (b.XMax < view.X || b.X > view.XMax || b.YMax < view.Y || b.Y > view.YMax) continue;
+            _keys[n] = new SortKey(r.SortingOrder, r.Transform.Position.Z, r.Sequence);
+            _visible[n] = r;
+            n++;
+        }
+        Array.Sort(_keys, _visible, 0, n);
+        var m = camera.WorldToTargetMatrix();
+        for (int i = 0; i < n; i++)
+        {
+            var r = _visible[i];
+            _visible[i] = null!;
+            try { r.Draw(_list, m, camera); }
+            catch (Exception e) { _engine.Log.Error($"renderer {r.GameObject.Transform.Path} failed to draw: {e}"); }
+        }
+    }
+
+    private readonly record struct SortKey(int Order, float Z, int Sequence) : IComparable<SortKey>
+    {
+        public int CompareTo(SortKey other)
+        {
+            if (Order != other.Order) return Order < other.Order ? -1 : 1;
+            // Farther from the camera (larger z: the camera looks towards +z) draws first.
+            if (Z != other.Z) return Z > other.Z ? -1 : 1;
+            return Sequence.CompareTo(other.Sequence);
+        }
     }
 }

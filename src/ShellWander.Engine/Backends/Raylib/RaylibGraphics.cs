@@ -1,0 +1,303 @@
+using System.Numerics;
+using Raylib_cs;
+using ShellWander.Engine.Rendering;
+using EColor = ShellWander.Engine.Rendering.Color;
+using ETexture = ShellWander.Engine.Rendering.Texture;
+using RColor = Raylib_cs.Color;
+
+namespace ShellWander.Engine.Backends.Raylib;
+
+/// <summary>
+/// Draws the engine's draw lists with raylib: every pass into the 1080 x 1920 canvas render texture (or a
+/// camera's render texture), then the canvas letterboxed into the window. Needs the window (GL context) open.
+/// </summary>
+public sealed class RaylibGraphics : IGraphicsBackend, IDisposable
+{
+    private const string GrayFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            float g = dot(c.rgb, vec3(0.299, 0.587, 0.114));
+            finalColor = vec4(g, g, g, c.a);
+        }
+        """;
+
+    private readonly List<Slot> _slots = new();
+    private readonly Stack<int> _free = new();
+    private readonly Shader _gray;
+    private Texture2D _white;
+
+    internal RaylibGraphics()
+    {
+        Canvas = Raylib_cs.Raylib.LoadRenderTexture(CanvasSpace.Width, CanvasSpace.Height);
+        Raylib_cs.Raylib.SetTextureFilter(Canvas.Texture, Raylib_cs.TextureFilter.Bilinear);
+        _gray = Raylib_cs.Raylib.LoadShaderFromMemory(null, GrayFragment);
+        unsafe
+        {
+            byte* white = stackalloc byte[] { 255, 255, 255, 255 };
+            uint id = Rlgl.LoadTexture(white, 1, 1, PixelFormat.UncompressedR8G8B8A8, 1);
+            _white = new Texture2D { Id = id, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        }
+    }
+
+    /// <summary>The canvas render texture (1080 x 1920).</summary>
+    internal RenderTexture2D Canvas { get; }
+
+    /// <summary>Where the canvas was last drawn in the window (window pixels, origin top-left).</summary>
+    public RectF CanvasInWindow { get; private set; }
+
+    public void CreateTexture(ETexture texture)
+    {
+        var pixels = texture.Pixels ?? throw new InvalidOperationException($"texture '{texture.Name}' has no pixels to upload");
+        uint id;
+        unsafe
+        {
+            fixed (byte* p = pixels) id = Rlgl.LoadTexture(p, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+        }
+        var t = new Texture2D { Id = id, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        texture.Handle = Store(new Slot { Texture = t });
+        SetFilter(texture);
+    }
+
+    public void CreateRenderTexture(RenderTexture target)
+    {
+        var rt = Raylib_cs.Raylib.LoadRenderTexture(target.Width, target.Height);
+        target.Handle = Store(new Slot { Texture = rt.Texture, Target = rt, IsTarget = true });
+        SetFilter(target);
+    }
+
+    public void UpdateTexture(ETexture texture, int firstRow, int rowCount)
+    {
+        if (!TryGet(texture, out var slot) || texture.Pixels is null) return;
+        firstRow = Math.Clamp(firstRow, 0, texture.Height);
+        rowCount = Math.Clamp(rowCount, 0, texture.Height - firstRow);
+        if (rowCount == 0) return;
+        unsafe
+        {
+            fixed (byte* p = texture.Pixels)
+                Rlgl.UpdateTexture(slot.Texture.Id, 0, firstRow, texture.Width, rowCount, PixelFormat.UncompressedR8G8B8A8, p + firstRow * texture.Width * 4);
+        }
+    }
+
+    public void SetFilter(ETexture texture)
+    {
+        if (!TryGet(texture, out var slot)) return;
+        Raylib_cs.Raylib.SetTextureFilter(slot.Texture, texture.Filter == Rendering.TextureFilter.Point ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Bilinear);
+    }
+
+    public void ReleaseTexture(ETexture texture)
+    {
+        if (!TryGet(texture, out var slot)) return;
+        if (slot.IsTarget) Raylib_cs.Raylib.UnloadRenderTexture(slot.Target);
+        else Rlgl.UnloadTexture(slot.Texture.Id);
+        _slots[texture.Handle] = default;
+        _free.Push(texture.Handle);
+        texture.Handle = -1;
+    }
+
+    public void Present(DrawList frame)
+    {
+        DrawPasses(frame);
+        PresentCanvas();
+    }
+
+    /// <summary>Draws the passes into their render textures (the canvas and camera targets).</summary>
+    internal void DrawPasses(DrawList frame)
+    {
+        bool open = false;
+        RenderTexture? current = null;
+        bool clipped = false;
+        var passes = frame.Passes;
+        for (int p = 0; p < passes.Length; p++)
+        {
+            ref readonly var pass = ref passes[p];
+            if (!open || !ReferenceEquals(pass.Target, current))
+            {
+                if (clipped) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableScissorTest(); clipped = false; }
+                if (open) Raylib_cs.Raylib.EndTextureMode();
+                current = pass.Target;
+                if (current is not null && !TryGet(current, out _)) { open = false; continue; }
+                Raylib_cs.Raylib.BeginTextureMode(current is null ? Canvas : _slots[current.Handle].Target);
+                // 2D quads may be mirrored (flips, negative scales): draw both windings.
+                Rlgl.DisableBackfaceCulling();
+                open = true;
+            }
+            if (clipped) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableScissorTest(); clipped = false; }
+            if (pass.Clear) Raylib_cs.Raylib.ClearBackground(ToRaylib(pass.ClearColor));
+            if (pass.Clip is { } clip)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableScissorTest();
+                // The render texture's rows run bottom-up like the canvas, so the clip maps straight over.
+                Rlgl.Scissor((int)MathF.Floor(clip.X), (int)MathF.Floor(clip.Y), (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
+                clipped = true;
+            }
+            float height = current?.Height ?? CanvasSpace.Height;
+            DrawQuads(frame.QuadsOf(pass), height);
+        }
+        if (clipped) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableScissorTest(); }
+        if (open) Raylib_cs.Raylib.EndTextureMode();
+    }
+
+    private void DrawQuads(ReadOnlySpan<DrawQuad> quads, float targetHeight)
+    {
+        var shader = MaterialShader.Default;
+        for (int i = 0; i < quads.Length; i++)
+        {
+            ref readonly var q = ref quads[i];
+            Texture2D tex;
+            bool flipV = false;
+            if (q.Texture is null) tex = _white;
+            else
+            {
+                if (!TryGet(q.Texture, out var slot)) continue;
+                tex = slot.Texture;
+                flipV = slot.IsTarget;
+            }
+            if (q.Shader != shader)
+            {
+                if (shader != MaterialShader.Default) Raylib_cs.Raylib.EndShaderMode();
+                shader = q.Shader;
+                if (shader == MaterialShader.Gray) Raylib_cs.Raylib.BeginShaderMode(_gray);
+            }
+            float u0, u1, vTop, vBottom;
+            if (q.Texture is null) { u0 = 0; u1 = 1; vTop = 0; vBottom = 1; }
+            else
+            {
+                float w = tex.Width, h = tex.Height;
+                u0 = q.Source.X / w; u1 = q.Source.XMax / w;
+                vTop = q.Source.Y / h; vBottom = q.Source.YMax / h;
+                // A render texture's rows are stored bottom-up.
+                if (flipV) { vTop = 1 - vTop; vBottom = 1 - vBottom; }
+            }
+            var c = q.Color;
+            Rlgl.SetTexture(tex.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(c.R8, c.G8, c.B8, c.A8);
+            Rlgl.TexCoord2f(u0, vBottom); Rlgl.Vertex2f(q.P0.X, targetHeight - q.P0.Y);
+            Rlgl.TexCoord2f(u1, vBottom); Rlgl.Vertex2f(q.P1.X, targetHeight - q.P1.Y);
+            Rlgl.TexCoord2f(u1, vTop); Rlgl.Vertex2f(q.P2.X, targetHeight - q.P2.Y);
+            Rlgl.TexCoord2f(u0, vTop); Rlgl.Vertex2f(q.P3.X, targetHeight - q.P3.Y);
+            Rlgl.End();
+        }
+        Rlgl.SetTexture(0);
+        if (shader != MaterialShader.Default) Raylib_cs.Raylib.EndShaderMode();
+    }
+
+    /// <summary>Shows the canvas letterboxed in the window and swaps buffers (raylib polls input here too).</summary>
+    internal void PresentCanvas()
+    {
+        int ww = Raylib_cs.Raylib.GetScreenWidth(), wh = Raylib_cs.Raylib.GetScreenHeight();
+        var box = CanvasSpace.Letterbox(ww, wh, out _);
+        CanvasInWindow = box;
+        Raylib_cs.Raylib.BeginDrawing();
+        Raylib_cs.Raylib.ClearBackground(RColor.Black);
+        Raylib_cs.Raylib.DrawTexturePro(Canvas.Texture,
+            new Rectangle(0, 0, CanvasSpace.Width, -CanvasSpace.Height),
+            new Rectangle(box.X, box.Y, box.Width, box.Height), Vector2.Zero, 0, RColor.White);
+        Raylib_cs.Raylib.EndDrawing();
+    }
+
+    /// <summary>Reads the canvas back (1080 x 1920, rows top first).</summary>
+    public PixelImage ReadCanvas() => ReadTarget(Canvas.Texture);
+
+    /// <summary>Reads a render texture back (rows top first).</summary>
+    public PixelImage ReadRenderTexture(RenderTexture target) =>
+        TryGet(target, out var slot) ? ReadTarget(slot.Texture) : throw new InvalidOperationException($"{target} is not live");
+
+    private static PixelImage ReadTarget(Texture2D texture)
+    {
+        var image = Raylib_cs.Raylib.LoadImageFromTexture(texture);
+        try
+        {
+            // Render texture rows come back bottom-up; flip them to the image order.
+            Raylib_cs.Raylib.ImageFlipVertical(ref image);
+            return CopyImage(image);
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>Reads the window's back buffer as last drawn (window pixels, rows top first).</summary>
+    public PixelImage ReadWindow()
+    {
+        var image = Raylib_cs.Raylib.LoadImageFromScreen();
+        try { return CopyImage(image); }
+        finally { Raylib_cs.Raylib.UnloadImage(image); }
+    }
+
+    private static unsafe PixelImage CopyImage(Image image)
+    {
+        if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib_cs.Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        var bytes = new byte[image.Width * image.Height * 4];
+        new ReadOnlySpan<byte>(image.Data, bytes.Length).CopyTo(bytes);
+        return new PixelImage(image.Width, image.Height, bytes);
+    }
+
+    /// <summary>Writes a PNG of <paramref name="image"/>.</summary>
+    public static unsafe void SavePng(PixelImage image, string path)
+    {
+        fixed (byte* p = image.Pixels)
+        {
+            var img = new Image { Data = p, Width = image.Width, Height = image.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            if (!Raylib_cs.Raylib.ExportImage(img, path)) throw new IOException($"screenshot could not be written to '{path}'");
+        }
+    }
+
+    internal static RColor ToRaylib(EColor c) => new(c.R8, c.G8, c.B8, c.A8);
+
+    internal Texture2D RaylibTexture(ETexture texture) =>
+        TryGet(texture, out var slot) ? slot.Texture : throw new InvalidOperationException($"{texture} is not live");
+
+    private bool TryGet(ETexture texture, out Slot slot)
+    {
+        int h = texture.Handle;
+        if (h < 0 || h >= _slots.Count || !_slots[h].Live) { slot = default; return false; }
+        slot = _slots[h];
+        return true;
+    }
+
+    private int Store(Slot slot)
+    {
+        slot.Live = true;
+        if (_free.Count > 0)
+        {
+            int i = _free.Pop();
+            _slots[i] = slot;
+            return i;
+        }
+        _slots.Add(slot);
+        return _slots.Count - 1;
+    }
+
+    public void Dispose()
+    {
+        for (int i = 0; i < _slots.Count; i++)
+        {
+            var s = _slots[i];
+            if (!s.Live) continue;
+            if (s.IsTarget) Raylib_cs.Raylib.UnloadRenderTexture(s.Target);
+            else Rlgl.UnloadTexture(s.Texture.Id);
+        }
+        _slots.Clear();
+        Rlgl.UnloadTexture(_white.Id);
+        Raylib_cs.Raylib.UnloadShader(_gray);
+        Raylib_cs.Raylib.UnloadRenderTexture(Canvas);
+    }
+
+    private struct Slot
+    {
+        public Texture2D Texture;
+        public RenderTexture2D Target;
+        public bool IsTarget;
+        public bool Live;
+    }
+}

@@ -1,0 +1,150 @@
+using Raylib_cs;
+using ShellWander.Engine.Assets;
+using ShellWander.Engine.Diagnostics;
+using ShellWander.Engine.Input;
+using ShellWander.Engine.Net;
+using ShellWander.Engine.Platform;
+using ShellWander.Engine.Prefs;
+using ShellWander.Engine.Rendering;
+using ShellWander.Engine.Timing;
+
+namespace ShellWander.Engine.Backends.Raylib;
+
+/// <summary>What the window host needs from its caller: the services other parts of the program build.</summary>
+public sealed class RaylibHostOptions
+{
+    public required IHttpClient Http { get; init; }
+    public required INetworkReachability Network { get; init; }
+    public required IPrefsStore Prefs { get; init; }
+    public required Log Log { get; init; }
+
+    public string Title { get; init; } = "ShellWander 龟游记";
+    /// <summary>Window size in pixels; null picks a portrait window (540 x 960) shrunk to fit the screen.</summary>
+    public int? WindowWidth { get; init; }
+    public int? WindowHeight { get; init; }
+    /// <summary>Wait for the display's refresh when presenting.</summary>
+    public bool VSync { get; init; } = true;
+    public string? AssetsRoot { get; init; }
+    public IPlatformSdk? Platform { get; init; }
+    public IReadOnlyDictionary<string, string>? Settings { get; init; }
+    /// <summary>Random source; null seeds one from the system's entropy.</summary>
+    public IRandomSource? Random { get; init; }
+}
+
+/// <summary>
+/// The real window: opens a resizable portrait window, builds the engine on the system clocks, draws the 1080 x
+/// 1920 canvas letterboxed into the window, reads mouse (the single touch), wheel, keys and typed text, and runs
+/// the frame loop until the game quits or the window is closed. F11 toggles a fullscreen window. One window per
+/// process: raylib has a single window.
+/// </summary>
+public sealed class RaylibHost : IDisposable
+{
+    private static bool _windowOpen;
+    private readonly RaylibInput _input = new();
+    private int _appliedFrameRate = -1;
+    private bool _disposed;
+
+    public RaylibHost(RaylibHostOptions options)
+    {
+        if (_windowOpen) throw new InvalidOperationException("a window is already open in this process");
+        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        Raylib_cs.Raylib.SetConfigFlags(flags);
+        int w = options.WindowWidth ?? 540, h = options.WindowHeight ?? 960;
+        Raylib_cs.Raylib.InitWindow(w, h, options.Title);
+        if (!Raylib_cs.Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is a display available?)");
+        _windowOpen = true;
+        Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "close".
+        Raylib_cs.Raylib.SetWindowMinSize(180, 320);
+        if (options.WindowWidth is null && options.WindowHeight is null) FitToScreen(w, h);
+
+        Graphics = new RaylibGraphics();
+        Clock = new StopwatchClock();
+        Engine = new EngineCore(new EngineServices
+        {
+            RealClock = Clock,
+            DeviceClock = new SystemDeviceClock(),
+            Random = options.Random ?? SeededRandom.FromEntropy(),
+            Http = options.Http,
+            Network = options.Network,
+            Prefs = options.Prefs,
+            Log = options.Log,
+            Graphics = Graphics,
+            InputSource = _input,
+            AssetsRoot = options.AssetsRoot ?? AssetFolders.Locate(),
+            Platform = options.Platform,
+            Settings = options.Settings ?? new Dictionary<string, string>(),
+        });
+    }
+
+    public EngineCore Engine { get; }
+    public RaylibGraphics Graphics { get; }
+    public StopwatchClock Clock { get; }
+
+    /// <summary>Opens the engine with <paramref name="boot"/>, runs frames until quit, then notifies and closes.</summary>
+    public static void Run(RaylibHostOptions options, Action<EngineCore> boot)
+    {
+        using var host = new RaylibHost(options);
+        host.Run(boot);
+    }
+
+    /// <summary>Calls <paramref name="boot"/>, then runs frames until the engine asks to quit; then closes the window.</summary>
+    public void Run(Action<EngineCore> boot)
+    {
+        boot(Engine);
+        while (!Engine.QuitRequested) Frame();
+        Engine.NotifyQuitting();
+        Dispose();
+    }
+
+    /// <summary>Runs one frame: window keys (F11), frame rate, the engine frame (which presents).</summary>
+    public void Frame()
+    {
+        if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib_cs.Raylib.ToggleBorderlessWindowed();
+        if (_appliedFrameRate != Engine.TargetFrameRate)
+        {
+            _appliedFrameRate = Engine.TargetFrameRate;
+            Raylib_cs.Raylib.SetTargetFPS(Math.Max(0, _appliedFrameRate));
+        }
+        Engine.Frame();
+    }
+
+    /// <summary>Runs <paramref name="frames"/> frames (tests and tools).</summary>
+    public void RunFrames(int frames)
+    {
+        for (int i = 0; i < frames && !Engine.QuitRequested; i++) Frame();
+    }
+
+    /// <summary>The canvas as last drawn (1080 x 1920, rows top first).</summary>
+    public PixelImage ReadCanvasPixels() => Graphics.ReadCanvas();
+
+    /// <summary>Writes the canvas (or, with <paramref name="window"/>, the whole window with its bars) as a PNG.</summary>
+    public void SaveScreenshot(string path, bool window = false) =>
+        RaylibGraphics.SavePng(window ? Graphics.ReadWindow() : Graphics.ReadCanvas(), path);
+
+    /// <summary>Asks the engine to end as the window's close button would.</summary>
+    public void RequestClose() => _input.CloseRequested = true;
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        Graphics.Dispose();
+        Raylib_cs.Raylib.CloseWindow();
+        _windowOpen = false;
+    }
+
+    private static void FitToScreen(int w, int h)
+    {
+        int monitor = Raylib_cs.Raylib.GetCurrentMonitor();
+        int mh = Raylib_cs.Raylib.GetMonitorHeight(monitor), mw = Raylib_cs.Raylib.GetMonitorWidth(monitor);
+        if (mh <= 0 || mw <= 0) return;
+        // Leave room for panels and the title bar.
+        float scale = MathF.Min(1f, MathF.Min(mh * 0.88f / h, mw * 0.9f / w));
+        if (scale >= 1f) return;
+        int nw = Math.Max(180, (int)(w * scale)), nh = Math.Max(320, (int)(h * scale));
+        Raylib_cs.Raylib.SetWindowSize(nw, nh);
+        Raylib_cs.Raylib.SetWindowPosition((mw - nw) / 2, (mh - nh) / 2);
+    }
+}

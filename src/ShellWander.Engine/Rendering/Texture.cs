@@ -1,0 +1,130 @@
+using StbImageSharp;
+
+namespace ShellWander.Engine.Rendering;
+
+/// <summary>How a texture is sampled when drawn larger or smaller than its pixels.</summary>
+public enum TextureFilter
+{
+    /// <summary>Nearest pixel (crisp pixel art).</summary>
+    Point = 0,
+    /// <summary>Linear blend of neighbouring pixels.</summary>
+    Bilinear = 1,
+}
+
+/// <summary>
+/// An image on the drawing backend. Pixels are RGBA8, rows top first (as in the image file). The engine keeps a
+/// managed copy of the pixels (so the headless host knows sizes and colours too) unless it was released. Create
+/// one with <see cref="RenderPipeline.CreateTexture(int, int, byte[], TextureFilter, string?)"/> or
+/// <see cref="RenderPipeline.LoadTexture(byte[], TextureFilter, string?)"/>; call <see cref="Release"/> when done.
+/// </summary>
+public class Texture
+{
+    private static int _nextId;
+    private TextureFilter _filter;
+
+    internal Texture(RenderPipeline owner, int width, int height, byte[]? pixels, TextureFilter filter, string? name)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"texture size {width}x{height} must be positive");
+        if (pixels is not null && pixels.Length != width * height * 4)
+            throw new ArgumentException($"expected {width * height * 4} bytes of RGBA pixels for {width}x{height}, got {pixels.Length}", nameof(pixels));
+        Owner = owner;
+        Width = width;
+        Height = height;
+        Pixels = pixels;
+        _filter = filter;
+        Name = name ?? "texture";
+        Id = Interlocked.Increment(ref _nextId);
+    }
+
+    internal RenderPipeline Owner { get; }
+
+    /// <summary>Process-wide unique number (draw records refer to it).</summary>
+    public int Id { get; }
+
+    /// <summary>Where it came from (an address or a purpose), for logs and tests.</summary>
+    public string Name { get; }
+
+    public int Width { get; }
+    public int Height { get; }
+
+    /// <summary>The backend's own handle (slot) for this texture; meaningful to the backend only.</summary>
+    public int Handle { get; internal set; } = -1;
+
+    /// <summary>The managed copy of the pixels (RGBA8, top row first); null for render targets and after release.</summary>
+    public byte[]? Pixels { get; private set; }
+
+    /// <summary>Released textures must not be drawn; drawing one draws nothing.</summary>
+    public bool IsReleased { get; private set; }
+
+    public TextureFilter Filter
+    {
+        get => _filter;
+        set
+        {
+            if (_filter == value) return;
+            _filter = value;
+            if (!IsReleased) Owner.Backend.SetFilter(this);
+        }
+    }
+
+    /// <summary>The colour at pixel (x, y), y counted from the top row; from the managed copy.</summary>
+    public Color GetPixel(int x, int y)
+    {
+        if (Pixels is null) throw new InvalidOperationException($"texture '{Name}' keeps no pixels");
+        int i = (y * Width + x) * 4;
+        return Color.FromBytes(Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]);
+    }
+
+    /// <summary>Replaces all pixels (RGBA8, top row first) and uploads them.</summary>
+    public void SetPixels(byte[] rgba)
+    {
+        if (IsReleased) throw new ObjectDisposedException(Name);
+        if (rgba.Length != Width * Height * 4) throw new ArgumentException($"expected {Width * Height * 4} bytes", nameof(rgba));
+        Pixels = rgba;
+        Owner.Backend.UpdateTexture(this, 0, Height);
+    }
+
+    /// <summary>Re-uploads rows [firstRow, firstRow + rowCount) of the managed copy after it was changed in place.</summary>
+    internal void UploadRows(int firstRow, int rowCount)
+    {
+        if (IsReleased || rowCount <= 0) return;
+        Owner.Backend.UpdateTexture(this, firstRow, rowCount);
+    }
+
+    /// <summary>Frees the backend's copy and the managed pixels. Safe to call twice.</summary>
+    public void Release()
+    {
+        if (IsReleased) return;
+        IsReleased = true;
+        Owner.Backend.ReleaseTexture(this);
+        Pixels = null;
+    }
+
+    /// <summary>Decodes PNG or JPG bytes into RGBA8, rows top first.</summary>
+    public static (int Width, int Height, byte[] Pixels) Decode(byte[] encoded)
+    {
+        try
+        {
+            var image = ImageResult.FromMemory(encoded, ColorComponents.RedGreenBlueAlpha);
+            return (image.Width, image.Height, image.Data);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            throw new InvalidDataException("image could not be decoded: " + e.Message, e);
+        }
+    }
+
+    public override string ToString() => $"{Name} #{Id} ({Width}x{Height})";
+}
+
+/// <summary>
+/// An offscreen target a camera (or the host) draws into; it can then be drawn as a texture (role previews). Its
+/// content lives on the backend only: <see cref="Texture.Pixels"/> is null.
+/// </summary>
+public sealed class RenderTexture : Texture
+{
+    internal RenderTexture(RenderPipeline owner, int width, int height, string? name)
+        : base(owner, width, height, null, TextureFilter.Bilinear, name ?? "render texture")
+    {
+    }
+}

@@ -1,0 +1,175 @@
+using System.Numerics;
+using System.Text;
+using ShellWander.Engine.Backends.Headless;
+using ShellWander.Engine.Rendering;
+using ShellWander.Engine.Rendering.Text;
+
+namespace ShellWander.Engine.Tests.Rendering;
+
+public class TextTests
+{
+    private readonly HeadlessHost _host = new();
+    private RenderPipeline Pipeline => _host.Engine.Rendering;
+
+    private TextLayout NewLayout(int size = 32) => new(Pipeline.Glyphs, Pipeline.DefaultFont) { FontSize = size };
+
+    private static List<string> LineTexts(TextLayout layout)
+    {
+        var lines = new List<string>();
+        foreach (var line in layout.Lines)
+        {
+            var sb = new StringBuilder();
+            for (int i = line.FirstGlyph; i < line.FirstGlyph + line.GlyphCount; i++)
+                sb.Append(char.ConvertFromUtf32(layout.Glyphs[i].Codepoint));
+            lines.Add(sb.ToString());
+        }
+        return lines;
+    }
+
+    // The box is as wide as the first expected line (plus a hair), so what follows must wrap.
+    [Theory]
+    [InlineData("hello world again", "hello world", new[] { "hello world ", "again" })]          // Latin breaks at spaces
+    [InlineData("一二三四五六七", "一二三四", new[] { "一二三四", "五六七" })]                       // CJK between any characters
+    [InlineData("我爱Shell岛", "我爱She", new[] { "我爱", "Shell岛" })]                           // a Latin word stays whole
+    [InlineData("你好，世界", "你好", new[] { "你", "好，", "世界" })]                              // no line starts with a comma
+    [InlineData("abcdefghij", "abcd", new[] { "abcd", "efgh", "ij" })]                            // a word longer than the line is cut
+    [InlineData("第一行\n第二行", "第一行第二行", new[] { "第一行", "第二行" })]                      // explicit breaks
+    public void Word_wrap_breaks_chinese_anywhere_and_latin_at_spaces(string text, string firstLine, string[] expected)
+    {
+        var layout = NewLayout();
+        float width = layout.MeasureWidth(firstLine) + 0.5f;
+        layout.Layout(text, new Vector2(width, 500));
+        Assert.Equal(expected, LineTexts(layout));
+        foreach (var line in layout.Lines) Assert.True(line.Width <= width, $"line of width {line.Width} exceeds the box {width}");
+    }
+
+    [Fact]
+    public void Without_wrap_a_line_overflows_the_box()
+    {
+        var layout = NewLayout();
+        layout.WordWrap = false;
+        layout.Layout("一二三四五六七八九十", new Vector2(50, 100));
+        Assert.Equal(1, layout.LineCount);
+        Assert.True(layout.PreferredWidth > 50);
+    }
+
+    [Theory]
+    [InlineData(TextAlignH.Left, TextAlignV.Top, 0f, 1f)]
+    [InlineData(TextAlignH.Center, TextAlignV.Middle, 0.5f, 0.5f)]
+    [InlineData(TextAlignH.Right, TextAlignV.Bottom, 1f, 0f)]
+    public void Alignment_places_the_lines_in_the_box(TextAlignH h, TextAlignV v, float fx, float fy)
+    {
+        var layout = NewLayout();
+        layout.AlignH = h;
+        layout.AlignV = v;
+        var box = new Vector2(600, 400);
+        layout.Layout("龟游记 Go", box);
+        var ink = layout.InkRect;
+        float w = layout.MeasureWidth("龟游记 Go");
+        Assert.Equal(w, ink.Width, 2);
+        Assert.Equal(fx * (box.X - ink.Width), ink.X, 2);
+        Assert.Equal(fy * (box.Y - ink.Height), ink.Y, 2);
+    }
+
+    [Fact]
+    public void Preferred_height_counts_the_wrapped_lines_and_trailing_spaces_do_not_shift_centred_lines()
+    {
+        var layout = NewLayout(40);
+        layout.LineSpacing = 1.5f;
+        layout.AlignH = TextAlignH.Center;
+        float lineHeight = Pipeline.DefaultFont.LineHeight(40) * 1.5f;
+        float width = layout.MeasureWidth("一二三") + 0.5f;
+        layout.Layout("一二三四五六七八", new Vector2(width, 10));
+        Assert.Equal(3, layout.LineCount);
+        Assert.Equal(3 * lineHeight, layout.PreferredHeight, 3);
+        Assert.Equal(layout.Lines[0].Baseline - lineHeight, layout.Lines[1].Baseline, 3);
+
+        layout.Layout("ab   ", new Vector2(300, 100));
+        Assert.Equal(layout.MeasureWidth("ab"), layout.Lines[0].Width, 3);
+        Assert.Equal((300 - layout.MeasureWidth("ab")) / 2, layout.Glyphs[0].X, 3);
+    }
+
+    [Fact]
+    public void Every_gb2312_character_renders_with_the_bundled_font()
+    {
+        Encoding.RegisterProvider(CodePagesEncodingProvider.Instance);
+        var gb = Encoding.GetEncoding("GB2312");
+        var font = Pipeline.DefaultFont;
+        var missing = new List<string>();
+        int checkedCount = 0;
+        var bytes = new byte[2];
+        // Rows 0xA1-0xA9 hold punctuation and symbols, 0xB0-0xF7 the 6763 hanzi.
+        for (int row = 0xA1; row <= 0xF7; row++)
+        {
+            if (row >= 0xAA && row <= 0xAF) continue;
+            for (int col = 0xA1; col <= 0xFE; col++)
+            {
+                bytes[0] = (byte)row; bytes[1] = (byte)col;
+                var s = gb.GetString(bytes);
+                if (s.Length != 1 || s[0] == '\uFFFD' || s[0] == '?' || char.IsControl(s[0])) continue;
+                if (s[0] >= '\uE000' && s[0] <= '\uF8FF') continue; // unassigned codes decode to private use
+                checkedCount++;
+                if (!Pipeline.Glyphs.CanRender(font, s[0])) missing.Add(s);
+            }
+        }
+        Assert.True(checkedCount > 7000, $"only {checkedCount} GB2312 characters were decoded");
+        Assert.True(missing.Count == 0, "missing glyphs: " + string.Join(" ", missing.Take(40).Select(m => $"{m} U+{(int)m[0]:X4}")));
+    }
+
+    [Fact]
+    public void A_rare_character_is_rasterised_on_demand_when_first_drawn()
+    {
+        const int rare = '齄'; // the last hanzi of GB2312
+        var text = _host.Engine.CreateObject("Label").AddComponent<TextRenderer>();
+        text.InCanvas = true;
+        text.FontSize = 48;
+        text.Transform.LocalPosition = new Vector3(540, 960, 0);
+        text.Text = "Hi";
+        _host.Step();
+        Assert.False(Pipeline.Glyphs.Contains(Pipeline.DefaultFont, rare, 48));
+        int before = Pipeline.Glyphs.GlyphCount;
+
+        text.Text = "Hi 齄";
+        _host.Step();
+
+        Assert.True(Pipeline.Glyphs.Contains(Pipeline.DefaultFont, rare, 48));
+        Assert.Equal(before + 2, Pipeline.Glyphs.GlyphCount); // the space and the new character
+        var glyph = Pipeline.Glyphs.Get(Pipeline.DefaultFont, rare, 48);
+        Assert.NotNull(glyph.Page);
+        int inked = 0;
+        for (int y = (int)glyph.Source.Y; y < glyph.Source.YMax; y++)
+            for (int x = (int)glyph.Source.X; x < glyph.Source.XMax; x++)
+                if (glyph.Page!.GetPixel(x, y).A > 0.5f) inked++;
+        Assert.True(inked > 100, $"the glyph bitmap has only {inked} inked pixels");
+        Assert.Equal(3, _host.Graphics.QuadsOf(glyph.Page!).Count()); // H, i, 齄 (the space has no ink)
+    }
+
+    [Fact]
+    public void Drawn_texts_are_recorded_with_their_canvas_rectangles()
+    {
+        var canvasText = _host.Engine.CreateObject("Title").AddComponent<TextRenderer>();
+        canvasText.InCanvas = true;
+        canvasText.Text = "开始 Start";
+        canvasText.Size = new Vector2(500, 120);
+        canvasText.Transform.LocalPosition = new Vector3(540, 1500, 0);
+
+        _host.Engine.CreateObject("Cam").AddComponent<Camera>().OrthographicSize = 9.6f;
+        var worldText = _host.Engine.CreateObject("Sign").AddComponent<TextRenderer>();
+        worldText.Text = "海边";
+        worldText.Size = new Vector2(200, 100); // 2 x 1 world units at 100 px per unit
+        worldText.Transform.LocalPosition = new Vector3(-1, -2, 0);
+        _host.Step();
+
+        Assert.True(_host.Graphics.IsTextOnScreen("Start"));
+        var title = _host.Graphics.FindText("开始 Start")!.Value;
+        SpriteRendererTests.AssertRect(new RectF(290, 1440, 500, 120), title.Rect);
+        Assert.Same(canvasText, title.Source);
+        var sign = _host.Graphics.FindText("海边")!.Value;
+        SpriteRendererTests.AssertRect(new RectF(340, 710, 200, 100), sign.Rect);
+
+        canvasText.GameObject.SetActive(false);
+        _host.Step();
+        Assert.False(_host.Graphics.IsTextOnScreen("Start"));
+        Assert.True(_host.Graphics.IsTextOnScreen("海边"));
+    }
+}
