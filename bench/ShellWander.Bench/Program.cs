@@ -9,6 +9,7 @@ public static class Program
         ["prefs"] = PrefsBench.Run,
         ["json"] = JsonBench.Run,
         ["events"] = EventBench.Run,
+        ["sprites"] = () => SpriteBench.Run(),
     };
 
     public static int Main(string[] args)
