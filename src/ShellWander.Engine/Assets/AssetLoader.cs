@@ -24,6 +24,7 @@ public sealed class AssetLoader : ISceneContentSource
     private readonly List<Item> _deferred = new();
     private readonly Dictionary<GameObject, Instance> _instances = new();
     private readonly List<AssetHandle<AssetCatalog>> _initWaiting = new();
+    private readonly List<Task> _reads = new();
     private AssetCatalog? _catalog;
     private bool _catalogReading;
 
@@ -38,7 +39,7 @@ public sealed class AssetLoader : ISceneContentSource
         RegisterType(ctx => new TextAsset(ctx.Name, ctx.Address, ctx.Text));
         RegisterType(ctx => ctx.Bytes);
         RegisterType(ctx => ctx.Text);
-        RegisterType(BuildTemplate, AssetAddress.TemplateExtension);
+        RegisterType<Template>(BuildTemplate, AssetAddress.TemplateExtension);
         engine.Scenes.ContentSource = this;
     }
 
@@ -119,11 +120,11 @@ public sealed class AssetLoader : ISceneContentSource
         {
             _catalogReading = true;
             long frame = Frame;
-            Task.Run(() =>
+            Track(Task.Run(() =>
             {
                 var (catalog, error) = ReadCatalog();
                 _finished.Enqueue(Item.Catalog(catalog, error, frame));
-            });
+            }));
         }
         return handle;
     }
@@ -452,11 +453,12 @@ public sealed class AssetLoader : ISceneContentSource
     {
         var full = entry.FullPath;
         var address = entry.Address;
-        Task.Run(async () =>
+        var reader = FileReader;
+        Track(Task.Run(async () =>
         {
             byte[]? bytes = null;
             string? error = null;
-            try { bytes = await File.ReadAllBytesAsync(full).ConfigureAwait(false); }
+            try { bytes = await reader(full).ConfigureAwait(false); }
             catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
             {
                 error = $"asset not found: '{address}' (no file at {full})";
@@ -466,10 +468,28 @@ public sealed class AssetLoader : ISceneContentSource
                 error = $"asset '{address}' could not be read from {full}: {e.Message}";
             }
             _finished.Enqueue(Item.Read(entry, bytes, error));
-        });
+        }));
+    }
+
+    private void Track(Task read)
+    {
+        _reads.RemoveAll(t => t.IsCompleted);
+        _reads.Add(read);
+    }
+
+    /// <summary>Finished work not yet taken by the asset step.</summary>
+    internal int QueuedCount => _finished.Count;
+
+    /// <summary>Blocks until every read started so far has finished (tests use it instead of guessing a frame count).</summary>
+    internal bool WaitForReads(TimeSpan timeout)
+    {
+        return Task.WaitAll(_reads.ToArray(), timeout);
     }
 
     private long Frame => _engine.Time.FrameCount;
+
+    /// <summary>Reads a whole file on a worker thread; tests swap it to control when reads finish.</summary>
+    internal Func<string, Task<byte[]>> FileReader { get; set; } = path => File.ReadAllBytesAsync(path);
 
     private (AssetCatalog? Catalog, string? Error) ReadCatalog()
     {
@@ -483,7 +503,7 @@ public sealed class AssetLoader : ISceneContentSource
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return (null, $"asset catalog {path} could not be read: {e.Message}"); }
     }
 
-    private object BuildTemplate(AssetLoadContext ctx)
+    private Template BuildTemplate(AssetLoadContext ctx)
     {
         var template = Template.Parse(ctx.Text, ctx.Address, isScene: ctx.Extension == AssetAddress.SceneExtension);
         template.Bind(Components);
@@ -590,7 +610,7 @@ public sealed class AssetLoader : ISceneContentSource
             _loader = loader;
             Address = address;
             _openFrame = loader.Frame;
-            Task.Run(() => Read(fullPath));
+            loader.Track(Task.Run(() => Read(fullPath)));
         }
 
         public string Address { get; }
