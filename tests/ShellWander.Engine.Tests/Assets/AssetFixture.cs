@@ -1,6 +1,7 @@
 using System.Numerics;
 using ShellWander.Engine.Backends.Headless;
 using ShellWander.Engine.Scene;
+using ShellWander.Engine.Templates;
 
 namespace ShellWander.Engine.Tests.Assets;
 
@@ -78,11 +79,11 @@ public sealed class Probe : Component
     public string Address { get; set; } = "";
     public int? Maybe { get; set; }
 
-    [Templates.TemplateIgnore] public int Hidden;
+    [TemplateIgnore] public int Hidden;
 
     /// <summary>What Awake saw (-1: Awake has not run).</summary>
-    [Templates.TemplateIgnore] public float SpeedAtAwake = -1;
-    [Templates.TemplateIgnore] public bool PartnerAtAwake;
+    [TemplateIgnore] public float SpeedAtAwake = -1;
+    [TemplateIgnore] public bool PartnerAtAwake;
 
     protected internal override void Awake()
     {
