@@ -1,22 +1,723 @@
+using System.Collections.Concurrent;
+using System.Text;
+using ShellWander.Engine.Scene;
+using ShellWander.Engine.Templates;
+
 namespace ShellWander.Engine.Assets;
 
-/// <summary>The asynchronous asset loader: addresses resolved to files under the assets folder.</summary>
-public sealed class AssetLoader
+/// <summary>
+/// The asynchronous asset loader. Addresses resolve to files under <see cref="Root"/> (never outside it, links
+/// included); files are read on worker threads; each completion is delivered on the main thread by the frame
+/// loop's asset step of a later frame than its request, in the order the reads finished. Loads of the same
+/// address and type share one cached asset with a reference count (<see cref="Release"/>). Also the engine's
+/// scene content source: <c>engine.Scenes.LoadSceneAsync("GameScene")</c> reads Res/Scenes/GameScene.scene.
+/// Main-thread use only.
+/// </summary>
+public sealed class AssetLoader : ISceneContentSource
 {
     private readonly EngineCore _engine;
+    private readonly string _rootFull;
+    private readonly string _realRoot;
+    private readonly Dictionary<Type, TypeLoader> _types = new();
+    private readonly Dictionary<(string Key, Type Type), Entry> _cache = new();
+    private readonly ConcurrentQueue<Item> _finished = new();
+    private readonly List<Item> _deferred = new();
+    private readonly Dictionary<GameObject, Instance> _instances = new();
+    private readonly List<AssetHandle<AssetCatalog>> _initWaiting = new();
+    private readonly List<Task> _reads = new();
+    private AssetCatalog? _catalog;
+    private bool _catalogReading;
 
     internal AssetLoader(EngineCore engine, string root)
     {
         _engine = engine;
         Root = root;
+        _rootFull = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
+        _realRoot = RealPath(_rootFull);
+        Components = new ComponentRegistry();
+        Components.Register(typeof(Component).Assembly);
+        RegisterType(ctx => new TextAsset(ctx.Name, ctx.Address, ctx.Text));
+        RegisterType(ctx => ctx.Bytes);
+        RegisterType(ctx => ctx.Text);
+        RegisterType<Template>(BuildTemplate, AssetAddress.TemplateExtension);
+        engine.Scenes.ContentSource = this;
     }
 
     /// <summary>The assets folder.</summary>
     public string Root { get; }
 
-    /// <summary>Delivers completed loads; called once per frame.</summary>
+    internal EngineCore Engine => _engine;
+
+    /// <summary>The component types and transform kinds templates may name.</summary>
+    public ComponentRegistry Components { get; }
+
+    /// <summary>
+    /// The catalog (labels and aliases). <see cref="InitializeAsync"/> reads it on a worker thread; used before
+    /// that, it is read at once on first use. A missing catalog file is an empty catalog.
+    /// </summary>
+    public AssetCatalog Catalog
+    {
+        get
+        {
+            if (_catalog is null)
+            {
+                var (catalog, error) = ReadCatalog();
+                if (error is not null) _engine.Log.Error(error);
+                _catalog = catalog ?? AssetCatalog.Empty;
+            }
+            return _catalog;
+        }
+    }
+
+    /// <summary>Assets held in the cache (loaded or loading).</summary>
+    public int CachedCount => _cache.Count;
+
+    /// <summary>How many handles hold the asset of <paramref name="address"/> as <typeparamref name="T"/> (0 when not cached).</summary>
+    public int ReferenceCount<T>(string address)
+    {
+        try
+        {
+            var key = Resolve(address, typeof(T)).Key;
+            return _cache.TryGetValue((key, typeof(T)), out var e) ? e.Refs : 0;
+        }
+        catch (AssetAddressException)
+        {
+            return 0;
+        }
+    }
+
+    /// <summary>
+    /// Teaches the loader to build assets of type <typeparamref name="T"/> from a file's bytes (rendering registers
+    /// textures and sprites, audio its clips). <paramref name="build"/> runs on the main thread. A type registered
+    /// again replaces the earlier builder. <paramref name="defaultExtension"/> is added to addresses without one.
+    /// </summary>
+    public void RegisterType<T>(Func<AssetLoadContext, T> build, string? defaultExtension = null) where T : notnull
+    {
+        ArgumentNullException.ThrowIfNull(build);
+        _types[typeof(T)] = new TypeLoader(ctx => build(ctx), defaultExtension);
+    }
+
+    /// <summary>True when a builder for <typeparamref name="T"/> is registered.</summary>
+    public bool CanLoad<T>() => _types.ContainsKey(typeof(T));
+
+    /// <summary>
+    /// The file an address names, checked to lie inside the assets folder (through links too); aliases from the
+    /// catalog apply. Throws <see cref="AssetAddressException"/> naming the address. The file need not exist.
+    /// </summary>
+    public string ResolvePath(string address) => Resolve(address, null).FullPath;
+
+    /// <summary>Reads the catalog on a worker thread; completes on a later frame (the game's start-up waits for it).</summary>
+    public AssetHandle<AssetCatalog> InitializeAsync()
+    {
+        var handle = new AssetHandle<AssetCatalog>(AssetCatalog.FileName, Frame);
+        if (_catalog is not null)
+        {
+            _finished.Enqueue(Item.Done(handle, _catalog, null));
+            return handle;
+        }
+        _initWaiting.Add(handle);
+        if (!_catalogReading)
+        {
+            _catalogReading = true;
+            long frame = Frame;
+            Track(Task.Run(() =>
+            {
+                var (catalog, error) = ReadCatalog();
+                _finished.Enqueue(Item.Catalog(catalog, error, frame));
+            }));
+        }
+        return handle;
+    }
+
+    /// <summary>
+    /// Loads the asset at <paramref name="address"/> as <typeparamref name="T"/> (built in: <see cref="TextAsset"/>,
+    /// string, byte[], <see cref="Template"/>; others through <see cref="RegisterType{T}"/>). Failures (bad
+    /// address, missing file, no builder, a broken file) complete the handle with an error naming the address,
+    /// also written to the log.
+    /// </summary>
+    public AssetHandle<T> LoadAsync<T>(string address)
+    {
+        var handle = new AssetHandle<T>(address, Frame);
+        if (!_types.TryGetValue(typeof(T), out _))
+        {
+            FailSoon(handle, $"cannot load '{address}': no loader for {typeof(T).Name} is registered");
+            return handle;
+        }
+        Resolved where;
+        try { where = Resolve(address, typeof(T)); }
+        catch (AssetAddressException e)
+        {
+            FailSoon(handle, e.Message);
+            return handle;
+        }
+        var id = (where.Key, typeof(T));
+        if (_cache.TryGetValue(id, out var entry))
+        {
+            entry.Refs++;
+            handle.Entry = entry;
+            if (entry.Loaded) _finished.Enqueue(Item.Done(handle, entry.Asset, null));
+            else entry.Waiting.Add(handle);
+            return handle;
+        }
+        entry = new Entry(where.Key, typeof(T), where.FullPath, address, handle.RequestFrame) { Refs = 1 };
+        entry.Waiting.Add(handle);
+        handle.Entry = entry;
+        _cache[id] = entry;
+        StartRead(entry);
+        return handle;
+    }
+
+    /// <summary>
+    /// Loads every asset whose address carries <paramref name="label"/> in the catalog, as <typeparamref name="T"/>.
+    /// When all are done, <paramref name="perAsset"/> is called once for each loaded one (in address order), then
+    /// <paramref name="done"/> once. The handle's result lists the loaded assets; it fails (naming them) when some
+    /// could not be loaded, or when the catalog has no such label. Releasing it releases every asset.
+    /// </summary>
+    public AssetHandle<IReadOnlyList<T>> LoadAllByLabelAsync<T>(string label, Action<T>? perAsset = null,
+        Action<AssetHandle<IReadOnlyList<T>>>? done = null)
+    {
+        var group = new AssetHandle<IReadOnlyList<T>>("label:" + label, Frame);
+        if (done is not null) group.Completed += done;
+        if (!Catalog.HasLabel(label))
+        {
+            FailSoon(group, $"no asset carries the label '{label}' ({AssetCatalog.FileName} has no 'label {label}' line)");
+            return group;
+        }
+        var members = new List<AssetHandle<T>>();
+        group.Members = new List<AssetHandle>();
+        foreach (var key in AddressesWithLabel(label))
+        {
+            var h = LoadAsync<T>(key);
+            members.Add(h);
+            group.Members.Add(h);
+        }
+        if (members.Count == 0)
+        {
+            _finished.Enqueue(Item.Done(group, Array.Empty<T>(), null));
+            return group;
+        }
+        int remaining = members.Count;
+        foreach (var m in members)
+        {
+            m.Completed += _ =>
+            {
+                if (--remaining > 0 || group.IsReleased) return;
+                var loaded = new List<T>();
+                var failed = new List<string>();
+                foreach (var x in members)
+                {
+                    if (x.Succeeded) loaded.Add(x.Result!);
+                    else failed.Add(x.Address);
+                }
+                if (perAsset is not null)
+                    foreach (var asset in loaded)
+                    {
+                        try { perAsset(asset); }
+                        catch (Exception e) { _engine.Log.Error($"label '{label}': handler failed: {e}"); }
+                    }
+                string? error = failed.Count == 0 ? null
+                    : $"label '{label}': {failed.Count} of {members.Count} assets failed to load: {string.Join(", ", failed)}";
+                if (error is not null) _engine.Log.Error(error);
+                group.Finish(loaded, error, _engine.Log);
+            };
+        }
+        return group;
+    }
+
+    /// <summary>The addresses (relative to the assets folder, sorted) whose files carry the label now.</summary>
+    public IReadOnlyList<string> AddressesWithLabel(string label)
+    {
+        var found = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var pattern in Catalog.PatternsOf(label))
+        {
+            var folder = Path.Combine(_rootFull, AssetCatalog.FixedFolder(pattern));
+            if (!Directory.Exists(folder)) continue;
+            foreach (var file in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories))
+            {
+                var key = Path.GetRelativePath(_rootFull, file).Replace('\\', '/');
+                if (AssetCatalog.GlobMatch(pattern, key)) found.Add(key);
+            }
+        }
+        return found.ToList();
+    }
+
+    /// <summary>
+    /// Loads the template at <paramref name="address"/> (".tmpl" added when the address has no extension) and builds
+    /// it under <paramref name="parent"/> (null: a root of the active scene) with its local placement. The object is
+    /// tracked: <see cref="ReleaseInstance"/> destroys it and releases the template.
+    /// </summary>
+    public AssetHandle<GameObject> InstantiateAsync(string address, Transform? parent = null)
+    {
+        var handle = new AssetHandle<GameObject>(address, Frame);
+        var template = LoadAsync<Template>(address);
+        handle.Template = template;
+        template.Completed += t =>
+        {
+            if (handle.IsReleased) return;
+            if (!t.Succeeded)
+            {
+                Release(t);
+                handle.Finish(null, t.Error, _engine.Log);
+                return;
+            }
+            if (parent is not null && !parent.GameObject.IsAlive)
+            {
+                Release(t);
+                Fail(handle, $"cannot instantiate '{address}': its parent '{parent.Path}' was destroyed");
+                return;
+            }
+            GameObject go;
+            try { go = t.Result!.Instantiate(_engine, parent, Components); }
+            catch (TemplateException e)
+            {
+                Release(t);
+                Fail(handle, e.Message);
+                return;
+            }
+            _instances[go] = new Instance(t, handle);
+            handle.Finish(go, null, _engine.Log);
+        };
+        return handle;
+    }
+
+    /// <summary>Builds a template already at hand under <paramref name="parent"/> at once; <see cref="ReleaseInstance"/> destroys it.</summary>
+    public GameObject Instantiate(Template template, Transform? parent = null)
+    {
+        var go = template.Instantiate(_engine, parent, Components);
+        _instances[go] = new Instance(null, null);
+        return go;
+    }
+
+    /// <summary>
+    /// Destroys an object made by <see cref="InstantiateAsync"/> or <see cref="Instantiate"/> (at the end of the
+    /// frame) and releases its template. False, with a warning, for other objects.
+    /// </summary>
+    public bool ReleaseInstance(GameObject? go)
+    {
+        if (go is null) return false;
+        if (!_instances.Remove(go, out var instance))
+        {
+            _engine.Log.Warning($"ReleaseInstance: '{go.Transform.Path}' was not made by the asset loader");
+            return false;
+        }
+        GameObject.Destroy(go);
+        if (instance.Handle is not null) instance.Handle.IsReleased = true;
+        if (instance.Template is not null) Release(instance.Template);
+        return true;
+    }
+
+    /// <summary>
+    /// Gives a handle back: the asset's count drops and at zero the asset leaves the cache (disposed when it is
+    /// IDisposable). An instance handle releases its instance; a label handle each asset. A second release of the
+    /// same handle does nothing but log a warning once.
+    /// </summary>
+    public void Release(AssetHandle? handle)
+    {
+        if (handle is null) return;
+        if (handle.IsReleased)
+        {
+            if (!handle.DoubleReleaseLogged)
+            {
+                handle.DoubleReleaseLogged = true;
+                _engine.Log.Warning($"'{handle.Address}' was released twice; the second release was ignored");
+            }
+            return;
+        }
+        if (handle.Template is not null)
+        {
+            if (handle.ResultObject is GameObject go && _instances.ContainsKey(go)) { ReleaseInstance(go); return; }
+            handle.IsReleased = true;
+            handle.Abandon();
+            Release(handle.Template);
+            return;
+        }
+        handle.IsReleased = true;
+        handle.Abandon();
+        if (handle.Members is not null)
+            foreach (var m in handle.Members) Release(m);
+        var entry = handle.Entry;
+        handle.Entry = null;
+        if (entry is null) return;
+        entry.Waiting.Remove(handle);
+        if (--entry.Refs > 0) return;
+        _cache.Remove((entry.Key, entry.Type));
+        if (entry.Loaded && entry.Asset is IDisposable d)
+        {
+            try { d.Dispose(); }
+            catch (Exception e) { _engine.Log.Error($"disposing '{entry.Address}' failed: {e}"); }
+        }
+    }
+
+    /// <summary>Delivers completed loads; called once per frame at the start of the frame.</summary>
     internal void Poll()
     {
-        _ = _engine;
+        long frame = _engine.Time.FrameCount;
+        var items = new List<Item>(_deferred);
+        _deferred.Clear();
+        while (_finished.TryDequeue(out var it)) items.Add(it);
+        foreach (var it in items)
+        {
+            // Never in the frame of the request, even when a read finishes within it.
+            if (it.Frame >= frame) { _deferred.Add(it); continue; }
+            switch (it.Kind)
+            {
+                case ItemKind.Read: Complete(it.Entry!, it.Bytes, it.Error, frame); break;
+                case ItemKind.Done: Deliver(it.Handle!, it.Result, it.Error, frame); break;
+                case ItemKind.Catalog: CatalogRead(it, frame); break;
+            }
+        }
+        if (_instances.Count > 0) SweepInstances();
+    }
+
+    private void Complete(Entry entry, byte[]? bytes, string? error, long frame)
+    {
+        if (entry.Refs <= 0) return; // every handle was released while it was read
+        object? asset = null;
+        if (error is null)
+        {
+            try
+            {
+                asset = _types[entry.Type].Build(new AssetLoadContext(this, entry.Address, entry.Key, entry.FullPath, bytes!));
+                if (asset is null) error = $"'{entry.Address}' could not be loaded as {entry.Type.Name}: the loader gave nothing";
+            }
+            catch (TemplateException e) { error = e.Message; }
+            catch (Exception e) { error = $"'{entry.Address}' could not be loaded as {entry.Type.Name} ({entry.FullPath}): {e.Message}"; }
+        }
+        var waiting = entry.Waiting.ToArray();
+        entry.Waiting.Clear();
+        if (error is null)
+        {
+            entry.Asset = asset;
+            entry.Loaded = true;
+        }
+        else
+        {
+            // A failed load is not kept: a later request tries the file again.
+            _cache.Remove((entry.Key, entry.Type));
+            foreach (var h in waiting) h.Entry = null;
+        }
+        foreach (var h in waiting) Deliver(h, asset, error, frame);
+    }
+
+    private void Deliver(AssetHandle handle, object? result, string? error, long frame)
+    {
+        if (handle.IsReleased || handle.IsDone) return;
+        if (handle.RequestFrame >= frame)
+        {
+            _deferred.Add(Item.Done(handle, result, error));
+            return;
+        }
+        if (error is not null && handle.Members is null) _engine.Log.Error("asset load failed: " + error);
+        handle.Finish(result, error, _engine.Log);
+    }
+
+    private void Fail(AssetHandle handle, string error)
+    {
+        _engine.Log.Error("asset load failed: " + error);
+        handle.Finish(null, error, _engine.Log);
+    }
+
+    private void FailSoon(AssetHandle handle, string error) => _finished.Enqueue(Item.Done(handle, null, error));
+
+    private void CatalogRead(Item it, long frame)
+    {
+        _catalogReading = false;
+        var catalog = (AssetCatalog?)it.Result;
+        if (it.Error is not null) _engine.Log.Error(it.Error);
+        _catalog = catalog ?? _catalog ?? AssetCatalog.Empty;
+        var waiting = _initWaiting.ToArray();
+        _initWaiting.Clear();
+        foreach (var h in waiting)
+        {
+            if (h.RequestFrame >= frame) _deferred.Add(Item.Done(h, _catalog, it.Error));
+            else h.Finish(_catalog, it.Error, _engine.Log);
+        }
+    }
+
+    private void SweepInstances()
+    {
+        List<GameObject>? gone = null;
+        foreach (var go in _instances.Keys)
+            if (go.IsDestroyed) (gone ??= new()).Add(go);
+        if (gone is null) return;
+        // Destroyed some other way (a scene unload): the template is released all the same.
+        foreach (var go in gone)
+        {
+            _instances.Remove(go, out var instance);
+            if (instance.Handle is not null) instance.Handle.IsReleased = true;
+            if (instance.Template is not null) Release(instance.Template);
+        }
+    }
+
+    private void StartRead(Entry entry)
+    {
+        var full = entry.FullPath;
+        var address = entry.Address;
+        var reader = FileReader;
+        Track(Task.Run(async () =>
+        {
+            byte[]? bytes = null;
+            string? error = null;
+            try { bytes = await reader(full).ConfigureAwait(false); }
+            catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+            {
+                error = $"asset not found: '{address}' (no file at {full})";
+            }
+            catch (Exception e) when (e is UnauthorizedAccessException or IOException)
+            {
+                error = $"asset '{address}' could not be read from {full}: {e.Message}";
+            }
+            _finished.Enqueue(Item.Read(entry, bytes, error));
+        }));
+    }
+
+    private void Track(Task read)
+    {
+        _reads.RemoveAll(t => t.IsCompleted);
+        _reads.Add(read);
+    }
+
+    /// <summary>Finished work not yet taken by the asset step.</summary>
+    internal int QueuedCount => _finished.Count;
+
+    /// <summary>Blocks until every read started so far has finished (tests use it instead of guessing a frame count).</summary>
+    internal bool WaitForReads(TimeSpan timeout)
+    {
+        return Task.WaitAll(_reads.ToArray(), timeout);
+    }
+
+    private long Frame => _engine.Time.FrameCount;
+
+    /// <summary>Reads a whole file on a worker thread; tests swap it to control when reads finish.</summary>
+    internal Func<string, Task<byte[]>> FileReader { get; set; } = path => File.ReadAllBytesAsync(path);
+
+    private (AssetCatalog? Catalog, string? Error) ReadCatalog()
+    {
+        var path = Path.Combine(_rootFull, AssetCatalog.FileName);
+        try
+        {
+            if (!File.Exists(path)) return (AssetCatalog.Empty, null);
+            return (AssetCatalog.Parse(DecodeText(File.ReadAllBytes(path)), path), null);
+        }
+        catch (FormatException e) { return (null, "asset catalog: " + e.Message); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return (null, $"asset catalog {path} could not be read: {e.Message}"); }
+    }
+
+    private Template BuildTemplate(AssetLoadContext ctx)
+    {
+        var template = Template.Parse(ctx.Text, ctx.Address, isScene: ctx.Extension == AssetAddress.SceneExtension);
+        template.Bind(Components);
+        return template;
+    }
+
+    internal static string DecodeText(byte[] bytes)
+    {
+        var span = bytes.AsSpan();
+        if (span.Length >= 3 && span[0] == 0xEF && span[1] == 0xBB && span[2] == 0xBF) span = span[3..];
+        return Encoding.UTF8.GetString(span);
+    }
+
+    // ---- addresses ----
+
+    private readonly record struct Resolved(string Key, string FullPath);
+
+    private Resolved Resolve(string address, Type? type)
+    {
+        var target = address;
+        if (Catalog.TryGetAlias(address, out var aliased)) target = aliased;
+        var key = AssetAddress.ToKey(target);
+        if (type is not null && _types.TryGetValue(type, out var loader) && loader.DefaultExtension is { } ext
+            && AssetAddress.ExtensionOf(key).Length == 0)
+            key += ext;
+        var full = Path.GetFullPath(Path.Combine(_rootFull, key));
+        if (!full.StartsWith(_rootFull + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            throw new AssetAddressException(address, "it leads outside the assets folder");
+        CheckLinks(address, key);
+        return new Resolved(key, full);
+    }
+
+    /// <summary>Follows every link on the way from the root to the file; each must end inside the assets folder.</summary>
+    private void CheckLinks(string address, string key)
+    {
+        var current = _rootFull;
+        foreach (var part in key.Split('/'))
+        {
+            current = Path.Combine(current, part);
+            var info = new FileInfo(current);
+            if (info.LinkTarget is null) continue;
+            string real;
+            try { real = RealPath(current); }
+            catch (IOException e) { throw new AssetAddressException(address, $"the link {current} cannot be followed: {e.Message}"); }
+            if (!IsInside(real, _realRoot))
+                throw new AssetAddressException(address, $"the link {Path.GetRelativePath(_rootFull, current)} leads outside the assets folder");
+        }
+    }
+
+    private static bool IsInside(string path, string root) =>
+        path.StartsWith(Path.TrimEndingDirectorySeparator(root) + Path.DirectorySeparatorChar, StringComparison.Ordinal) || path == root;
+
+    /// <summary>The path with every link along it followed (the file itself need not exist).</summary>
+    private static string RealPath(string fullPath, int depth = 0)
+    {
+        if (depth > 32) throw new IOException("too many levels of links");
+        var root = Path.GetPathRoot(fullPath) ?? "/";
+        var current = root;
+        foreach (var part in fullPath[root.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries))
+        {
+            current = Path.Combine(current, part);
+            var info = new FileInfo(current);
+            if (info.LinkTarget is null) continue;
+            var target = info.ResolveLinkTarget(returnFinalTarget: true);
+            if (target is null) continue;
+            current = RealPath(Path.GetFullPath(target.FullName), depth + 1);
+        }
+        return current;
+    }
+
+    // ---- scenes ----
+
+    /// <summary>
+    /// The address of a scene: a catalog alias, an address with a folder or the scene extension as given, else
+    /// Res/Scenes/&lt;key&gt;.scene.
+    /// </summary>
+    public string SceneAddressOf(string key)
+    {
+        if (Catalog.TryGetAlias(key, out var aliased)) return aliased;
+        if (key.Contains('/') || key.Contains('\\') || key.EndsWith(AssetAddress.SceneExtension, StringComparison.Ordinal)) return key;
+        return AssetAddress.Prefix + AssetAddress.ScenesFolder + key + AssetAddress.SceneExtension;
+    }
+
+    ISceneContentJob ISceneContentSource.Open(string address)
+    {
+        var sceneAddress = SceneAddressOf(address);
+        var where = Resolve(sceneAddress, null);
+        return new SceneJob(this, sceneAddress, where.FullPath);
+    }
+
+    /// <summary>A scene file read and parsed on a worker thread, built on the main thread.</summary>
+    internal sealed class SceneJob : ISceneContentJob
+    {
+        private readonly AssetLoader _loader;
+        private readonly long _openFrame;
+        private long _bytesRead;
+        private long _length = -1;
+        private volatile bool _finished;
+        private Template? _template;
+        private string? _error;
+
+        public SceneJob(AssetLoader loader, string address, string fullPath)
+        {
+            _loader = loader;
+            Address = address;
+            _openFrame = loader.Frame;
+            loader.Track(Task.Run(() => Read(fullPath)));
+        }
+
+        public string Address { get; }
+
+        /// <summary>Bytes of the file read so far.</summary>
+        public long BytesRead => Interlocked.Read(ref _bytesRead);
+
+        /// <summary>The file's size (-1 until known).</summary>
+        public long Length => Interlocked.Read(ref _length);
+
+        public float Progress
+        {
+            get
+            {
+                long len = Length;
+                if (len == 0) return _finished ? 1f : 0f;
+                return len < 0 ? 0f : Math.Clamp(BytesRead / (float)len, 0f, 1f);
+            }
+        }
+
+        // Done only from the frame after it was opened, so a scene never completes in its request's frame.
+        public bool IsDone => _finished && _loader.Frame > _openFrame;
+
+        public string? Error => IsDone ? _error : null;
+
+        public void Build(SceneInstance scene)
+        {
+            if (_template is null) throw new InvalidOperationException($"scene '{Address}' has no content: {_error}");
+            _template.InstantiateAll(_loader.Engine, null, _loader.Components);
+        }
+
+        private void Read(string fullPath)
+        {
+            try
+            {
+                using var stream = new FileStream(fullPath, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+                Interlocked.Exchange(ref _length, stream.Length);
+                var buffer = new MemoryStream((int)Math.Min(stream.Length, int.MaxValue));
+                var chunk = new byte[16 * 1024];
+                int n;
+                while ((n = stream.Read(chunk, 0, chunk.Length)) > 0)
+                {
+                    buffer.Write(chunk, 0, n);
+                    Interlocked.Add(ref _bytesRead, n);
+                }
+                _template = Template.Parse(DecodeText(buffer.ToArray()), Address, isScene: true);
+            }
+            catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+            {
+                _error = $"scene not found: '{Address}' (no file at {fullPath})";
+            }
+            catch (TemplateException e) { _error = e.Message; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _error = $"scene '{Address}' could not be read from {fullPath}: {e.Message}";
+            }
+            _finished = true;
+        }
+    }
+
+    // ---- bookkeeping ----
+
+    private sealed record TypeLoader(Func<AssetLoadContext, object> Build, string? DefaultExtension);
+
+    private readonly record struct Instance(AssetHandle? Template, AssetHandle? Handle);
+
+    internal sealed class Entry
+    {
+        public Entry(string key, Type type, string fullPath, string address, long frame)
+        {
+            Key = key;
+            Type = type;
+            FullPath = fullPath;
+            Address = address;
+            Frame = frame;
+        }
+
+        public readonly string Key;
+        public readonly Type Type;
+        public readonly string FullPath;
+        public readonly string Address;
+        public readonly long Frame;
+        public readonly List<AssetHandle> Waiting = new();
+        public int Refs;
+        public bool Loaded;
+        public object? Asset;
+    }
+
+    private enum ItemKind { Read, Done, Catalog }
+
+    private sealed class Item
+    {
+        public ItemKind Kind;
+        public Entry? Entry;
+        public AssetHandle? Handle;
+        public byte[]? Bytes;
+        public object? Result;
+        public string? Error;
+        public long Frame;
+
+        public static Item Read(Entry entry, byte[]? bytes, string? error) =>
+            new() { Kind = ItemKind.Read, Entry = entry, Bytes = bytes, Error = error, Frame = entry.Frame };
+
+        public static Item Done(AssetHandle handle, object? result, string? error) =>
+            new() { Kind = ItemKind.Done, Handle = handle, Result = result, Error = error, Frame = handle.RequestFrame };
+
+        public static Item Catalog(AssetCatalog? catalog, string? error, long frame) =>
+            new() { Kind = ItemKind.Catalog, Result = catalog, Error = error, Frame = frame };
     }
 }
