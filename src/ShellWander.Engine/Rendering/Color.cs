@@ -15,13 +15,30 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
     public static Color FromBytes(byte r, byte g, byte b, byte a = 255) => new(r / 255f, g / 255f, b / 255f, a / 255f);
 
     /// <summary>A colour from "#RRGGBB" or "#RRGGBBAA" (the leading '#' is optional).</summary>
-    public static Color FromHex(string hex)
+    public static Color FromHex(string hex) =>
+        TryParse(hex, out var c) ? c : throw new FormatException($"colour '{hex}' is not #RRGGBB or #RRGGBBAA");
+
+    /// <summary>Parses "#rrggbb" or "#rrggbbaa" (the '#' may be left out).</summary>
+    public static bool TryParse(string? text, out Color color)
     {
-        var s = hex.AsSpan().TrimStart('#');
-        if (s.Length != 6 && s.Length != 8) throw new FormatException($"colour '{hex}' is not #RRGGBB or #RRGGBBAA");
-        uint v = uint.Parse(s, System.Globalization.NumberStyles.HexNumber, System.Globalization.CultureInfo.InvariantCulture);
+        color = default;
+        if (text is null) return false;
+        var s = text.AsSpan().Trim().TrimStart('#');
+        if (s.Length != 6 && s.Length != 8) return false;
+        if (!uint.TryParse(s, System.Globalization.NumberStyles.AllowHexSpecifier, System.Globalization.CultureInfo.InvariantCulture, out var v)) return false;
         if (s.Length == 6) v = (v << 8) | 0xFF;
-        return FromBytes((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v);
+        color = FromBytes((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v);
+        return true;
+    }
+
+    /// <summary>"#rrggbb" when opaque, else "#rrggbbaa" (lower case, 8 bits a channel).</summary>
+    public string ToHex() => A8 == 255 ? $"#{R8:x2}{G8:x2}{B8:x2}" : $"#{R8:x2}{G8:x2}{B8:x2}{A8:x2}";
+
+    /// <summary>Channel-wise blend towards <paramref name="to"/> (t clamped to 0..1).</summary>
+    public Color Lerp(Color to, float t)
+    {
+        t = Math.Clamp(t, 0f, 1f);
+        return new(R + (to.R - R) * t, G + (to.G - G) * t, B + (to.B - B) * t, A + (to.A - A) * t);
     }
 
     /// <summary>Component-wise product (tinting).</summary>

@@ -1,3 +1,4 @@
+using ShellWander.Engine.Rendering;
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Globalization;
@@ -85,7 +86,7 @@ internal static class TemplateValues
         t = Nullable.GetUnderlyingType(t) ?? t;
         return t == typeof(string) || t == typeof(bool) || t == typeof(char) || t.IsEnum || IsInteger(t)
             || t == typeof(float) || t == typeof(double) || t == typeof(decimal)
-            || t == typeof(Vector2) || t == typeof(Vector3) || t == typeof(Vector4) || t == typeof(ColorRGBA)
+            || t == typeof(Vector2) || t == typeof(Vector3) || t == typeof(Vector4) || t == typeof(Color)
             || IsReference(t);
     }
 
@@ -178,9 +179,9 @@ internal static class TemplateValues
             for (int i = 0; i < parts.Length; i++) f[i] = (float)Number(parts[i], v, source);
             return n == 2 ? new Vector2(f[0], f[1]) : n == 3 ? new Vector3(f[0], f[1], f[2]) : new Vector4(f[0], f[1], f[2], f[3]);
         }
-        if (t == typeof(ColorRGBA))
+        if (t == typeof(Color))
         {
-            if (ColorRGBA.TryParse(text, out var c) && text.StartsWith('#')) return c;
+            if (text.StartsWith('#') && Color.TryParse(text, out var c)) return c;
             throw Fail(v, source, $"'{text}' is not a colour (#rrggbb or #rrggbbaa)");
         }
         throw Fail(v, source, $"a {t.Name} cannot be set from a template");
@@ -234,7 +235,7 @@ internal static class TemplateValues
             case Vector2 v2: return $"{F(v2.X)} {F(v2.Y)}";
             case Vector3 v3: return $"{F(v3.X)} {F(v3.Y)} {F(v3.Z)}";
             case Vector4 v4: return $"{F(v4.X)} {F(v4.Y)} {F(v4.Z)} {F(v4.W)}";
-            case ColorRGBA col: return col.ToString();
+            case Color col: return col.ToHex();
             case IFormattable n: return n.ToString(null, CultureInfo.InvariantCulture);
         }
         return null;

@@ -66,7 +66,7 @@ public sealed class Probe : Component
     public string? Label;
     public Vector3 Target;
     public Vector2 Size;
-    public ColorRGBA Tint = ColorRGBA.White;
+    public ShellWander.Engine.Rendering.Color Tint = ShellWander.Engine.Rendering.Color.White;
     public Mode Kind;
     public Sides Edges;
     public List<int> Numbers = new();

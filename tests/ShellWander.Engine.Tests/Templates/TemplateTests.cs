@@ -1,3 +1,4 @@
+using ShellWander.Engine.Rendering;
 using System.Numerics;
 using ShellWander.Engine.Assets;
 using ShellWander.Engine.Scene;
@@ -88,7 +89,7 @@ public sealed class TemplateTests : IDisposable
         Assert.Equal("Hello, \"world\"", p.Label);
         Assert.Equal(new Vector3(1, 2, 0), p.Target);
         Assert.Equal(new Vector2(3, 4), p.Size);
-        Assert.Equal(new ColorRGBA(0x10, 0x20, 0x30, 0x40), p.Tint);
+        Assert.Equal(Color.FromBytes(0x10, 0x20, 0x30, 0x40), p.Tint);
         Assert.Equal(Probe.Mode.Fast, p.Kind);
         Assert.Equal(Probe.Sides.Left | Probe.Sides.Top, p.Edges);
         Assert.Equal(new[] { 1, 2, 3 }, p.Numbers);
@@ -228,19 +229,18 @@ public sealed class TemplateTests : IDisposable
     [Fact]
     public void Colours_parse_with_and_without_alpha_and_write_back_the_same()
     {
-        Assert.Equal(new ColorRGBA(255, 128, 0, 255), ColorRGBA.Parse("#ff8000"));
-        Assert.Equal(new ColorRGBA(1, 2, 3, 4), ColorRGBA.Parse("#01020304"));
-        Assert.Equal("#ff8000", new ColorRGBA(255, 128, 0).ToString());
-        Assert.Equal("#01020304", new ColorRGBA(1, 2, 3, 4).ToString());
-        Assert.False(ColorRGBA.TryParse("#ff80", out _));
-        Assert.False(ColorRGBA.TryParse("#gg0000", out _));
-        Assert.Equal(0.5f, ColorRGBA.FromFloats(1, 1, 1, 0.5f).Af, 2);
+        Assert.Equal(Color.FromBytes(255, 128, 0, 255), Color.FromHex("#ff8000"));
+        Assert.Equal(Color.FromBytes(1, 2, 3, 4), Color.FromHex("#01020304"));
+        Assert.Equal("#ff8000", Color.FromBytes(255, 128, 0).ToHex());
+        Assert.Equal("#01020304", Color.FromBytes(1, 2, 3, 4).ToHex());
+        Assert.False(Color.TryParse("#ff80", out _));
+        Assert.False(Color.TryParse("#gg0000", out _));
     }
 
     public sealed class ExamplePanel : Component
     {
         public string Title = "";
-        public ColorRGBA Tint;
+        public Color Tint;
         public int SlotCount;
         public ExampleButton? CloseButton;
         public GameObject? Content;
@@ -251,7 +251,7 @@ public sealed class TemplateTests : IDisposable
     {
         public string Text = "";
         public float Size;
-        public ColorRGBA Color = ColorRGBA.Black;
+        public Color Color = Color.Black;
     }
 
     public sealed class ExampleButton : Component
