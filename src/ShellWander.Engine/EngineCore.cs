@@ -51,6 +51,9 @@ public sealed class EngineCore
         for (int i = 0; i < _systems.Length; i++) _systems[i] = new List<Action>();
         Rendering = new RenderPipeline(this, services.Graphics);
         Assets = new AssetLoader(this, services.AssetsRoot);
+        // Pictures load as textures or as whole-picture sprites; the loader builds them on the main thread.
+        Assets.RegisterType(ctx => Rendering.LoadTexture(ctx.Bytes, name: ctx.Name), ".png");
+        Assets.RegisterType(ctx => new Sprite(Rendering.LoadTexture(ctx.Bytes, name: ctx.Name), name: ctx.Name) { OwnsTexture = true }, ".png");
         Platform = services.Platform ?? new DesktopPlatformSdk(this);
     }
 

@@ -8,7 +8,7 @@ namespace ShellWander.Engine.Rendering;
 /// region's bottom-left and (1, 1) at its top-right, y up. <see cref="PixelsPerUnit"/> texture pixels make one
 /// world unit.
 /// </summary>
-public sealed class Sprite
+public sealed class Sprite : IDisposable
 {
     public Sprite(Texture texture, RectF? rect = null, Vector2? pivot = null, float pixelsPerUnit = 100f, string? name = null)
     {
@@ -37,6 +37,15 @@ public sealed class Sprite
             var size = WorldSize;
             return new RectF(-Pivot.X * size.X, -Pivot.Y * size.Y, size.X, size.Y);
         }
+    }
+
+    /// <summary>The sprite was made for its own texture (a loaded picture) and frees it when disposed.</summary>
+    public bool OwnsTexture { get; init; }
+
+    /// <summary>Frees the texture when the sprite owns it; sprites cut from a shared texture leave it alone.</summary>
+    public void Dispose()
+    {
+        if (OwnsTexture) Texture.Release();
     }
 
     public override string ToString() => Name;

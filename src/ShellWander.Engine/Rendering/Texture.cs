@@ -17,7 +17,7 @@ public enum TextureFilter
 /// one with <see cref="RenderPipeline.CreateTexture(int, int, byte[], TextureFilter, string?)"/> or
 /// <see cref="RenderPipeline.LoadTexture(byte[], TextureFilter, string?)"/>; call <see cref="Release"/> when done.
 /// </summary>
-public class Texture
+public class Texture : IDisposable
 {
     private static int _nextId;
     private TextureFilter _filter;
@@ -92,6 +92,9 @@ public class Texture
     }
 
     /// <summary>Frees the backend's copy and the managed pixels. Safe to call twice.</summary>
+    /// <summary>Same as <see cref="Release"/> (the asset loader disposes what it drops).</summary>
+    public void Dispose() => Release();
+
     public void Release()
     {
         if (IsReleased) return;

@@ -11,12 +11,13 @@ using ShellWander.Engine.Scene;
 /// </summary>
 public sealed class FirstScreen : Component
 {
-    /// <summary>Sprite of the walking tortoise.</summary>
-    public const string TortoiseFile = "Res/Sprites/Boot/tortoise.png";
+    /// <summary>Address of the walking tortoise's sprite.</summary>
+    public const string TortoiseAddress = "Assets/Res/Sprites/Boot/tortoise.png";
 
     private static readonly Vector2[] Route = { new(-3.2f, -2.2f), new(3.2f, -2.2f), new(3.2f, 2.6f), new(-3.2f, 2.6f) };
 
     private TextRenderer _clockText = null!;
+    private ShellWander.Engine.Assets.AssetHandle<Sprite>? _sprite;
     private TextRenderer _noteText = null!;
     private Transform? _tortoise;
     private Framework.Timer? _walkTimer;
@@ -57,16 +58,16 @@ public sealed class FirstScreen : Component
         _noteText = AddText("Notice", Notice ?? string.Empty, 34, new Vector2(540, 1400), Color.FromHex("#a33b2a"));
         AddText("Hint", "按 Esc 退出 · Press Esc to quit", 34, new Vector2(540, 200), Color.FromHex("#27412f"));
 
-        var texture = LoadTexture(TortoiseFile);
-        if (texture is not null)
+        var go = Engine.CreateObject("Tortoise", Transform);
+        var figure = go.AddComponent<SpriteRenderer>();
+        figure.SortingOrder = 10;
+        go.Transform.LocalPosition = new Vector3(Route[0], 0);
+        _tortoise = go.Transform;
+        _sprite = Engine.Assets.LoadAsync<Sprite>(TortoiseAddress);
+        _sprite.Completed += h =>
         {
-            var go = Engine.CreateObject("Tortoise", Transform);
-            var sr = go.AddComponent<SpriteRenderer>();
-            sr.Sprite = new Sprite(texture, pixelsPerUnit: 100f, name: "tortoise");
-            sr.SortingOrder = 10;
-            go.Transform.LocalPosition = new Vector3(Route[0], 0);
-            _tortoise = go.Transform;
-        }
+            if (h.Succeeded && !figure.IsDestroyed) figure.Sprite = h.Result;
+        };
     }
 
     protected override void Start()
@@ -89,7 +90,11 @@ public sealed class FirstScreen : Component
         _noteText.Text = Notice ?? string.Empty;
     }
 
-    protected override void OnDestroy() => _walkTimer?.Stop();
+    protected override void OnDestroy()
+    {
+        _walkTimer?.Stop();
+        if (_sprite is not null) Engine.Assets.Release(_sprite);
+    }
 
     private void StepWalk()
     {
@@ -139,19 +144,5 @@ public sealed class FirstScreen : Component
         t.SortingOrder = 100;
         go.Transform.LocalPosition = new Vector3(at, 0);
         return t;
-    }
-
-    private Texture? LoadTexture(string relative)
-    {
-        var path = Path.Combine(Engine.Assets.Root, relative);
-        try
-        {
-            return Engine.Rendering.LoadTexture(File.ReadAllBytes(path));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
-        {
-            Engine.Log.Error($"cannot load {path}: {e.Message}");
-            return null;
-        }
     }
 }
