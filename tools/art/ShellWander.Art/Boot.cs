@@ -1,0 +1,6 @@
+namespace ShellWander.Art;
+
+internal static class Boot
+{
+    public static void PaintAll() { }
+}
