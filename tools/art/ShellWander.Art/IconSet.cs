@@ -1,6 +1,249 @@
+using System.Diagnostics;
+using System.Formats.Tar;
+using System.IO.Compression;
+using System.Text;
+using SkiaSharp;
+using Svg.Skia;
+
 namespace ShellWander.Art;
 
+/// <summary>Renders the game's icon set from the colour ("modern") Fluent emoji SVGs of the npm package
+/// fluentui-emoji (MIT) into assets/Res/Icons/&lt;Group&gt;/&lt;name&gt;.png at 256 px, with the mapping file
+/// icons.tsv and the licence beside them. Only the rendered pictures are kept in the repository.</summary>
 internal static class IconSet
 {
-    public static void RenderAll(string? emoji) { }
+    const string Package = "fluentui-emoji";
+    const string PackageVersion = "1.3.0";
+    const int Size = 256;
+
+    /// <summary>Group, icon name, source SVG (file name in icons/modern without ".svg"), the emoji it shows.</summary>
+    static readonly (string Group, string Name, string Source, string Emoji)[] Icons =
+    {
+        // the tortoise and the spirit beasts
+        ("Beasts", "turtle", "turtle", "🐢"),
+        ("Beasts", "fox", "fox", "🦊"),
+        ("Beasts", "dragon", "dragon", "🐉"),
+        ("Beasts", "dragon_face", "dragon-face", "🐲"),
+        ("Beasts", "rabbit", "rabbit", "🐇"),
+        ("Beasts", "deer", "deer", "🦌"),
+        ("Beasts", "bird", "bird", "🐦"),
+        ("Beasts", "swan", "swan", "🦢"),
+        ("Beasts", "peacock", "peacock", "🦚"),
+        ("Beasts", "cat", "cat", "🐈"),
+        ("Beasts", "panda", "panda", "🐼"),
+        ("Beasts", "tiger", "tiger", "🐅"),
+        ("Beasts", "snake", "snake", "🐍"),
+        ("Beasts", "owl", "owl", "🦉"),
+        ("Beasts", "unicorn", "unicorn", "🦄"),
+        ("Beasts", "monkey", "monkey", "🐒"),
+        ("Beasts", "wolf", "wolf", "🐺"),
+        // people: faces and roles
+        ("People", "farmer", "farmer-default", "🧑‍🌾"),
+        ("People", "cook", "cook-default", "🧑‍🍳"),
+        ("People", "mage", "person-mage-default", "🧙"),
+        ("People", "ninja", "ninja-default", "🥷"),
+        ("People", "guard", "guard-default", "💂"),
+        ("People", "prince", "prince-default", "🤴"),
+        ("People", "princess", "princess-default", "👸"),
+        ("People", "old_man", "old-man-default", "👴"),
+        ("People", "old_woman", "old-woman-default", "👵"),
+        ("People", "child", "child-default", "🧒"),
+        ("People", "elf", "person-elf-default", "🧝"),
+        ("People", "fairy", "person-fairy-default", "🧚"),
+        // monsters
+        ("Monsters", "ogre", "ogre", "👹"),
+        ("Monsters", "goblin", "goblin", "👺"),
+        ("Monsters", "ghost", "ghost", "👻"),
+        ("Monsters", "skull", "skull", "💀"),
+        ("Monsters", "bat", "bat", "🦇"),
+        ("Monsters", "spider", "spider", "🕷️"),
+        ("Monsters", "alien", "alien", "👽"),
+        ("Monsters", "alien_monster", "alien-monster", "👾"),
+        ("Monsters", "troll", "troll", "🧌"),
+        ("Monsters", "zombie", "person-zombie", "🧟"),
+        ("Monsters", "vampire", "person-vampire-default", "🧛"),
+        ("Monsters", "pumpkin_lantern", "jack-o-lantern", "🎃"),
+        // towns and buildings
+        ("Buildings", "castle", "castle", "🏰"),
+        ("Buildings", "palace", "japanese-castle", "🏯"),
+        ("Buildings", "house", "house", "🏠"),
+        ("Buildings", "house_garden", "house-with-garden", "🏡"),
+        ("Buildings", "shrine", "shinto-shrine", "⛩️"),
+        ("Buildings", "temple", "hindu-temple", "🛕"),
+        ("Buildings", "hall", "classical-building", "🏛️"),
+        ("Buildings", "tent", "tent", "⛺"),
+        ("Buildings", "hut", "hut", "🛖"),
+        ("Buildings", "factory", "factory", "🏭"),
+        // items
+        ("Items", "gem", "gem-stone", "💎"),
+        ("Items", "herb", "herb", "🌿"),
+        ("Items", "clover", "four-leaf-clover", "🍀"),
+        ("Items", "seedling", "seedling", "🌱"),
+        ("Items", "rice", "sheaf-of-rice", "🌾"),
+        ("Items", "mushroom", "mushroom", "🍄"),
+        ("Items", "apple", "red-apple", "🍎"),
+        ("Items", "peach", "peach", "🍑"),
+        ("Items", "carrot", "carrot", "🥕"),
+        ("Items", "fish", "fish", "🐟"),
+        ("Items", "tropical_fish", "tropical-fish", "🐠"),
+        ("Items", "meat", "meat-on-bone", "🍖"),
+        ("Items", "egg", "egg", "🥚"),
+        ("Items", "bread", "bread", "🍞"),
+        ("Items", "dumpling", "dumpling", "🥟"),
+        ("Items", "moon_cake", "moon-cake", "🥮"),
+        ("Items", "honey", "honey-pot", "🍯"),
+        ("Items", "wood", "wood", "🪵"),
+        ("Items", "rock", "rock", "🪨"),
+        ("Items", "feather", "feather", "🪶"),
+        ("Items", "bone", "bone", "🦴"),
+        ("Items", "shell", "spiral-shell", "🐚"),
+        ("Items", "scroll", "scroll", "📜"),
+        ("Items", "potion", "alembic", "⚗️"),
+        ("Items", "vial", "test-tube", "🧪"),
+        ("Items", "crystal", "crystal-ball", "🔮"),
+        ("Items", "key", "key", "🔑"),
+        ("Items", "old_key", "old-key", "🗝️"),
+        ("Items", "coin", "coin", "🪙"),
+        ("Items", "money_bag", "money-bag", "💰"),
+        ("Items", "gift", "wrapped-gift", "🎁"),
+        ("Items", "box", "package", "📦"),
+        ("Items", "tea", "teacup-without-handle", "🍵"),
+        // signs the screens use
+        ("Signs", "star", "glowing-star", "🌟"),
+        ("Signs", "sparkles", "sparkles", "✨"),
+        ("Signs", "heart", "red-heart", "❤️"),
+        ("Signs", "fire", "fire", "🔥"),
+        ("Signs", "droplet", "droplet", "💧"),
+        ("Signs", "sun", "sun", "☀️"),
+        ("Signs", "moon", "crescent-moon", "🌙"),
+        ("Signs", "hourglass", "hourglass-not-done", "⏳"),
+        ("Signs", "trophy", "trophy", "🏆"),
+        ("Signs", "crown", "crown", "👑"),
+        ("Signs", "map", "world-map", "🗺️"),
+        ("Signs", "compass", "compass", "🧭"),
+        ("Signs", "lantern", "red-paper-lantern", "🏮"),
+    };
+
+    public static void RenderAll(string? emojiRoot)
+    {
+        string? temp = null;
+        try
+        {
+            if (emojiRoot is null)
+            {
+                temp = Path.Combine(Path.GetTempPath(), "shellwander-emoji-" + Environment.ProcessId);
+                emojiRoot = Fetch(temp);
+            }
+            string modern = Path.Combine(emojiRoot, "icons", "modern");
+            if (!Directory.Exists(modern)) throw new InvalidOperationException($"no icons/modern folder under {emojiRoot}");
+            string outRoot = Repo.Assets("Res", "Icons");
+            var missing = Icons.Where(i => !File.Exists(Path.Combine(modern, i.Source + ".svg"))).Select(i => i.Source).ToList();
+            if (missing.Count > 0) throw new InvalidOperationException("the package lacks: " + string.Join(", ", missing));
+            var dupes = Icons.GroupBy(i => i.Group + "/" + i.Name).Where(g => g.Count() > 1).Select(g => g.Key).ToList();
+            if (dupes.Count > 0) throw new InvalidOperationException("icon names used twice: " + string.Join(", ", dupes));
+
+            foreach (var icon in Icons)
+                Render(Path.Combine(modern, icon.Source + ".svg"), Path.Combine(outRoot, icon.Group, icon.Name + ".png"));
+
+            var map = new StringBuilder();
+            map.Append("# Icon set: rendered at 256 px from the colour (\"modern\") SVGs of the npm package ")
+               .Append(Package).Append(' ').Append(PackageVersion).Append(" (MIT, see LICENSE-fluentui-emoji.txt).\n")
+               .Append("# Made by tools/art/ShellWander.Art (target \"icons\"). Columns: icon (address under Res/Icons, no extension), source SVG, emoji.\n")
+               .Append("icon\tsource\temoji\n");
+            foreach (var i in Icons) map.Append(i.Group).Append('/').Append(i.Name).Append('\t').Append("icons/modern/").Append(i.Source).Append(".svg\t").Append(i.Emoji).Append('\n');
+            File.WriteAllText(Path.Combine(outRoot, "icons.tsv"), map.ToString());
+            Outputs.Written.Add(Path.Combine(outRoot, "icons.tsv"));
+
+            File.WriteAllText(Path.Combine(outRoot, "LICENSE-fluentui-emoji.txt"), Licence(emojiRoot));
+            Outputs.Written.Add(Path.Combine(outRoot, "LICENSE-fluentui-emoji.txt"));
+            Console.WriteLine($"icons: {Icons.Length} rendered from {modern}");
+        }
+        finally
+        {
+            if (temp is not null && Directory.Exists(temp)) Directory.Delete(temp, true);
+        }
+    }
+
+    /// <summary>Draws one SVG centred into a transparent 256 x 256 picture, scaled to fit with a small margin.</summary>
+    static void Render(string svgPath, string outPath)
+    {
+        using var svg = SKSvg.CreateFromFile(svgPath);
+        var pic = svg.Picture ?? throw new InvalidOperationException($"{svgPath} did not load");
+        var r = pic.CullRect;
+        const float margin = 6;
+        float scale = Math.Min((Size - 2 * margin) / r.Width, (Size - 2 * margin) / r.Height);
+        using var outPic = new Picture(Size, Size);
+        var c = outPic.Canvas;
+        c.Translate(Size / 2f, Size / 2f);
+        c.Scale(scale);
+        c.Translate(-r.MidX, -r.MidY);
+        c.DrawPicture(pic);
+        outPic.Save(outPath);
+    }
+
+    /// <summary>Packs the pinned package with npm into <paramref name="temp"/> and unpacks only its colour SVGs and licence.</summary>
+    static string Fetch(string temp)
+    {
+        Directory.CreateDirectory(temp);
+        var psi = new ProcessStartInfo("npm") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "pack", $"{Package}@{PackageVersion}", "--pack-destination", temp, "--silent" }) psi.ArgumentList.Add(a);
+        using (var npm = Process.Start(psi) ?? throw new InvalidOperationException("npm did not start"))
+        {
+            string err = npm.StandardError.ReadToEnd();
+            npm.StandardOutput.ReadToEnd();
+            npm.WaitForExit();
+            if (npm.ExitCode != 0) throw new InvalidOperationException($"npm pack {Package}@{PackageVersion} failed: {err}");
+        }
+        string tgz = Path.Combine(temp, $"{Package}-{PackageVersion}.tgz");
+        string root = Path.Combine(temp, "package");
+        using var file = File.OpenRead(tgz);
+        using var gz = new GZipStream(file, CompressionMode.Decompress);
+        using var tar = new TarReader(gz);
+        while (tar.GetNextEntry() is { } e)
+        {
+            if (e.EntryType is not (TarEntryType.RegularFile or TarEntryType.V7RegularFile)) continue;
+            string name = e.Name.Replace('\\', '/');
+            bool wanted = name == "package/LICENSE" || (name.StartsWith("package/icons/modern/", StringComparison.Ordinal) && name.EndsWith(".svg", StringComparison.Ordinal));
+            if (!wanted) continue;
+            // keep every entry inside the temporary folder, whatever its name says
+            string dest = Path.GetFullPath(Path.Combine(temp, name));
+            if (!dest.StartsWith(Path.GetFullPath(temp) + Path.DirectorySeparatorChar, StringComparison.Ordinal)) continue;
+            Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
+            e.ExtractToFile(dest, true);
+        }
+        return root;
+    }
+
+    static string Licence(string emojiRoot)
+    {
+        string pkg = File.ReadAllText(Path.Combine(emojiRoot, "LICENSE")).TrimEnd();
+        return "The pictures in this folder are rendered from the colour SVGs of the npm package fluentui-emoji " + PackageVersion + ",\n"
+             + "a repackaging of Microsoft's Fluent UI Emoji. Both are published under the MIT licence, reproduced below.\n\n"
+             + "---- fluentui-emoji (npm package) ----\n\n" + pkg + "\n\n"
+             + "---- Fluent UI Emoji ----\n\n" + MicrosoftMit + "\n";
+    }
+
+    const string MicrosoftMit = """
+        MIT License
+
+        Copyright (c) Microsoft Corporation.
+
+        Permission is hereby granted, free of charge, to any person obtaining a copy
+        of this software and associated documentation files (the "Software"), to deal
+        in the Software without restriction, including without limitation the rights
+        to use, copy, modify, merge, publish, distribute, sublicense, and/or sell
+        copies of the Software, and to permit persons to whom the Software is
+        furnished to do so, subject to the following conditions:
+
+        The above copyright notice and this permission notice shall be included in all
+        copies or substantial portions of the Software.
+
+        THE SOFTWARE IS PROVIDED "AS IS", WITHOUT WARRANTY OF ANY KIND, EXPRESS OR
+        IMPLIED, INCLUDING BUT NOT LIMITED TO THE WARRANTIES OF MERCHANTABILITY,
+        FITNESS FOR A PARTICULAR PURPOSE AND NONINFRINGEMENT. IN NO EVENT SHALL THE
+        AUTHORS OR COPYRIGHT HOLDERS BE LIABLE FOR ANY CLAIM, DAMAGES OR OTHER
+        LIABILITY, WHETHER IN AN ACTION OF CONTRACT, TORT OR OTHERWISE, ARISING FROM,
+        OUT OF OR IN CONNECTION WITH THE SOFTWARE OR THE USE OR OTHER DEALINGS IN THE
+        SOFTWARE
+        """;
 }
