@@ -22,7 +22,9 @@ internal static class Kit
             Button("btn_primary", state, JadePlate);
             Button("btn_secondary", state, PaperPlate);
             CloseButton(state);
+            RoundButton(state);
         }
+        HeadFrame();
         Tab(true);
         Tab(false);
         BadgeDot();
@@ -286,6 +288,58 @@ internal static class Kit
         Paint.Outline(c, cross, Paper, 8);
         Paint.Outline(c, body, plate.Line, 3);
         pic.Save(Out($"btn_close_{state}"));
+    }
+
+    /// <summary>A round navigation button (an icon sits on its face): cream face in a wood ring on a wood lip.</summary>
+    static void RoundButton(string state)
+    {
+        const int S = 152, lipMax = 10;
+        using var pic = new Picture(S, S);
+        var c = pic.Canvas;
+        bool pressed = state == "pressed", off = state == "disabled";
+        float sink = pressed ? 6 : 0, rad = (S - 8 - lipMax) / 2f, cx = S / 2f, cy = 4 + rad + sink;
+        var ringTop = off ? StoneLight : WoodLight;
+        var ringBottom = off ? StoneDark : WoodDark;
+        var line = off ? Hex("#5f594f") : WoodInk;
+        using var lip = Paint.Circle(cx, 4 + rad + lipMax, rad);
+        Paint.DropShadow(c, lip, line.WithAlpha(90), 2.5f, 0, 2);
+        Paint.Fill(c, lip, ringBottom);
+        Paint.Outline(c, lip, line, 3);
+        using var ring = Paint.Circle(cx, cy, rad);
+        using (var p = Paint.VGrad(ring.Bounds, ringTop, ringBottom)) Paint.Fill(c, ring, p);
+        Paint.Grain(c, ring, 13, 30);
+        Paint.InnerShadow(c, ring, SKColors.White.WithAlpha(110), 2, 0, 2.5f);
+        using var face = Paint.Circle(cx, cy, rad - 11);
+        var faceLight = off ? Hex("#eeeae2") : Hex("#fffaf0");
+        var faceDeep = off ? StoneLight : PaperShade;
+        using (var p = Paint.Radial(cx - 10, cy - 14, rad * 1.2f, new[] { faceLight, Mix(faceLight, faceDeep, 0.5f), faceDeep })) Paint.Fill(c, face, p);
+        Paint.InnerShadow(c, face, line.WithAlpha(pressed ? (byte)150 : (byte)110), 4, 0, 3);
+        Paint.Outline(c, face, line.WithAlpha(200), 2);
+        Paint.Outline(c, ring, line, 3);
+        pic.Save(Out($"btn_round_{state}"));
+    }
+
+    /// <summary>A round frame laid over a role's head portrait: wood ring with a jade thread, open in the middle.</summary>
+    static void HeadFrame()
+    {
+        const int S = 168;
+        using var pic = new Picture(S, S);
+        var c = pic.Canvas;
+        float cx = S / 2f, cy = S / 2f - 1, r = S / 2f - 5;
+        using var ring = new SKPath();
+        ring.AddCircle(cx, cy, r);
+        ring.AddCircle(cx, cy, r - 14, SKPathDirection.CounterClockwise);
+        ring.FillType = SKPathFillType.EvenOdd;
+        Paint.DropShadow(c, ring, WoodInk.WithAlpha(100), 2.5f, 0, 2.5f);
+        using (var p = Paint.VGrad(ring.Bounds, WoodLight, Wood, WoodDark)) Paint.Fill(c, ring, p);
+        Paint.Grain(c, ring, 17, 36);
+        using var thread = Paint.Circle(cx, cy, r - 7);
+        Paint.Outline(c, thread, JadeLight.WithAlpha(200), 2);
+        using var outer = Paint.Circle(cx, cy, r);
+        Paint.Outline(c, outer, WoodInk, 3);
+        using var inner = Paint.Circle(cx, cy, r - 14);
+        Paint.Outline(c, inner, WoodInk, 2.5f);
+        pic.Save(Out("head_frame"));
     }
 
     // ---------------------------------------------------------------- tabs, badges

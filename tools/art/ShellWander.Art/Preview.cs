@@ -155,6 +155,7 @@ internal static class Preview
         Put(c, "rocker_knob", 780, 1680, 0.9f);
         Nine(c, "speech_bubble", new SKRect(40, 1740, 460, 1900));
         Label(c, "好饿呀……", 240, 1810, 38, Ink);
+        Put(c, "head_frame", 880, 1750, 0.8f);
         for (int i = 0; i < 5; i++) Put(c, $"Race/{new[] { "Wu_Metal", "Wu_Wood", "Wu_Water", "Wu_Fire", "Wu_Earth" }[i]}", 500 + i * 80, 1820);
         Save(pic, path);
 
@@ -178,7 +179,15 @@ internal static class Preview
             Label(d, "出发", x + 120, 768 + (i == 1 ? 6 : 0), 42, Paper, i == 2 ? StoneDark : JadeInk);
             Put(d, $"btn_secondary_{states[i]}", x, 840);
             Label(d, "返回", x + 120, 908 + (i == 1 ? 6 : 0), 42, i == 2 ? StoneDark : Ink);
-            Put(d, $"btn_close_{states[i]}", x + 70, 990);
+            Put(d, $"btn_close_{states[i]}", x + 10, 1000);
+            Put(d, $"btn_round_{states[i]}", x + 140, 990, 0.8f);
+            string icon = Repo.Assets("Res", "Icons", "Items", "gift.png");
+            if (File.Exists(icon))
+            {
+                using var img = SKImage.FromEncodedData(icon);
+                float top = 990 + 14 + (i == 1 ? 5 : 0);
+                d.DrawImage(img, new SKRect(x + 140 + 22, top, x + 140 + 100, top + 78), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear));
+            }
         }
         Save(p2, Path.Combine(Path.GetDirectoryName(path)!, "kit_mock_prompt.png"));
     }
