@@ -1,6 +1,7 @@
 using ShellWander.Engine.Assets;
 using ShellWander.Engine.Diagnostics;
 using ShellWander.Engine.Input;
+using ShellWander.Engine.Physics2D;
 using ShellWander.Engine.Platform;
 using ShellWander.Engine.Rendering;
 using ShellWander.Engine.Scene;
@@ -50,6 +51,8 @@ public sealed class EngineCore
         _systems = new List<Action>[Enum.GetValues<FramePhase>().Length];
         for (int i = 0; i < _systems.Length; i++) _systems[i] = new List<Action>();
         Rendering = new RenderPipeline(this, services.Graphics);
+        Physics = new PhysicsWorld2D(this);
+        AddSystem(FramePhase.FixedStep, Physics.Step);
         Assets = new AssetLoader(this, services.AssetsRoot);
         // Pictures load as textures or as whole-picture sprites; the loader builds them on the main thread.
         Assets.RegisterType(ctx => Rendering.LoadTexture(ctx.Bytes, name: ctx.Name), ".png");
@@ -65,6 +68,8 @@ public sealed class EngineCore
     public RoutineRunner Routines { get; }
     public SceneGraph Scenes { get; }
     public RenderPipeline Rendering { get; }
+    /// <summary>The 2D physics world, stepped at every physics step.</summary>
+    public PhysicsWorld2D Physics { get; }
     public AssetLoader Assets { get; }
     public IPlatformSdk Platform { get; }
     public IRandomSource Random => Services.Random;
