@@ -1,4 +1,5 @@
 using ShellWander.Engine.Assets;
+using ShellWander.Engine.Audio;
 using ShellWander.Engine.Diagnostics;
 using ShellWander.Engine.Input;
 using ShellWander.Engine.Physics2D;
@@ -58,6 +59,9 @@ public sealed class EngineCore
         Assets.RegisterType(ctx => Rendering.LoadTexture(ctx.Bytes, name: ctx.Name), ".png");
         Assets.RegisterType(ctx => new Sprite(Rendering.LoadTexture(ctx.Bytes, name: ctx.Name), name: ctx.Name) { OwnsTexture = true }, ".png");
         Platform = services.Platform ?? new DesktopPlatformSdk(this);
+        Audio = new AudioSystem(this, services.Audio ?? new SilentAudioBackend("the host gave no audio backend"));
+        // Sounds load from WAV or OGG, told apart by their bytes; an address without an extension means ".ogg".
+        Assets.RegisterType(ctx => AudioClip.Decode(ctx.Bytes, ctx.Name), ".ogg");
     }
 
     public EngineServices Services { get; }
@@ -72,6 +76,8 @@ public sealed class EngineCore
     public PhysicsWorld2D Physics { get; }
     public AssetLoader Assets { get; }
     public IPlatformSdk Platform { get; }
+    /// <summary>Audio sources' voices and the backend that plays them.</summary>
+    public AudioSystem Audio { get; }
     public IRandomSource Random => Services.Random;
 
     /// <summary>Set by <see cref="Quit"/> or a close request of the window; the host ends its loop.</summary>

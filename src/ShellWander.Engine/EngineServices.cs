@@ -1,3 +1,4 @@
+using ShellWander.Engine.Audio;
 using ShellWander.Engine.Diagnostics;
 using ShellWander.Engine.Input;
 using ShellWander.Engine.Net;
@@ -29,6 +30,9 @@ public sealed class EngineServices
 
     /// <summary>The mini-game platform layer; null gives the desktop one on the engine's own text entry.</summary>
     public IPlatformSdk? Platform { get; init; }
+
+    /// <summary>What plays sound; null runs silent (the hosts hand in theirs: the device, or a recorder).</summary>
+    public IAudioBackend? Audio { get; init; }
 
     /// <summary>Settings the host read (environment, command line); the game reads them by name.</summary>
     public IReadOnlyDictionary<string, string> Settings { get; init; } = new Dictionary<string, string>();

@@ -24,6 +24,8 @@ public sealed class HeadlessOptions
     public IReadOnlyDictionary<string, string>? Settings { get; init; }
     /// <summary>Also write log entries to stderr (off by default to keep test output short).</summary>
     public bool EchoLog { get; init; }
+    /// <summary>False: the recorded audio stands for a machine without a sound device (the engine runs silent).</summary>
+    public bool AudioDevice { get; init; } = true;
 }
 
 /// <summary>
@@ -46,6 +48,7 @@ public sealed class HeadlessHost : IInputSource
         if (options.EchoLog) Log.AddSink(new ConsoleEcho());
         Graphics = new HeadlessGraphics();
         Prefs = options.Prefs ?? new MemoryPrefsStore();
+        Audio = new HeadlessAudio(options.AudioDevice);
         Engine = new EngineCore(new EngineServices
         {
             RealClock = Clock,
@@ -57,6 +60,7 @@ public sealed class HeadlessHost : IInputSource
             Log = Log,
             Graphics = Graphics,
             InputSource = this,
+            Audio = Audio,
             AssetsRoot = options.AssetsRoot ?? AssetFolders.Locate(),
             Settings = options.Settings ?? new Dictionary<string, string>(),
         });
@@ -69,6 +73,8 @@ public sealed class HeadlessHost : IInputSource
     public Log Log { get; }
     public HeadlessGraphics Graphics { get; }
     public IPrefsStore Prefs { get; }
+    /// <summary>What was played (clips, loops, volumes, start and stop times).</summary>
+    public HeadlessAudio Audio { get; }
 
     /// <summary>Real seconds each stepped frame lasts.</summary>
     public float FrameSeconds { get; set; }

@@ -1,5 +1,6 @@
 using Raylib_cs;
 using ShellWander.Engine.Assets;
+using ShellWander.Engine.Audio;
 using ShellWander.Engine.Diagnostics;
 using ShellWander.Engine.Input;
 using ShellWander.Engine.Net;
@@ -29,6 +30,8 @@ public sealed class RaylibHostOptions
     public IReadOnlyDictionary<string, string>? Settings { get; init; }
     /// <summary>Random source; null seeds one from the system's entropy.</summary>
     public IRandomSource? Random { get; init; }
+    /// <summary>What plays sound; null opens the default audio device (silent when there is none).</summary>
+    public IAudioBackend? Audio { get; init; }
 }
 
 /// <summary>
@@ -61,6 +64,7 @@ public sealed class RaylibHost : IDisposable
 
         Graphics = new RaylibGraphics();
         Clock = new StopwatchClock();
+        Audio = options.Audio ?? RaylibAudio.Open();
         Engine = new EngineCore(new EngineServices
         {
             RealClock = Clock,
@@ -74,6 +78,7 @@ public sealed class RaylibHost : IDisposable
             InputSource = _input,
             AssetsRoot = options.AssetsRoot ?? AssetFolders.Locate(),
             Platform = options.Platform,
+            Audio = Audio,
             Settings = options.Settings ?? new Dictionary<string, string>(),
         });
     }
@@ -81,6 +86,7 @@ public sealed class RaylibHost : IDisposable
     public EngineCore Engine { get; }
     public RaylibGraphics Graphics { get; }
     public StopwatchClock Clock { get; }
+    public IAudioBackend Audio { get; }
 
     /// <summary>Opens the engine with <paramref name="boot"/>, runs frames until quit, then notifies and closes.</summary>
     public static void Run(RaylibHostOptions options, Action<EngineCore> boot)
@@ -130,6 +136,7 @@ public sealed class RaylibHost : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        Audio.Dispose();
         Graphics.Dispose();
         Raylib_cs.Raylib.CloseWindow();
         _windowOpen = false;
