@@ -60,8 +60,8 @@ public sealed class EngineCore
         Assets.RegisterType(ctx => new Sprite(Rendering.LoadTexture(ctx.Bytes, name: ctx.Name), name: ctx.Name) { OwnsTexture = true }, ".png");
         Platform = services.Platform ?? new DesktopPlatformSdk(this);
         Audio = new AudioSystem(this, services.Audio ?? new SilentAudioBackend("the host gave no audio backend"));
-        // Sounds load from WAV or OGG, told apart by their bytes; an address without an extension means ".ogg".
-        Assets.RegisterType(ctx => AudioClip.Decode(ctx.Bytes, ctx.Name), ".ogg");
+        // Sounds load from ".wav" or ".ogg" files, told apart by their bytes; an address without an extension means ".wav".
+        Assets.RegisterType(ctx => AudioClip.Decode(ctx.Bytes, ctx.Name), ".wav");
     }
 
     public EngineServices Services { get; }

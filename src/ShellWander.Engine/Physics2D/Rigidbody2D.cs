@@ -104,7 +104,8 @@ public sealed class Rigidbody2D : Component
     public bool IsAwake => IsActiveAndEnabled && _simulated && BodyType != RigidbodyType2D.Static;
 
     /// <summary>
-    /// Moves the body to <paramref name="position"/> during the next physics step. A kinematic body gets the
+    /// Moves the body to <paramref name="position"/> during the next physics step (static bodies ignore it; set
+    /// <see cref="Position"/> to move one). A kinematic body gets the
     /// implied velocity for its contacts that step (dynamic bodies it meets are pushed); a dynamic one keeps its
     /// velocity. A later call before the step replaces the target.
     /// </summary>
@@ -150,7 +151,6 @@ public sealed class Rigidbody2D : Component
                 break;
             default:
                 StepVelocity = Vector2.Zero;
-                if (_moveTarget is { } teleport) next = teleport;
                 break;
         }
         _force = Vector2.Zero;

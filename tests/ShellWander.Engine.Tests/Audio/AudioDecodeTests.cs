@@ -159,8 +159,8 @@ public class AudioDecodeTests
         File.Copy(FixturePath("tone-mono-8k.ogg"), Path.Combine(f.Root, "Res/Sound/GameMusic3.ogg"));
         File.WriteAllBytes(Path.Combine(f.Root, "Res/Sound/bad.wav"), "RIFF...."u8.ToArray());
 
-        var wav = f.Engine.Assets.LoadAsync<AudioClip>("Res/Sound/button.wav");
-        var ogg = f.Engine.Assets.LoadAsync<AudioClip>("Res/Sound/GameMusic3");     // no extension: .ogg
+        var wav = f.Engine.Assets.LoadAsync<AudioClip>("Res/Sound/button");          // no extension: .wav
+        var ogg = f.Engine.Assets.LoadAsync<AudioClip>("Res/Sound/GameMusic3.ogg");
         var bad = f.Engine.Assets.LoadAsync<AudioClip>("Res/Sound/bad.wav");
         f.Settle(() => wav.IsDone && ogg.IsDone && bad.IsDone, "three clip loads");
 
@@ -173,5 +173,29 @@ public class AudioDecodeTests
         var clip = ogg.Result;
         f.Engine.Assets.Release(ogg);
         Assert.True(clip.IsDisposed);
+    }
+
+    [Fact]
+    public void Every_shipped_sound_decodes_and_the_music_loads_by_its_name()
+    {
+        var host = new ShellWander.Engine.Backends.Headless.HeadlessHost();
+        var root = host.Engine.Assets.Root;
+        var files = Directory.EnumerateFiles(Path.Combine(root, "Res"), "*.*", SearchOption.AllDirectories)
+            .Where(p => p.EndsWith(".wav", StringComparison.Ordinal) || p.EndsWith(".ogg", StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(files);
+        foreach (var file in files)
+        {
+            var clip = AudioClip.Decode(File.ReadAllBytes(file), Path.GetFileNameWithoutExtension(file));
+            Assert.True(clip.Length > 0.05f, $"{file} holds {clip.Length} s");
+        }
+
+        var music = host.Engine.Assets.LoadAsync<AudioClip>("GameMusic3");             // a catalog alias
+        for (int i = 0; i < 600 && !music.IsDone; i++)
+        {
+            host.Engine.Assets.WaitForReads(TimeSpan.FromSeconds(20));
+            host.Step();
+        }
+        Assert.True(music.Succeeded, music.Error);
+        Assert.True(music.Result!.Length > 10, "a music loop lasts more than a few seconds");
     }
 }
