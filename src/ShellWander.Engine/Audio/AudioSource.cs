@@ -62,7 +62,8 @@ public sealed class AudioSource : Component
     public float SpatialBlend { get; set; }
 
     /// <summary>The own clip is playing (started and not ended, stopped or paused).</summary>
-    public bool IsPlaying => _main is { Ended: false, Paused: false } && (_main.Loop || _main.Elapsed(Engine.Audio.Now) < _main.Clip.Length);
+    public bool IsPlaying => _main is { Ended: false, Paused: false } && !_main.Clip.IsDisposed
+        && (_main.Loop || _main.Elapsed(Engine.Audio.Now) < _main.Clip.Length);
 
     /// <summary>The own clip is paused.</summary>
     public bool IsPaused => _main is { Ended: false, Paused: true };

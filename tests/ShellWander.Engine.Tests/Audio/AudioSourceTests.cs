@@ -172,6 +172,7 @@ public class AudioSourceTests
 
         source.Play();
         source.Clip!.Dispose();
+        Assert.False(source.IsPlaying);
         host.Step();
         Assert.False(source.IsPlaying);
         Assert.Empty(host.Audio.Sounding);
