@@ -4,7 +4,7 @@ using ShellWander.Engine.Json;
 
 namespace cfg;
 
-/// <summary>The table tbglobalcfg.</summary>
+/// <summary>The global settings table (tbglobalcfg): numbered rows of text; the settings the game reads are parsed into typed members once.</summary>
 public sealed class TBGlobalCfg
 {
     /// <summary>The table's file name under Res/Configs/, without ".json".</summary>

@@ -2,7 +2,7 @@ using ShellWander.Engine.Json;
 
 namespace cfg;
 
-/// <summary>The table tbrestrain.</summary>
+/// <summary>The race restraint table (tbrestrain), with the attacker-by-defender grid of factors built from it.</summary>
 public sealed class TBRestrain
 {
     /// <summary>The table's file name under Res/Configs/, without ".json".</summary>
