@@ -58,15 +58,21 @@ internal sealed class ConfigChecks
 
     private bool IsTown(string id) => _t.TBTown.DataMap.ContainsKey(id);
 
-    /// <summary>Why <paramref name="id"/> is not something a reward can pay, or null.</summary>
+    /// <summary>
+    /// Why <paramref name="id"/> is not something a reward can pay, or null. Ids up to 10000 (the currencies
+    /// 101-103 included) are shown in item slots and the reward window, which look each one up in tbitem.json;
+    /// higher ids are roles.
+    /// </summary>
     private string? RewardProblem(int id)
     {
-        if (id >= (int)eCurrency.SunJade && id < (int)eCurrency.Max) return null;
-        if (id >= (int)eCurrency.Max && id <= ItemInfo.MaxId)
-            return _t.TBItem.DataMap.ContainsKey(id) ? null : $"item {id} is not a row of tbitem.json";
         if (id > ItemInfo.MaxId)
             return _t.TBRole.DataMap.ContainsKey(id) ? null : $"role {id} is not a row of tbrole.json (reward ids above {ItemInfo.MaxId} are roles)";
-        return $"{id} is not a reward id (101-103 currencies, 104-{ItemInfo.MaxId} items, above {ItemInfo.MaxId} roles)";
+        if (id < (int)eCurrency.SunJade)
+            return $"{id} is not a reward id (101-103 currencies, 104-{ItemInfo.MaxId} items, above {ItemInfo.MaxId} roles)";
+        if (_t.TBItem.DataMap.ContainsKey(id)) return null;
+        return id < (int)eCurrency.Max
+            ? $"currency {id} has no row in tbitem.json, where item slots and the reward window look up its name and icon"
+            : $"item {id} is not a row of tbitem.json";
     }
 
     /// <summary>Why <paramref name="id"/> cannot be taken from the bag as a cost (a currency or an item), or null.</summary>
@@ -177,8 +183,8 @@ internal sealed class ConfigChecks
     private void Items()
     {
         foreach (var i in _t.TBItem.DataList)
-            if (i.Id < (int)eCurrency.Max || i.Id > ItemInfo.MaxId)
-                Add(TBItem.FileName, i.Id, "id", $"item ids run from 104 to {ItemInfo.MaxId} (101-103 are currencies, higher ids roles)");
+            if (i.Id < (int)eCurrency.SunJade || i.Id > ItemInfo.MaxId)
+                Add(TBItem.FileName, i.Id, "id", $"item ids run from 101 to {ItemInfo.MaxId} (101-103 are the currencies' rows; higher ids are roles)");
     }
 
     private void Levels()
@@ -236,31 +242,64 @@ internal sealed class ConfigChecks
         const string f = TBTown.FileName;
         if (_t.TBTown.DataList.Count == 0) Add(f, null, null, "no rows: the main screen opens the first town");
         int levelRows = _t.TBTownLevel.DataList.Count;
-        int maxGained = _t.TBLevel.DataList.Count;
+        var gains = ReachableGains();
         foreach (var town in _t.TBTown.DataList)
         {
             if (BareTextProblem(town.Id) is { } why) Add(f, town.Id, "id", why + "; town ids are written bare into saved texts");
             if (town.NpcList.Count == 0) Add(f, town.Id, "npcList", "empty: the town's friendship level is its first NPC's");
             Ids(f, town.Id, "npcList", town.NpcList, _t.TBNpc.DataMap, "tbnpc.json", "NPC");
-            // The map label shows town-level row min(base level + gained level, rows); a town gains up to one level per role level row.
-            for (int shown = town.Level; shown <= town.Level + maxGained; shown++)
+            // The map label shows town-level row min(base level + gained level, number of town-level rows).
+            int maxGain = gains.GetValueOrDefault(town.Id);
+            for (int gained = 0; gained <= maxGain; gained++)
             {
+                int shown = town.Level + gained;
                 int key = Math.Min(shown, levelRows);
                 if (_t.TBTownLevel.GetOrDefault(key) is not null) continue;
-                Add(f, town.Id, "level", $"displayed level {shown} needs row {key} of tbtownlevel.json for its wording");
+                Add(f, town.Id, "level", $"displayed level {shown} (reachable: the town can gain {maxGain} level{(maxGain == 1 ? "" : "s")}) shows row min({shown}, {levelRows} rows) = {key} of tbtownlevel.json, which is missing");
                 break;
             }
         }
     }
 
+    /// <summary>
+    /// How many levels each town can gain: one at most per task reward of its experience (a reward at gained level 0
+    /// always gives one), any number up to the role level count when a repeatable chain pays it, and never more than
+    /// the number of role levels (where towns stop rising).
+    /// </summary>
+    private Dictionary<string, int> ReachableGains()
+    {
+        int cap = _t.TBLevel.DataList.Count;
+        var gains = new Dictionary<string, int>();
+        foreach (var task in _t.TBTask.DataList)
+        {
+            bool repeat = _t.TBTaskGroup.GetOrDefault(task.Team)?.IsRepeat ?? false;
+            foreach (var pair in task.RewardTownExp)
+            {
+                if (pair is null) continue;
+                int n = repeat ? cap : gains.GetValueOrDefault(pair.Key) + 1;
+                gains[pair.Key] = Math.Min(n, cap);
+            }
+        }
+        return gains;
+    }
+
     private void TownLevels()
     {
-        // A town keeps rising while its gained level is below the number of role levels; at gained level lv >= 1 the
-        // experience it needs is the expend of town-level row lv.
-        int rows = _t.TBLevel.DataList.Count;
-        for (int lv = 1; lv < rows; lv++)
-            if (_t.TBTownLevel.GetOrDefault(lv) is null)
-                Add(TBTownLevel.FileName, lv, null, $"missing: a town that gained level {lv} needs this row's expend to rise (towns rise until they have gained {rows} levels, one per row of tblevel.json)");
+        // A town at gained level lv (1 up to the role level count - 1) that gains experience compares it with the
+        // expend of town-level row lv; it gets there only through that many rewards of its experience.
+        var gains = ReachableGains();
+        if (gains.Count == 0) return;
+        var (town, most) = gains.MaxBy(g => g.Value);
+        int lv = 1;
+        while (lv < most)
+        {
+            if (_t.TBTownLevel.GetOrDefault(lv) is not null) { lv++; continue; }
+            int from = lv;
+            while (lv < most && _t.TBTownLevel.GetOrDefault(lv) is null) lv++;
+            string rows = from == lv - 1 ? $"row {from} is" : $"rows {from} to {lv - 1} are";
+            Add(TBTownLevel.FileName, from, null,
+                $"{rows} missing: a town at that gained level needs the row's expend to rise, and town {town} can gain {most} levels through task rewards");
+        }
     }
 
     private void Dialogues()

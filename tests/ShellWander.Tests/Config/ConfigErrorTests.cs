@@ -31,7 +31,7 @@ public sealed class ConfigErrorTests : IDisposable
         { "missing vector member", Edit("tbmap", "\"yLimit\": {\"x\": -5, \"y\": 5}", "\"yLimit\": {\"x\": -5}"),
             "tbmap.json:2:54: row 1, field yLimit.y: missing field \"y\"" },
         { "fraction for an int", Edit("tbitem", "\"quality\": 1, \"itemType\": 2", "\"quality\": 1.5, \"itemType\": 2"),
-            "tbitem.json:3:42: row 1006, field quality: expected a 32-bit integer, found 1.5" },
+            "tbitem.json:6:42: row 1006, field quality: expected a 32-bit integer, found 1.5" },
         { "bool given as a number", Edit("tbdialogue", "\"isNpcSpeaker\": false", "\"isNpcSpeaker\": 0"),
             "tbdialogue.json:3:50: row 4002, field isNpcSpeaker: expected true or false, found the number 0" },
         { "duplicate text key", t => t["tbsound"] = "[{\"Path\":\"button\",\"Volume\":1},\n {\"Path\":\"button\",\"Volume\":0.5}]",
@@ -113,7 +113,9 @@ public sealed class ConfigErrorTests : IDisposable
         { "role id in the item range", t => { foreach (var k in t.Keys.ToList()) t[k] = t[k].Replace("10002", "9002"); },
             "tbrole.json: row 9002, field Id: role ids must be above 10000: lower reward ids are currencies and items (and 1 more problem; the content check lists them all)" },
         { "town-level row a town needs to rise", Edit("tbtownlevel", "  {\"lv\": 2, \"showLv\": \"T2\", \"expend\": 20},\n", ""),
-            "tbtown.json: row town1, field level: displayed level 2 needs row 2 of tbtownlevel.json for its wording (and 2 more problems; the content check lists them all)" },
+            "tbtown.json: row town1, field level: displayed level 2 (reachable: the town can gain 1 level) shows row min(2, 2 rows) = 2 of tbtownlevel.json, which is missing" },
+        { "currency reward without its item row", Edit("tbitem", "  {\"id\": 101, \"name\": \"SunJade\", \"quality\": 1, \"itemType\": 7, \"maxCount\": 0, \"sunJade\": 0, \"moonJade\": 0, \"icon\": \"cur_101\", \"desc\": \"\"},\n", ""),
+            "tbitemdrop.json: row 2, field drop[0].id: currency 101 has no row in tbitem.json, where item slots and the reward window look up its name and icon" },
     };
 
     [Theory]
@@ -124,6 +126,21 @@ public sealed class ConfigErrorTests : IDisposable
         Assert.True(message == error.Message, $"{what}:\n expected {message}\n   actual {error.Message}");
         Assert.NotEmpty(error.Problems);
         Assert.False(ConfigManager.IsLoaded);
+    }
+
+    [Fact]
+    public void A_repeatable_chain_paying_town_experience_needs_a_town_level_row_for_every_role_level_but_the_last()
+    {
+        ConfigFixture.Cache(t =>
+        {
+            t["tbtaskgroup"] = t["tbtaskgroup"].Replace("\"isRepeat\": false", "\"isRepeat\": true");
+            t["tbtownlevel"] = t["tbtownlevel"].Replace("  {\"lv\": 2, \"showLv\": \"T2\", \"expend\": 20},\n", "");
+        });
+        Assert.Equal(string.Join("\n", new[]
+        {
+            "tbtown.json: row town1, field level: displayed level 2 (reachable: the town can gain 3 levels) shows row min(2, 2 rows) = 2 of tbtownlevel.json, which is missing",
+            "tbtownlevel.json: row 2: row 2 is missing: a town at that gained level needs the row's expend to rise, and town town1 can gain 3 levels through task rewards",
+        }), string.Join("\n", ConfigManager.Check()));
     }
 
     [Fact]
