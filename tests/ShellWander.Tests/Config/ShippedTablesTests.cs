@@ -20,22 +20,28 @@ public sealed class ShippedTablesTests : IDisposable
     public void Dispose() => App.Reset();
 
     /// <summary>The same steps as tools/ShellWander.ContentCheck: load through the asset manager, then check every table.</summary>
-    private static IReadOnlyList<cfg.ConfigProblem> CheckTables(string assetsRoot)
+    private static IReadOnlyList<cfg.ConfigProblem> CheckTables(string assetsRoot, Action? thenWhileLoaded = null)
     {
         using var core = new CoreHost(new HeadlessOptions { AssetsRoot = assetsRoot });
         bool loaded = false;
         AssetManager.LoadConfigAsync(() => loaded = true);
         AssetWait.Settle(core.Host, () => loaded, "the configuration texts");
-        return ConfigManager.Check();
+        var problems = ConfigManager.Check();
+        if (problems.Count == 0) thenWhileLoaded?.Invoke();
+        return problems;
     }
 
     [ShippedTablesFact]
     public void The_shipped_tables_pass_every_check_and_build()
     {
-        var problems = CheckTables(AssetFolders.Locate());
+        float progress = 0;
+        var problems = CheckTables(AssetFolders.Locate(), () =>
+        {
+            ConfigManager.Init();
+            progress = ConfigManager.GetProgress();
+        });
         Assert.True(problems.Count == 0, "problems in the shipped tables:\n" + string.Join("\n", problems));
-        ConfigManager.Init();
-        Assert.Equal(1f, ConfigManager.GetProgress());
+        Assert.Equal(1f, progress);
     }
 
     [Fact]
