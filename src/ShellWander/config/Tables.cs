@@ -37,6 +37,9 @@ public sealed class Tables
         (nameof(TBFloatBox), TBFloatBox.FileName, static root => new TBFloatBox(root)),
     ];
 
+    /// <summary>The table file names (without ".json") in load order.</summary>
+    public static IReadOnlyList<string> FileNames { get; } = Order.Select(t => t.File).ToArray();
+
     public TBMap TBMap { get; }
     public TBRole TBRole { get; }
     public TBGetRole TBGetRole { get; }
