@@ -18,27 +18,42 @@ public static class LUtils
     /// <inheritdoc cref="RandomIndex(IReadOnlyList{int})"/>
     public static int RandomIndex(IReadOnlyList<WeightValue> prob) => RandomIndex(prob, App.Engine.Random);
 
-    internal static int RandomIndex(IReadOnlyList<int> prob, IRandomSource random)
+    internal static int RandomIndex(IReadOnlyList<int> prob, IRandomSource random) => Draw(new IntWeights(prob), random);
+
+    internal static int RandomIndex(IReadOnlyList<WeightValue> prob, IRandomSource random) => Draw(new EntryWeights(prob), random);
+
+    private interface IWeights
+    {
+        int Count { get; }
+        int this[int index] { get; }
+    }
+
+    private readonly struct IntWeights(IReadOnlyList<int> list) : IWeights
+    {
+        public int Count => list.Count;
+        public int this[int index] => list[index];
+    }
+
+    private readonly struct EntryWeights(IReadOnlyList<WeightValue> list) : IWeights
+    {
+        public int Count => list.Count;
+        public int this[int index] => list[index].Weight;
+    }
+
+    private static int Draw<TWeights>(TWeights weights, IRandomSource random) where TWeights : struct, IWeights
     {
         int sum = 0;
-        for (int i = 0; i < prob.Count; i++) sum += prob[i];
+        for (int i = 0; i < weights.Count; i++) sum += weights[i];
         int r = random.Range(0, checked(sum * 100)); // an empty range draws 0
         int c = 0;
-        for (int i = 0; i < prob.Count; i++)
+        for (int i = 0; i < weights.Count; i++)
         {
-            int w = prob[i];
+            int w = weights[i];
             if (w == 0) continue;
             if (c * 100 <= r && r < (c + w) * 100) return i;
             c += w;
         }
         return 0;
-    }
-
-    internal static int RandomIndex(IReadOnlyList<WeightValue> prob, IRandomSource random)
-    {
-        var weights = new int[prob.Count];
-        for (int i = 0; i < weights.Length; i++) weights[i] = prob[i].Weight;
-        return RandomIndex(weights, random);
     }
 
     /// <summary>Countdown text: minutes and seconds truncated toward zero, two digits at least, both keeping the sign (-65 gives -01:-05).</summary>
