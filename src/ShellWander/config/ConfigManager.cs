@@ -1,0 +1,96 @@
+using cfg;
+using ShellWander.Engine.Json;
+
+/// <summary>
+/// The one access point to the configuration tables. <see cref="Init"/> builds all 24 tables once at start-up
+/// from the texts <see cref="AssetManager.LoadConfigAsync"/> cached, checks the rules between them, and only then
+/// publishes them in <see cref="Configs"/>. Every failure is one <see cref="ConfigException"/> naming the table
+/// file, the row, the field and (for JSON errors) the line and column. Main thread only.
+/// </summary>
+public static class ConfigManager
+{
+    private static Tables? _configs;
+
+    /// <summary>Number of table texts handed to the JSON reader so far (one per table, failed ones included).</summary>
+    public static float progress;
+
+    static ConfigManager() => App.AddResetHook(ResetStatics);
+
+    /// <summary>The loaded tables; fails when <see cref="Init"/> has not completed (see <see cref="IsLoaded"/>).</summary>
+    public static Tables Configs =>
+        _configs ?? throw new InvalidOperationException("the configuration tables are not loaded: ConfigManager.Init has not completed");
+
+    /// <summary>True once <see cref="Init"/> has completed; a failed build leaves it false.</summary>
+    public static bool IsLoaded => _configs is not null;
+
+    /// <summary>
+    /// Builds the tables in their fixed order, then checks the rows and references the game relies on. Throws the
+    /// first failure as a <see cref="ConfigException"/> (with every problem of the checks in its Problems) and
+    /// leaves <see cref="Configs"/> as it was.
+    /// </summary>
+    public static void Init()
+    {
+        var tables = new Tables(LoadByteBuf);
+        var problems = ConfigChecks.Run(tables);
+        if (problems.Count > 0) throw ConfigChecks.ToException(problems);
+        _configs = tables;
+    }
+
+    /// <summary>The tables' loader: counts the table, then parses its cached text (the name is historic: it reads text).</summary>
+    public static JsonValue LoadByteBuf(string file)
+    {
+        progress += 1;
+        return Parse(file);
+    }
+
+    /// <summary>Share of the cached table texts handed to the reader so far, 0 to 1 (0 while nothing is cached).</summary>
+    public static float GetProgress()
+    {
+        int cached = AssetManager.cacheConfig.Count;
+        return cached == 0 ? 0f : progress / cached;
+    }
+
+    /// <summary>The rules between the tables that the game relies on, checked on a built table set.</summary>
+    public static IReadOnlyList<ConfigProblem> Validate(Tables tables) => ConfigChecks.Run(tables);
+
+    /// <summary>
+    /// Every problem of the cached tables, for the content check: each table is built on its own (so one broken
+    /// table does not hide another's errors), and when all build, the rules between them. Changes no state.
+    /// </summary>
+    public static IReadOnlyList<ConfigProblem> Check()
+    {
+        var problems = new List<ConfigProblem>();
+        foreach (var (_, file, build) in Tables.Order)
+        {
+            try { build(Parse(file)); }
+            catch (ConfigException e) { problems.Add(e.ToProblem()); }
+        }
+        if (problems.Count > 0) return problems;
+        return ConfigChecks.Run(new Tables(Parse));
+    }
+
+    private static JsonValue Parse(string file)
+    {
+        string table = file + ".json";
+        if (!AssetManager.cacheConfig.TryGetValue(file, out var text))
+        {
+            string why = $"the table is missing: no text asset named \"{file}\" was loaded with the label \"{AssetManager.ConfigLabel}\" (expected at Res/Configs/{table})";
+            if (AssetManager.ConfigLoadError is { } error) why += "; the load reported: " + error;
+            throw new ConfigException(why, table);
+        }
+        try
+        {
+            return JsonReader.Parse(text, table);
+        }
+        catch (JsonParseException e)
+        {
+            throw new ConfigException("not valid JSON: " + e.Reason, table, line: e.Line, column: e.Column, inner: e);
+        }
+    }
+
+    private static void ResetStatics()
+    {
+        _configs = null;
+        progress = 0;
+    }
+}

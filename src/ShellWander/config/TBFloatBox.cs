@@ -1,0 +1,124 @@
+using ShellWander.Engine.Json;
+
+namespace cfg;
+
+/// <summary>The floating box table (tbfloatbox).</summary>
+public sealed class TBFloatBox
+{
+    /// <summary>The table's file name under Res/Configs/, without ".json".</summary>
+    public const string FileName = "tbfloatbox";
+
+    private readonly Dictionary<int, BoxInfo> _dataMap = new();
+    private readonly List<BoxInfo> _dataList = new();
+
+    /// <summary>Builds the table from its JSON root, an array of row objects in file order.</summary>
+    public TBFloatBox(JsonValue _buf)
+    {
+        TableBuilder.Fill(_buf, FileName, "id", BoxInfo.DeserializeBoxInfo, static row => row.Id, _dataMap, _dataList);
+    }
+
+    /// <summary>Rows by key.</summary>
+    public IReadOnlyDictionary<int, BoxInfo> DataMap => _dataMap;
+
+    /// <summary>Rows in file order.</summary>
+    public IReadOnlyList<BoxInfo> DataList => _dataList;
+
+    /// <summary>The row with <paramref name="key"/>; fails with <see cref="KeyNotFoundException"/> when there is none.</summary>
+    public BoxInfo Get(int key) => _dataMap.TryGetValue(key, out var v) ? v : throw TableBuilder.Missing(nameof(TBFloatBox), key);
+
+    /// <summary>The row with <paramref name="key"/>, or null.</summary>
+    public BoxInfo? GetOrDefault(int key) => _dataMap.TryGetValue(key, out var v) ? v : null;
+
+    public BoxInfo this[int key] => Get(key);
+
+    public void Resolve(Dictionary<string, object> tables)
+    {
+        foreach (var v in _dataList) v.Resolve(tables);
+    }
+
+    public void TranslateText(Func<string, string, string> translator)
+    {
+        foreach (var v in _dataList) v.TranslateText(translator);
+    }
+}
+
+/// <summary>A floating box: its kind, what it takes, its two buttons and their weighted drops.</summary>
+public sealed class BoxInfo : ConfigRecord
+{
+    public const int __ID__ = 1736642809;
+
+    /// <summary>Reads one row object; a missing key or a value of the wrong kind fails.</summary>
+    public BoxInfo(JsonValue _buf)
+    {
+        var r = new RowReader(_buf);
+        Id = r.Int("id");
+        Type = (eEventType)r.Int("type");
+        Icon = r.String("icon");
+        SubmitItems = r.RecordList("submitItems", Reward.DeserializeReward);
+        Desc = r.String("desc");
+        Btn1 = r.String("btn1");
+        Drop = r.RecordList("drop", WeightValue.DeserializeWeightValue);
+        Text = r.String("text");
+        Btn2 = r.String("btn2");
+        Drop2 = r.RecordList("drop2", WeightValue.DeserializeWeightValue);
+        Text2 = r.String("text2");
+    }
+
+    public BoxInfo(int id, eEventType type, string icon, List<Reward> submitItems, string desc, string btn1, List<WeightValue> drop, string text, string btn2, List<WeightValue> drop2, string text2)
+    {
+        Id = id;
+        Type = type;
+        Icon = icon;
+        SubmitItems = submitItems;
+        Desc = desc;
+        Btn1 = btn1;
+        Drop = drop;
+        Text = text;
+        Btn2 = btn2;
+        Drop2 = drop2;
+        Text2 = text2;
+    }
+
+    public static BoxInfo DeserializeBoxInfo(JsonValue _buf) => new(_buf);
+
+    public int Id { get; private set; }
+    public eEventType Type { get; private set; }
+    public string Icon { get; private set; }
+    public List<Reward> SubmitItems { get; private set; }
+    public string Desc { get; private set; }
+    public string Btn1 { get; private set; }
+    public List<WeightValue> Drop { get; private set; }
+    public string Text { get; private set; }
+    public string Btn2 { get; private set; }
+    public List<WeightValue> Drop2 { get; private set; }
+    public string Text2 { get; private set; }
+
+    public override int GetTypeId() => __ID__;
+
+    public void Resolve(Dictionary<string, object> tables)
+    {
+        foreach (var _e in SubmitItems) _e?.Resolve(tables);
+        foreach (var _e in Drop) _e?.Resolve(tables);
+        foreach (var _e in Drop2) _e?.Resolve(tables);
+    }
+
+    public void TranslateText(Func<string, string, string> translator)
+    {
+        foreach (var _e in SubmitItems) _e?.TranslateText(translator);
+        foreach (var _e in Drop) _e?.TranslateText(translator);
+        foreach (var _e in Drop2) _e?.TranslateText(translator);
+    }
+
+    public override string ToString() =>
+        "{ Id:" + RecordText.Of(Id)
+        + ",Type:" + RecordText.Name(Type)
+        + ",Icon:" + RecordText.Of(Icon)
+        + ",SubmitItems:" + RecordText.Of(SubmitItems)
+        + ",Desc:" + RecordText.Of(Desc)
+        + ",Btn1:" + RecordText.Of(Btn1)
+        + ",Drop:" + RecordText.Of(Drop)
+        + ",Text:" + RecordText.Of(Text)
+        + ",Btn2:" + RecordText.Of(Btn2)
+        + ",Drop2:" + RecordText.Of(Drop2)
+        + ",Text2:" + RecordText.Of(Text2) + ",}";
+}

@@ -1,0 +1,104 @@
+using ShellWander.Engine.Json;
+
+namespace cfg;
+
+/// <summary>The recruitment area table (tbgetrole).</summary>
+public sealed class TBGetRole
+{
+    /// <summary>The table's file name under Res/Configs/, without ".json".</summary>
+    public const string FileName = "tbgetrole";
+
+    private readonly Dictionary<int, GetRolePool> _dataMap = new();
+    private readonly List<GetRolePool> _dataList = new();
+
+    /// <summary>Builds the table from its JSON root, an array of row objects in file order.</summary>
+    public TBGetRole(JsonValue _buf)
+    {
+        TableBuilder.Fill(_buf, FileName, "id", GetRolePool.DeserializeGetRolePool, static row => row.Id, _dataMap, _dataList);
+    }
+
+    /// <summary>Rows by key.</summary>
+    public IReadOnlyDictionary<int, GetRolePool> DataMap => _dataMap;
+
+    /// <summary>Rows in file order.</summary>
+    public IReadOnlyList<GetRolePool> DataList => _dataList;
+
+    /// <summary>The row with <paramref name="key"/>; fails with <see cref="KeyNotFoundException"/> when there is none.</summary>
+    public GetRolePool Get(int key) => _dataMap.TryGetValue(key, out var v) ? v : throw TableBuilder.Missing(nameof(TBGetRole), key);
+
+    /// <summary>The row with <paramref name="key"/>, or null.</summary>
+    public GetRolePool? GetOrDefault(int key) => _dataMap.TryGetValue(key, out var v) ? v : null;
+
+    public GetRolePool this[int key] => Get(key);
+
+    public void Resolve(Dictionary<string, object> tables)
+    {
+        foreach (var v in _dataList) v.Resolve(tables);
+    }
+
+    public void TranslateText(Func<string, string, string> translator)
+    {
+        foreach (var v in _dataList) v.TranslateText(translator);
+    }
+}
+
+/// <summary>A recruitment area: the town level that unlocks it and one role pool per area level.</summary>
+public sealed class GetRolePool : ConfigRecord
+{
+    public const int __ID__ = -815905016;
+
+    /// <summary>Reads one row object; a missing key or a value of the wrong kind fails.</summary>
+    public GetRolePool(JsonValue _buf)
+    {
+        var r = new RowReader(_buf);
+        Id = r.Int("id");
+        Name = r.String("name");
+        LockArea = r.String("lockArea");
+        LockLv = r.Int("lockLv");
+        IsOpen = r.Bool("isOpen");
+        Desc = r.String("desc");
+        RolePoolList = r.RecordList("rolePoolList", RolePool.DeserializeRolePool);
+    }
+
+    public GetRolePool(int id, string name, string lockArea, int lockLv, bool isOpen, string desc, List<RolePool> rolePoolList)
+    {
+        Id = id;
+        Name = name;
+        LockArea = lockArea;
+        LockLv = lockLv;
+        IsOpen = isOpen;
+        Desc = desc;
+        RolePoolList = rolePoolList;
+    }
+
+    public static GetRolePool DeserializeGetRolePool(JsonValue _buf) => new(_buf);
+
+    public int Id { get; private set; }
+    public string Name { get; private set; }
+    public string LockArea { get; private set; }
+    public int LockLv { get; private set; }
+    public bool IsOpen { get; private set; }
+    public string Desc { get; private set; }
+    public List<RolePool> RolePoolList { get; private set; }
+
+    public override int GetTypeId() => __ID__;
+
+    public void Resolve(Dictionary<string, object> tables)
+    {
+        foreach (var _e in RolePoolList) _e?.Resolve(tables);
+    }
+
+    public void TranslateText(Func<string, string, string> translator)
+    {
+        foreach (var _e in RolePoolList) _e?.TranslateText(translator);
+    }
+
+    public override string ToString() =>
+        "{ Id:" + RecordText.Of(Id)
+        + ",Name:" + RecordText.Of(Name)
+        + ",LockArea:" + RecordText.Of(LockArea)
+        + ",LockLv:" + RecordText.Of(LockLv)
+        + ",IsOpen:" + RecordText.Of(IsOpen)
+        + ",Desc:" + RecordText.Of(Desc)
+        + ",RolePoolList:" + RecordText.Of(RolePoolList) + ",}";
+}

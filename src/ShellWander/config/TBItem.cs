@@ -1,0 +1,113 @@
+using ShellWander.Engine.Json;
+
+namespace cfg;
+
+/// <summary>The item table (tbitem).</summary>
+public sealed class TBItem
+{
+    /// <summary>The table's file name under Res/Configs/, without ".json".</summary>
+    public const string FileName = "tbitem";
+
+    private readonly Dictionary<int, ItemInfo> _dataMap = new();
+    private readonly List<ItemInfo> _dataList = new();
+
+    /// <summary>Builds the table from its JSON root, an array of row objects in file order.</summary>
+    public TBItem(JsonValue _buf)
+    {
+        TableBuilder.Fill(_buf, FileName, "id", ItemInfo.DeserializeItemInfo, static row => row.Id, _dataMap, _dataList);
+    }
+
+    /// <summary>Rows by key.</summary>
+    public IReadOnlyDictionary<int, ItemInfo> DataMap => _dataMap;
+
+    /// <summary>Rows in file order.</summary>
+    public IReadOnlyList<ItemInfo> DataList => _dataList;
+
+    /// <summary>The row with <paramref name="key"/>; fails with <see cref="KeyNotFoundException"/> when there is none.</summary>
+    public ItemInfo Get(int key) => _dataMap.TryGetValue(key, out var v) ? v : throw TableBuilder.Missing(nameof(TBItem), key);
+
+    /// <summary>The row with <paramref name="key"/>, or null.</summary>
+    public ItemInfo? GetOrDefault(int key) => _dataMap.TryGetValue(key, out var v) ? v : null;
+
+    public ItemInfo this[int key] => Get(key);
+
+    public void Resolve(Dictionary<string, object> tables)
+    {
+        foreach (var v in _dataList) v.Resolve(tables);
+    }
+
+    public void TranslateText(Func<string, string, string> translator)
+    {
+        foreach (var v in _dataList) v.TranslateText(translator);
+    }
+}
+
+/// <summary>A bag item (ids 104 to 10000).</summary>
+public sealed class ItemInfo : ConfigRecord
+{
+    public const int __ID__ = 1241839233;
+
+    /// <summary>Reads one row object; a missing key or a value of the wrong kind fails.</summary>
+    public ItemInfo(JsonValue _buf)
+    {
+        var r = new RowReader(_buf);
+        Id = r.Int("id");
+        Name = r.String("name");
+        Quality = r.Int("quality");
+        ItemType = (eItemType)r.Int("itemType");
+        MaxCount = r.Int("maxCount");
+        SunJade = r.Int("sunJade");
+        MoonJade = r.Int("moonJade");
+        Icon = r.String("icon");
+        Desc = r.String("desc");
+    }
+
+    public ItemInfo(int id, string name, int quality, eItemType itemType, int maxCount, int sunJade, int moonJade, string icon, string desc)
+    {
+        Id = id;
+        Name = name;
+        Quality = quality;
+        ItemType = itemType;
+        MaxCount = maxCount;
+        SunJade = sunJade;
+        MoonJade = moonJade;
+        Icon = icon;
+        Desc = desc;
+    }
+
+    public static ItemInfo DeserializeItemInfo(JsonValue _buf) => new(_buf);
+
+    public int Id { get; private set; }
+    public string Name { get; private set; }
+    public int Quality { get; private set; }
+    public eItemType ItemType { get; private set; }
+    public int MaxCount { get; private set; }
+    public int SunJade { get; private set; }
+    public int MoonJade { get; private set; }
+    public string Icon { get; private set; }
+    public string Desc { get; private set; }
+
+    public override int GetTypeId() => __ID__;
+
+    public void Resolve(Dictionary<string, object> tables)
+    {
+    }
+
+    public void TranslateText(Func<string, string, string> translator)
+    {
+    }
+
+    /// <summary>The highest item id; reward ids above it are role ids.</summary>
+    public const int MaxId = 10000;
+
+    public override string ToString() =>
+        "{ Id:" + RecordText.Of(Id)
+        + ",Name:" + RecordText.Of(Name)
+        + ",Quality:" + RecordText.Of(Quality)
+        + ",ItemType:" + RecordText.Name(ItemType)
+        + ",MaxCount:" + RecordText.Of(MaxCount)
+        + ",SunJade:" + RecordText.Of(SunJade)
+        + ",MoonJade:" + RecordText.Of(MoonJade)
+        + ",Icon:" + RecordText.Of(Icon)
+        + ",Desc:" + RecordText.Of(Desc) + ",}";
+}

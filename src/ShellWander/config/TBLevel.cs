@@ -1,0 +1,88 @@
+using ShellWander.Engine.Json;
+
+namespace cfg;
+
+/// <summary>The role level table (tblevel).</summary>
+public sealed class TBLevel
+{
+    /// <summary>The table's file name under Res/Configs/, without ".json".</summary>
+    public const string FileName = "tblevel";
+
+    private readonly Dictionary<int, LevelInfo> _dataMap = new();
+    private readonly List<LevelInfo> _dataList = new();
+
+    /// <summary>Builds the table from its JSON root, an array of row objects in file order.</summary>
+    public TBLevel(JsonValue _buf)
+    {
+        TableBuilder.Fill(_buf, FileName, "lv", LevelInfo.DeserializeLevelInfo, static row => row.Lv, _dataMap, _dataList);
+    }
+
+    /// <summary>Rows by key.</summary>
+    public IReadOnlyDictionary<int, LevelInfo> DataMap => _dataMap;
+
+    /// <summary>Rows in file order.</summary>
+    public IReadOnlyList<LevelInfo> DataList => _dataList;
+
+    /// <summary>The row with <paramref name="key"/>; fails with <see cref="KeyNotFoundException"/> when there is none.</summary>
+    public LevelInfo Get(int key) => _dataMap.TryGetValue(key, out var v) ? v : throw TableBuilder.Missing(nameof(TBLevel), key);
+
+    /// <summary>The row with <paramref name="key"/>, or null.</summary>
+    public LevelInfo? GetOrDefault(int key) => _dataMap.TryGetValue(key, out var v) ? v : null;
+
+    public LevelInfo this[int key] => Get(key);
+
+    public void Resolve(Dictionary<string, object> tables)
+    {
+        foreach (var v in _dataList) v.Resolve(tables);
+    }
+
+    public void TranslateText(Func<string, string, string> translator)
+    {
+        foreach (var v in _dataList) v.TranslateText(translator);
+    }
+}
+
+/// <summary>A role level: its wording and the cost of rising to the next.</summary>
+public sealed class LevelInfo : ConfigRecord
+{
+    public const int __ID__ = 347419186;
+
+    /// <summary>Reads one row object; a missing key or a value of the wrong kind fails.</summary>
+    public LevelInfo(JsonValue _buf)
+    {
+        var r = new RowReader(_buf);
+        Lv = r.Int("lv");
+        ShowLv = r.String("showLv");
+        Expend = r.Record("expend", Reward.DeserializeReward);
+    }
+
+    public LevelInfo(int lv, string showLv, Reward expend)
+    {
+        Lv = lv;
+        ShowLv = showLv;
+        Expend = expend;
+    }
+
+    public static LevelInfo DeserializeLevelInfo(JsonValue _buf) => new(_buf);
+
+    public int Lv { get; private set; }
+    public string ShowLv { get; private set; }
+    public Reward Expend { get; private set; }
+
+    public override int GetTypeId() => __ID__;
+
+    public void Resolve(Dictionary<string, object> tables)
+    {
+        Expend?.Resolve(tables);
+    }
+
+    public void TranslateText(Func<string, string, string> translator)
+    {
+        Expend?.TranslateText(translator);
+    }
+
+    public override string ToString() =>
+        "{ Lv:" + RecordText.Of(Lv)
+        + ",ShowLv:" + RecordText.Of(ShowLv)
+        + ",Expend:" + RecordText.Of(Expend) + ",}";
+}

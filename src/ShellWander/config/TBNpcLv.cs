@@ -1,0 +1,86 @@
+using ShellWander.Engine.Json;
+
+namespace cfg;
+
+/// <summary>The NPC friendship level table (tbnpclv).</summary>
+public sealed class TBNpcLv
+{
+    /// <summary>The table's file name under Res/Configs/, without ".json".</summary>
+    public const string FileName = "tbnpclv";
+
+    private readonly Dictionary<int, NpcLvInfo> _dataMap = new();
+    private readonly List<NpcLvInfo> _dataList = new();
+
+    /// <summary>Builds the table from its JSON root, an array of row objects in file order.</summary>
+    public TBNpcLv(JsonValue _buf)
+    {
+        TableBuilder.Fill(_buf, FileName, "lv", NpcLvInfo.DeserializeNpcLvInfo, static row => row.Lv, _dataMap, _dataList);
+    }
+
+    /// <summary>Rows by key.</summary>
+    public IReadOnlyDictionary<int, NpcLvInfo> DataMap => _dataMap;
+
+    /// <summary>Rows in file order.</summary>
+    public IReadOnlyList<NpcLvInfo> DataList => _dataList;
+
+    /// <summary>The row with <paramref name="key"/>; fails with <see cref="KeyNotFoundException"/> when there is none.</summary>
+    public NpcLvInfo Get(int key) => _dataMap.TryGetValue(key, out var v) ? v : throw TableBuilder.Missing(nameof(TBNpcLv), key);
+
+    /// <summary>The row with <paramref name="key"/>, or null.</summary>
+    public NpcLvInfo? GetOrDefault(int key) => _dataMap.TryGetValue(key, out var v) ? v : null;
+
+    public NpcLvInfo this[int key] => Get(key);
+
+    public void Resolve(Dictionary<string, object> tables)
+    {
+        foreach (var v in _dataList) v.Resolve(tables);
+    }
+
+    public void TranslateText(Func<string, string, string> translator)
+    {
+        foreach (var v in _dataList) v.TranslateText(translator);
+    }
+}
+
+/// <summary>A friendship level of NPCs and its wording.</summary>
+public sealed class NpcLvInfo : ConfigRecord
+{
+    public const int __ID__ = -1665639559;
+
+    /// <summary>Reads one row object; a missing key or a value of the wrong kind fails.</summary>
+    public NpcLvInfo(JsonValue _buf)
+    {
+        var r = new RowReader(_buf);
+        Lv = r.Int("lv");
+        NeedExp = r.Int("needExp");
+        Desc = r.String("desc");
+    }
+
+    public NpcLvInfo(int lv, int needExp, string desc)
+    {
+        Lv = lv;
+        NeedExp = needExp;
+        Desc = desc;
+    }
+
+    public static NpcLvInfo DeserializeNpcLvInfo(JsonValue _buf) => new(_buf);
+
+    public int Lv { get; private set; }
+    public int NeedExp { get; private set; }
+    public string Desc { get; private set; }
+
+    public override int GetTypeId() => __ID__;
+
+    public void Resolve(Dictionary<string, object> tables)
+    {
+    }
+
+    public void TranslateText(Func<string, string, string> translator)
+    {
+    }
+
+    public override string ToString() =>
+        "{ Lv:" + RecordText.Of(Lv)
+        + ",NeedExp:" + RecordText.Of(NeedExp)
+        + ",Desc:" + RecordText.Of(Desc) + ",}";
+}

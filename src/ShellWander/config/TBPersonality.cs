@@ -1,0 +1,98 @@
+using ShellWander.Engine.Json;
+
+namespace cfg;
+
+/// <summary>The personality table (tbpersonality).</summary>
+public sealed class TBPersonality
+{
+    /// <summary>The table's file name under Res/Configs/, without ".json".</summary>
+    public const string FileName = "tbpersonality";
+
+    private readonly Dictionary<int, PersonalityInfo> _dataMap = new();
+    private readonly List<PersonalityInfo> _dataList = new();
+
+    /// <summary>Builds the table from its JSON root, an array of row objects in file order.</summary>
+    public TBPersonality(JsonValue _buf)
+    {
+        TableBuilder.Fill(_buf, FileName, "Id", PersonalityInfo.DeserializePersonalityInfo, static row => row.Id, _dataMap, _dataList);
+    }
+
+    /// <summary>Rows by key.</summary>
+    public IReadOnlyDictionary<int, PersonalityInfo> DataMap => _dataMap;
+
+    /// <summary>Rows in file order.</summary>
+    public IReadOnlyList<PersonalityInfo> DataList => _dataList;
+
+    /// <summary>The row with <paramref name="key"/>; fails with <see cref="KeyNotFoundException"/> when there is none.</summary>
+    public PersonalityInfo Get(int key) => _dataMap.TryGetValue(key, out var v) ? v : throw TableBuilder.Missing(nameof(TBPersonality), key);
+
+    /// <summary>The row with <paramref name="key"/>, or null.</summary>
+    public PersonalityInfo? GetOrDefault(int key) => _dataMap.TryGetValue(key, out var v) ? v : null;
+
+    public PersonalityInfo this[int key] => Get(key);
+
+    public void Resolve(Dictionary<string, object> tables)
+    {
+        foreach (var v in _dataList) v.Resolve(tables);
+    }
+
+    public void TranslateText(Func<string, string, string> translator)
+    {
+        foreach (var v in _dataList) v.TranslateText(translator);
+    }
+}
+
+/// <summary>A personality: its label, colour class and the attribute it changes by a percentage.</summary>
+public sealed class PersonalityInfo : ConfigRecord
+{
+    public const int __ID__ = -485919716;
+
+    /// <summary>Reads one row object; a missing key or a value of the wrong kind fails.</summary>
+    public PersonalityInfo(JsonValue _buf)
+    {
+        var r = new RowReader(_buf);
+        Id = r.Int("Id");
+        LvName = r.String("lvName");
+        ColorType = r.Int("colorType");
+        Desc = r.String("desc");
+        PorpType = r.Int("porpType");
+        Factor = r.Float("factor");
+    }
+
+    public PersonalityInfo(int id, string lvName, int colorType, string desc, int porpType, float factor)
+    {
+        Id = id;
+        LvName = lvName;
+        ColorType = colorType;
+        Desc = desc;
+        PorpType = porpType;
+        Factor = factor;
+    }
+
+    public static PersonalityInfo DeserializePersonalityInfo(JsonValue _buf) => new(_buf);
+
+    public int Id { get; private set; }
+    public string LvName { get; private set; }
+    public int ColorType { get; private set; }
+    public string Desc { get; private set; }
+    public int PorpType { get; private set; }
+    public float Factor { get; private set; }
+
+    public override int GetTypeId() => __ID__;
+
+    public void Resolve(Dictionary<string, object> tables)
+    {
+    }
+
+    public void TranslateText(Func<string, string, string> translator)
+    {
+    }
+
+    public override string ToString() =>
+        "{ Id:" + RecordText.Of(Id)
+        + ",LvName:" + RecordText.Of(LvName)
+        + ",ColorType:" + RecordText.Of(ColorType)
+        + ",Desc:" + RecordText.Of(Desc)
+        + ",PorpType:" + RecordText.Of(PorpType)
+        + ",Factor:" + RecordText.Of(Factor) + ",}";
+}

@@ -1,0 +1,152 @@
+using ShellWander.Engine.Json;
+
+namespace cfg;
+
+/// <summary>The task table (tbtask).</summary>
+public sealed class TBTask
+{
+    /// <summary>The table's file name under Res/Configs/, without ".json".</summary>
+    public const string FileName = "tbtask";
+
+    private readonly Dictionary<int, TaskInfo> _dataMap = new();
+    private readonly List<TaskInfo> _dataList = new();
+
+    /// <summary>Builds the table from its JSON root, an array of row objects in file order.</summary>
+    public TBTask(JsonValue _buf)
+    {
+        TableBuilder.Fill(_buf, FileName, "id", TaskInfo.DeserializeTaskInfo, static row => row.Id, _dataMap, _dataList);
+    }
+
+    /// <summary>Rows by key.</summary>
+    public IReadOnlyDictionary<int, TaskInfo> DataMap => _dataMap;
+
+    /// <summary>Rows in file order.</summary>
+    public IReadOnlyList<TaskInfo> DataList => _dataList;
+
+    /// <summary>The row with <paramref name="key"/>; fails with <see cref="KeyNotFoundException"/> when there is none.</summary>
+    public TaskInfo Get(int key) => _dataMap.TryGetValue(key, out var v) ? v : throw TableBuilder.Missing(nameof(TBTask), key);
+
+    /// <summary>The row with <paramref name="key"/>, or null.</summary>
+    public TaskInfo? GetOrDefault(int key) => _dataMap.TryGetValue(key, out var v) ? v : null;
+
+    public TaskInfo this[int key] => Get(key);
+
+    public void Resolve(Dictionary<string, object> tables)
+    {
+        foreach (var v in _dataList) v.Resolve(tables);
+    }
+
+    public void TranslateText(Func<string, string, string> translator)
+    {
+        foreach (var v in _dataList) v.TranslateText(translator);
+    }
+}
+
+/// <summary>One task of a chain: its kind, its target, what it needs and pays, the next task.</summary>
+public sealed class TaskInfo : ConfigRecord
+{
+    public const int __ID__ = -345823245;
+
+    /// <summary>Reads one row object; a missing key or a value of the wrong kind fails.</summary>
+    public TaskInfo(JsonValue _buf)
+    {
+        var r = new RowReader(_buf);
+        Id = r.Int("id");
+        Name = r.String("name");
+        NpcId = r.Int("npcId");
+        Team = r.Int("Team");
+        Type = (eTaskType)r.Int("type");
+        MonstaersId = r.Int("monstaersId");
+        SubmitItems = r.RecordList("submitItems", Reward.DeserializeReward);
+        Multiple = r.Int("multiple");
+        RewardItems = r.RecordList("rewardItems", Reward.DeserializeReward);
+        WipeoutMapId = r.String("WipeoutMapId");
+        RewardTownExp = r.RecordList("RewardTownExp", StringInt.DeserializeStringInt);
+        Desc = r.String("desc");
+        Select = r.String("Select");
+        Select2 = r.String("Select2");
+        Previous = r.Int("Previous");
+        NextId = r.Int("nextId");
+        AutoReceive = r.Bool("autoReceive");
+        Dialogue = r.Int("dialogue");
+    }
+
+    public TaskInfo(int id, string name, int npcId, int team, eTaskType type, int monstaersId, List<Reward> submitItems, int multiple, List<Reward> rewardItems, string wipeoutMapId, List<StringInt> rewardTownExp, string desc, string select, string select2, int previous, int nextId, bool autoReceive, int dialogue)
+    {
+        Id = id;
+        Name = name;
+        NpcId = npcId;
+        Team = team;
+        Type = type;
+        MonstaersId = monstaersId;
+        SubmitItems = submitItems;
+        Multiple = multiple;
+        RewardItems = rewardItems;
+        WipeoutMapId = wipeoutMapId;
+        RewardTownExp = rewardTownExp;
+        Desc = desc;
+        Select = select;
+        Select2 = select2;
+        Previous = previous;
+        NextId = nextId;
+        AutoReceive = autoReceive;
+        Dialogue = dialogue;
+    }
+
+    public static TaskInfo DeserializeTaskInfo(JsonValue _buf) => new(_buf);
+
+    public int Id { get; private set; }
+    public string Name { get; private set; }
+    public int NpcId { get; private set; }
+    public int Team { get; private set; }
+    public eTaskType Type { get; private set; }
+    public int MonstaersId { get; private set; }
+    public List<Reward> SubmitItems { get; private set; }
+    public int Multiple { get; private set; }
+    public List<Reward> RewardItems { get; private set; }
+    public string WipeoutMapId { get; private set; }
+    public List<StringInt> RewardTownExp { get; private set; }
+    public string Desc { get; private set; }
+    public string Select { get; private set; }
+    public string Select2 { get; private set; }
+    public int Previous { get; private set; }
+    public int NextId { get; private set; }
+    public bool AutoReceive { get; private set; }
+    public int Dialogue { get; private set; }
+
+    public override int GetTypeId() => __ID__;
+
+    public void Resolve(Dictionary<string, object> tables)
+    {
+        foreach (var _e in SubmitItems) _e?.Resolve(tables);
+        foreach (var _e in RewardItems) _e?.Resolve(tables);
+        foreach (var _e in RewardTownExp) _e?.Resolve(tables);
+    }
+
+    public void TranslateText(Func<string, string, string> translator)
+    {
+        foreach (var _e in SubmitItems) _e?.TranslateText(translator);
+        foreach (var _e in RewardItems) _e?.TranslateText(translator);
+        foreach (var _e in RewardTownExp) _e?.TranslateText(translator);
+    }
+
+    public override string ToString() =>
+        "{ Id:" + RecordText.Of(Id)
+        + ",Name:" + RecordText.Of(Name)
+        + ",NpcId:" + RecordText.Of(NpcId)
+        + ",Team:" + RecordText.Of(Team)
+        + ",Type:" + RecordText.Name(Type)
+        + ",MonstaersId:" + RecordText.Of(MonstaersId)
+        + ",SubmitItems:" + RecordText.Of(SubmitItems)
+        + ",Multiple:" + RecordText.Of(Multiple)
+        + ",RewardItems:" + RecordText.Of(RewardItems)
+        + ",WipeoutMapId:" + RecordText.Of(WipeoutMapId)
+        + ",RewardTownExp:" + RecordText.Of(RewardTownExp)
+        + ",Desc:" + RecordText.Of(Desc)
+        + ",Select:" + RecordText.Of(Select)
+        + ",Select2:" + RecordText.Of(Select2)
+        + ",Previous:" + RecordText.Of(Previous)
+        + ",NextId:" + RecordText.Of(NextId)
+        + ",AutoReceive:" + RecordText.Of(AutoReceive)
+        + ",Dialogue:" + RecordText.Of(Dialogue) + ",}";
+}

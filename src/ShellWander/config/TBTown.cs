@@ -1,0 +1,102 @@
+using ShellWander.Engine.Json;
+
+namespace cfg;
+
+/// <summary>The town table (tbtown), keyed by the town id; the first row is the town the main screen opens.</summary>
+public sealed class TBTown
+{
+    /// <summary>The table's file name under Res/Configs/, without ".json".</summary>
+    public const string FileName = "tbtown";
+
+    private readonly Dictionary<string, TownInfo> _dataMap = new();
+    private readonly List<TownInfo> _dataList = new();
+
+    /// <summary>Builds the table from its JSON root, an array of row objects in file order.</summary>
+    public TBTown(JsonValue _buf)
+    {
+        TableBuilder.Fill(_buf, FileName, "id", TownInfo.DeserializeTownInfo, static row => row.Id, _dataMap, _dataList);
+    }
+
+    /// <summary>Rows by key.</summary>
+    public IReadOnlyDictionary<string, TownInfo> DataMap => _dataMap;
+
+    /// <summary>Rows in file order.</summary>
+    public IReadOnlyList<TownInfo> DataList => _dataList;
+
+    /// <summary>The row with <paramref name="key"/>; fails with <see cref="KeyNotFoundException"/> when there is none.</summary>
+    public TownInfo Get(string key) => _dataMap.TryGetValue(key, out var v) ? v : throw TableBuilder.Missing(nameof(TBTown), key);
+
+    /// <summary>The row with <paramref name="key"/>, or null.</summary>
+    public TownInfo? GetOrDefault(string key) => _dataMap.TryGetValue(key, out var v) ? v : null;
+
+    public TownInfo this[string key] => Get(key);
+
+    public void Resolve(Dictionary<string, object> tables)
+    {
+        foreach (var v in _dataList) v.Resolve(tables);
+    }
+
+    public void TranslateText(Func<string, string, string> translator)
+    {
+        foreach (var v in _dataList) v.TranslateText(translator);
+    }
+}
+
+/// <summary>A town on the map: its id is also its scene object's name and its saved record's key.</summary>
+public sealed class TownInfo : ConfigRecord
+{
+    public const int __ID__ = -688386432;
+
+    /// <summary>Reads one row object; a missing key or a value of the wrong kind fails.</summary>
+    public TownInfo(JsonValue _buf)
+    {
+        var r = new RowReader(_buf);
+        Id = r.String("id");
+        Name = r.String("name");
+        Desc = r.String("desc");
+        FriendLv = r.Int("friendLv");
+        IconList = r.StringList("iconList");
+        NpcList = r.IntList("npcList");
+        Level = r.Int("level");
+    }
+
+    public TownInfo(string id, string name, string desc, int friendLv, List<string> iconList, List<int> npcList, int level)
+    {
+        Id = id;
+        Name = name;
+        Desc = desc;
+        FriendLv = friendLv;
+        IconList = iconList;
+        NpcList = npcList;
+        Level = level;
+    }
+
+    public static TownInfo DeserializeTownInfo(JsonValue _buf) => new(_buf);
+
+    public string Id { get; private set; }
+    public string Name { get; private set; }
+    public string Desc { get; private set; }
+    public int FriendLv { get; private set; }
+    public List<string> IconList { get; private set; }
+    public List<int> NpcList { get; private set; }
+    public int Level { get; private set; }
+
+    public override int GetTypeId() => __ID__;
+
+    public void Resolve(Dictionary<string, object> tables)
+    {
+    }
+
+    public void TranslateText(Func<string, string, string> translator)
+    {
+    }
+
+    public override string ToString() =>
+        "{ Id:" + RecordText.Of(Id)
+        + ",Name:" + RecordText.Of(Name)
+        + ",Desc:" + RecordText.Of(Desc)
+        + ",FriendLv:" + RecordText.Of(FriendLv)
+        + ",IconList:" + RecordText.Of(IconList)
+        + ",NpcList:" + RecordText.Of(NpcList)
+        + ",Level:" + RecordText.Of(Level) + ",}";
+}

@@ -1,0 +1,86 @@
+using ShellWander.Engine.Json;
+
+namespace cfg;
+
+/// <summary>The town level table (tbtownlevel).</summary>
+public sealed class TBTownLevel
+{
+    /// <summary>The table's file name under Res/Configs/, without ".json".</summary>
+    public const string FileName = "tbtownlevel";
+
+    private readonly Dictionary<int, TownLvInfo> _dataMap = new();
+    private readonly List<TownLvInfo> _dataList = new();
+
+    /// <summary>Builds the table from its JSON root, an array of row objects in file order.</summary>
+    public TBTownLevel(JsonValue _buf)
+    {
+        TableBuilder.Fill(_buf, FileName, "lv", TownLvInfo.DeserializeTownLvInfo, static row => row.Lv, _dataMap, _dataList);
+    }
+
+    /// <summary>Rows by key.</summary>
+    public IReadOnlyDictionary<int, TownLvInfo> DataMap => _dataMap;
+
+    /// <summary>Rows in file order.</summary>
+    public IReadOnlyList<TownLvInfo> DataList => _dataList;
+
+    /// <summary>The row with <paramref name="key"/>; fails with <see cref="KeyNotFoundException"/> when there is none.</summary>
+    public TownLvInfo Get(int key) => _dataMap.TryGetValue(key, out var v) ? v : throw TableBuilder.Missing(nameof(TBTownLevel), key);
+
+    /// <summary>The row with <paramref name="key"/>, or null.</summary>
+    public TownLvInfo? GetOrDefault(int key) => _dataMap.TryGetValue(key, out var v) ? v : null;
+
+    public TownLvInfo this[int key] => Get(key);
+
+    public void Resolve(Dictionary<string, object> tables)
+    {
+        foreach (var v in _dataList) v.Resolve(tables);
+    }
+
+    public void TranslateText(Func<string, string, string> translator)
+    {
+        foreach (var v in _dataList) v.TranslateText(translator);
+    }
+}
+
+/// <summary>A town level: its wording and the experience needed to rise from it.</summary>
+public sealed class TownLvInfo : ConfigRecord
+{
+    public const int __ID__ = -21983574;
+
+    /// <summary>Reads one row object; a missing key or a value of the wrong kind fails.</summary>
+    public TownLvInfo(JsonValue _buf)
+    {
+        var r = new RowReader(_buf);
+        Lv = r.Int("lv");
+        ShowLv = r.String("showLv");
+        Expend = r.Int("expend");
+    }
+
+    public TownLvInfo(int lv, string showLv, int expend)
+    {
+        Lv = lv;
+        ShowLv = showLv;
+        Expend = expend;
+    }
+
+    public static TownLvInfo DeserializeTownLvInfo(JsonValue _buf) => new(_buf);
+
+    public int Lv { get; private set; }
+    public string ShowLv { get; private set; }
+    public int Expend { get; private set; }
+
+    public override int GetTypeId() => __ID__;
+
+    public void Resolve(Dictionary<string, object> tables)
+    {
+    }
+
+    public void TranslateText(Func<string, string, string> translator)
+    {
+    }
+
+    public override string ToString() =>
+        "{ Lv:" + RecordText.Of(Lv)
+        + ",ShowLv:" + RecordText.Of(ShowLv)
+        + ",Expend:" + RecordText.Of(Expend) + ",}";
+}
