@@ -10,6 +10,7 @@ public static class Program
         ["json"] = JsonBench.Run,
         ["events"] = EventBench.Run,
         ["sprites"] = () => SpriteBench.Run(),
+        ["tables"] = TablesBench.Run,
     };
 
     public static int Main(string[] args)
