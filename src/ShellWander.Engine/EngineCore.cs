@@ -7,6 +7,7 @@ using ShellWander.Engine.Platform;
 using ShellWander.Engine.Rendering;
 using ShellWander.Engine.Scene;
 using ShellWander.Engine.Timing;
+using ShellWander.Engine.Tween;
 
 namespace ShellWander.Engine;
 
@@ -62,6 +63,7 @@ public sealed class EngineCore
         Audio = new AudioSystem(this, services.Audio ?? new SilentAudioBackend("the host gave no audio backend"));
         // Sounds load from ".wav" or ".ogg" files, told apart by their bytes; an address without an extension means ".wav".
         Assets.RegisterType(ctx => AudioClip.Decode(ctx.Bytes, ctx.Name), ".wav");
+        Tweens = new TweenRunner(this); // steps at AfterUpdate
     }
 
     public EngineServices Services { get; }
@@ -78,6 +80,7 @@ public sealed class EngineCore
     public IPlatformSdk Platform { get; }
     /// <summary>Audio sources' voices and the backend that plays them.</summary>
     public AudioSystem Audio { get; }
+    public TweenRunner Tweens { get; }
     public IRandomSource Random => Services.Random;
 
     /// <summary>Set by <see cref="Quit"/> or a close request of the window; the host ends its loop.</summary>

@@ -1,0 +1,350 @@
+using System.Numerics;
+using ShellWander.Engine.Rendering;
+using ShellWander.Engine.Rendering.Text;
+using ShellWander.Engine.Scene;
+
+namespace ShellWander.Engine.Tween;
+
+/// <summary>What a single tween drives; chosen once at creation so the per-frame step is a switch, not a closure.</summary>
+internal enum TweenProperty : byte
+{
+    /// <summary>Nothing: a delayed call.</summary>
+    None = 0,
+    Position, LocalPosition, PositionX, PositionY, LocalPositionX, LocalPositionY,
+    Scale, ScaleX, ScaleY, Rotation, LocalRotation,
+    Alpha, RendererAlpha, ColorAlpha, Color, RendererColor, Fill,
+    Text, RendererText,
+    FloatGetSet, Vector2GetSet, Vector3GetSet, ColorGetSet, Virtual,
+    ShakePosition, ShakeScale, ShakeRotation, PunchPosition, PunchScale, PunchRotation,
+}
+
+/// <summary>
+/// One pooled tween of one property. Values of every kind travel as a <see cref="Vector4"/> (a float in x, a
+/// vector in xyz, a colour as rgba). Shakes and punches precompute their way points into a reused array.
+/// </summary>
+internal sealed class PropertyTween : TweenNode
+{
+    internal TweenProperty Kind;
+    internal Vector4 Start, End, Change;
+    internal bool Relative;
+    /// <summary>0: none; 1: From() (the given value is the start, the current one the end); 2: From(value).</summary>
+    internal byte FromMode;
+    internal Vector4 FromValue;
+    internal Delegate? Getter, Setter;
+
+    // shakes and punches
+    internal Vector3 Strength;
+    internal int Vibrato;
+    internal float Randomness, Elasticity;
+    internal bool FadeOut;
+    private Vector3[] _points = new Vector3[8];
+    private int _segments;
+
+    // typewriter
+    internal string? FullText;
+    private int _runes, _shownRunes = -1, _shownChars;
+
+    internal bool IsShakeOrPunch => Kind >= TweenProperty.ShakePosition;
+
+    /// <summary>Applies From() now: the target jumps to the start value before the first frame is drawn.</summary>
+    internal void ApplyFromNow()
+    {
+        if (Captured || Kind == TweenProperty.None || IsShakeOrPunch || Kind is TweenProperty.Text or TweenProperty.RendererText) return;
+        Captured = true;
+        Capture();
+        Evaluate(0, 0, false);
+    }
+
+    protected override void Capture()
+    {
+        switch (Kind)
+        {
+            case TweenProperty.None:
+                return;
+            case TweenProperty.Text:
+            case TweenProperty.RendererText:
+                _runes = CountRunes(FullText!, FullText!.Length);
+                _shownRunes = -1;
+                _shownChars = 0;
+                return;
+            case >= TweenProperty.ShakePosition:
+                Start = Read();
+                BuildPath();
+                return;
+            case TweenProperty.Virtual:
+                Change = End - Start;
+                return;
+        }
+        var current = Read();
+        switch (FromMode)
+        {
+            case 1:
+                Start = Relative ? current + End : End;
+                End = current;
+                break;
+            case 2:
+                Start = FromValue;
+                if (Relative) End = current + End;
+                break;
+            default:
+                Start = current;
+                if (Relative) End = current + End;
+                break;
+        }
+        Change = End - Start;
+    }
+
+    protected override void Evaluate(long cycle, double t, bool fire)
+    {
+        if (Kind == TweenProperty.None) return;
+        float ratio = Duration > 0 ? (float)(t / Duration) : 1f;
+        if (LoopType == LoopType.Yoyo && (cycle & 1) == 1) ratio = 1f - ratio;
+        float eased = EaseCurves.Evaluate(Ease, ratio, Overshoot, Period);
+        switch (Kind)
+        {
+            case TweenProperty.Text:
+            case TweenProperty.RendererText:
+                ShowRunes(eased);
+                return;
+            case >= TweenProperty.ShakePosition:
+                Write(Start + new Vector4(PathAt(eased), 0));
+                return;
+        }
+        var value = Start + Change * eased;
+        if (LoopType == LoopType.Incremental && cycle > 0) value += Change * cycle;
+        Write(value);
+    }
+
+    private Vector4 Read()
+    {
+        switch (Kind)
+        {
+            case TweenProperty.Position: return new Vector4(((Transform)Target!).Position, 0);
+            case TweenProperty.LocalPosition:
+            case TweenProperty.ShakePosition:
+            case TweenProperty.PunchPosition:
+                return new Vector4(((Transform)Target!).LocalPosition, 0);
+            case TweenProperty.PositionX: return new Vector4(((Transform)Target!).Position.X, 0, 0, 0);
+            case TweenProperty.PositionY: return new Vector4(((Transform)Target!).Position.Y, 0, 0, 0);
+            case TweenProperty.LocalPositionX: return new Vector4(((Transform)Target!).LocalPosition.X, 0, 0, 0);
+            case TweenProperty.LocalPositionY: return new Vector4(((Transform)Target!).LocalPosition.Y, 0, 0, 0);
+            case TweenProperty.Scale:
+            case TweenProperty.ShakeScale:
+            case TweenProperty.PunchScale:
+                return new Vector4(((Transform)Target!).LocalScale, 0);
+            case TweenProperty.ScaleX: return new Vector4(((Transform)Target!).LocalScale.X, 0, 0, 0);
+            case TweenProperty.ScaleY: return new Vector4(((Transform)Target!).LocalScale.Y, 0, 0, 0);
+            case TweenProperty.Rotation: return new Vector4(((Transform)Target!).Rotation, 0, 0, 0);
+            case TweenProperty.LocalRotation: return new Vector4(((Transform)Target!).LocalRotation, 0, 0, 0);
+            // Rotation shakes and punches carry the angle in z, as their strength vectors do.
+            case TweenProperty.ShakeRotation:
+            case TweenProperty.PunchRotation:
+                return new Vector4(0, 0, ((Transform)Target!).LocalRotation, 0);
+            case TweenProperty.Alpha: return new Vector4(((IAlphaTweenable)Target!).Alpha, 0, 0, 0);
+            case TweenProperty.RendererAlpha: return new Vector4(((Renderer)Target!).Color.A, 0, 0, 0);
+            case TweenProperty.ColorAlpha: return new Vector4(((IColorTweenable)Target!).Color.A, 0, 0, 0);
+            case TweenProperty.Color: return ToVector(((IColorTweenable)Target!).Color);
+            case TweenProperty.RendererColor: return ToVector(((Renderer)Target!).Color);
+            case TweenProperty.Fill: return new Vector4(((IFillTweenable)Target!).FillAmount, 0, 0, 0);
+            case TweenProperty.FloatGetSet: return new Vector4(((Func<float>)Getter!)(), 0, 0, 0);
+            case TweenProperty.Vector2GetSet: return new Vector4(((Func<Vector2>)Getter!)(), 0, 0);
+            case TweenProperty.Vector3GetSet: return new Vector4(((Func<Vector3>)Getter!)(), 0);
+            case TweenProperty.ColorGetSet: return ToVector(((Func<Color>)Getter!)());
+            default: return Start;
+        }
+    }
+
+    private void Write(Vector4 v)
+    {
+        switch (Kind)
+        {
+            case TweenProperty.Position: ((Transform)Target!).Position = new Vector3(v.X, v.Y, v.Z); break;
+            case TweenProperty.LocalPosition:
+            case TweenProperty.ShakePosition:
+            case TweenProperty.PunchPosition:
+                ((Transform)Target!).LocalPosition = new Vector3(v.X, v.Y, v.Z);
+                break;
+            case TweenProperty.PositionX:
+            {
+                var t = (Transform)Target!;
+                var p = t.Position;
+                p.X = v.X;
+                t.Position = p;
+                break;
+            }
+            case TweenProperty.PositionY:
+            {
+                var t = (Transform)Target!;
+                var p = t.Position;
+                p.Y = v.X;
+                t.Position = p;
+                break;
+            }
+            case TweenProperty.LocalPositionX:
+            {
+                var t = (Transform)Target!;
+                var p = t.LocalPosition;
+                p.X = v.X;
+                t.LocalPosition = p;
+                break;
+            }
+            case TweenProperty.LocalPositionY:
+            {
+                var t = (Transform)Target!;
+                var p = t.LocalPosition;
+                p.Y = v.X;
+                t.LocalPosition = p;
+                break;
+            }
+            case TweenProperty.Scale:
+            case TweenProperty.ShakeScale:
+            case TweenProperty.PunchScale:
+                ((Transform)Target!).LocalScale = new Vector3(v.X, v.Y, v.Z);
+                break;
+            case TweenProperty.ScaleX:
+            {
+                var t = (Transform)Target!;
+                var s = t.LocalScale;
+                s.X = v.X;
+                t.LocalScale = s;
+                break;
+            }
+            case TweenProperty.ScaleY:
+            {
+                var t = (Transform)Target!;
+                var s = t.LocalScale;
+                s.Y = v.X;
+                t.LocalScale = s;
+                break;
+            }
+            case TweenProperty.Rotation: ((Transform)Target!).Rotation = v.X; break;
+            case TweenProperty.LocalRotation: ((Transform)Target!).LocalRotation = v.X; break;
+            case TweenProperty.ShakeRotation:
+            case TweenProperty.PunchRotation:
+                ((Transform)Target!).LocalRotation = v.Z;
+                break;
+            case TweenProperty.Alpha: ((IAlphaTweenable)Target!).Alpha = v.X; break;
+            case TweenProperty.RendererAlpha:
+            {
+                var r = (Renderer)Target!;
+                r.Color = r.Color.WithAlpha(v.X);
+                break;
+            }
+            case TweenProperty.ColorAlpha:
+            {
+                var c = (IColorTweenable)Target!;
+                c.Color = c.Color.WithAlpha(v.X);
+                break;
+            }
+            case TweenProperty.Color: ((IColorTweenable)Target!).Color = ToColor(v); break;
+            case TweenProperty.RendererColor: ((Renderer)Target!).Color = ToColor(v); break;
+            case TweenProperty.Fill: ((IFillTweenable)Target!).FillAmount = v.X; break;
+            case TweenProperty.FloatGetSet:
+            case TweenProperty.Virtual:
+                ((Action<float>)Setter!)(v.X);
+                break;
+            case TweenProperty.Vector2GetSet: ((Action<Vector2>)Setter!)(new Vector2(v.X, v.Y)); break;
+            case TweenProperty.Vector3GetSet: ((Action<Vector3>)Setter!)(new Vector3(v.X, v.Y, v.Z)); break;
+            case TweenProperty.ColorGetSet: ((Action<Color>)Setter!)(ToColor(v)); break;
+        }
+    }
+
+    internal static Vector4 ToVector(Color c) => new(c.R, c.G, c.B, c.A);
+
+    private static Color ToColor(Vector4 v) => new(v.X, v.Y, v.Z, v.W);
+
+    // ---- shakes and punches ----
+
+    /// <summary>
+    /// Way points from the start (0) through the swings back to the start (0). A punch swings along its vector,
+    /// each later swing smaller, backwards ones scaled by the elasticity. A shake jumps to random directions,
+    /// each roughly opposite the last (within the randomness in degrees), shrinking when it fades out; x and y
+    /// follow one angle, z alternates sign with a random size (rotation shakes use z).
+    /// </summary>
+    private void BuildPath()
+    {
+        int n = Math.Max(2, (int)(Vibrato * Duration));
+        if (_points.Length < n + 1) _points = new Vector3[Math.Max(n + 1, _points.Length * 2)];
+        _segments = n;
+        _points[0] = Vector3.Zero;
+        _points[n] = Vector3.Zero;
+        bool shake = Kind <= TweenProperty.ShakeRotation;
+        float randomness = Math.Clamp(Randomness, 0f, 180f);
+        var random = Runner.Random;
+        float angle = shake ? random.Range(0f, 360f) : 0f;
+        for (int i = 1; i < n; i++)
+        {
+            float decay = (n - i) / (float)(n - 1);
+            if (!shake)
+            {
+                float swing = (i & 1) == 1 ? 1f : -Elasticity;
+                _points[i] = Strength * (swing * decay);
+                continue;
+            }
+            if (i > 1) angle += 180f + random.Range(-randomness, randomness);
+            float rad = angle * (MathF.PI / 180f);
+            float sign = (i & 1) == 1 ? 1f : -1f;
+            float size = random.Range(1f - randomness / 180f, 1f);
+            var point = new Vector3(MathF.Cos(rad) * Strength.X, MathF.Sin(rad) * Strength.Y, sign * size * Strength.Z);
+            _points[i] = FadeOut ? point * decay : point;
+        }
+    }
+
+    private Vector3 PathAt(float ratio)
+    {
+        float at = Math.Clamp(ratio, 0f, 1f) * _segments;
+        int i = Math.Min((int)at, _segments - 1);
+        return Vector3.Lerp(_points[i], _points[i + 1], at - i);
+    }
+
+    // ---- typewriter ----
+
+    private void ShowRunes(float eased)
+    {
+        var text = FullText!;
+        int count = Math.Clamp((int)MathF.Floor(eased * _runes + 1e-4f), 0, _runes);
+        if (count == _shownRunes) return;
+        if (count < _shownRunes || _shownRunes < 0)
+        {
+            _shownRunes = 0;
+            _shownChars = 0;
+        }
+        // Walk on from what is shown; a surrogate pair is one character and never split.
+        while (_shownRunes < count)
+        {
+            bool pair = _shownChars + 1 < text.Length && char.IsHighSurrogate(text[_shownChars]) && char.IsLowSurrogate(text[_shownChars + 1]);
+            _shownChars += pair ? 2 : 1;
+            _shownRunes++;
+        }
+        var shown = _shownChars >= text.Length ? text : text[.._shownChars];
+        if (Kind == TweenProperty.Text) ((ITextTweenable)Target!).Text = shown;
+        else ((TextRenderer)Target!).Text = shown;
+    }
+
+    private static int CountRunes(string text, int chars)
+    {
+        int n = 0;
+        for (int i = 0; i < chars; i++, n++)
+            if (i + 1 < chars && char.IsHighSurrogate(text[i]) && char.IsLowSurrogate(text[i + 1])) i++;
+        return n;
+    }
+
+    internal override void Reset()
+    {
+        base.Reset();
+        Kind = TweenProperty.None;
+        Start = End = Change = FromValue = Vector4.Zero;
+        Relative = false;
+        FromMode = 0;
+        Getter = Setter = null;
+        Strength = Vector3.Zero;
+        Vibrato = 0;
+        Randomness = Elasticity = 0;
+        FadeOut = false;
+        _segments = 0;
+        FullText = null;
+        _runes = 0;
+        _shownRunes = -1;
+        _shownChars = 0;
+    }
+}
