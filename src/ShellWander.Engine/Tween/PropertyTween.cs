@@ -110,7 +110,8 @@ internal sealed class PropertyTween : TweenNode
                 Write(Start + new Vector4(PathAt(eased), 0));
                 return;
         }
-        var value = Start + Change * eased;
+        // The ends are written exactly (a fade to 0 ends at 0, not at a rounding error from it).
+        var value = ratio >= 1f ? End : ratio <= 0f ? Start : Start + Change * eased;
         if (LoopType == LoopType.Incremental && cycle > 0) value += Change * cycle;
         Write(value);
     }
