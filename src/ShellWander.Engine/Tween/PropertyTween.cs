@@ -37,7 +37,7 @@ internal sealed class PropertyTween : TweenNode
     internal int Vibrato;
     internal float Randomness, Elasticity;
     internal bool FadeOut;
-    private Vector3[] _points = new Vector3[8];
+    private Vector3[]? _points; // made on the first shake or punch, then kept with the pooled object
     private int _segments;
 
     // typewriter
@@ -265,10 +265,11 @@ internal sealed class PropertyTween : TweenNode
     private void BuildPath()
     {
         int n = Math.Max(2, (int)(Vibrato * Duration));
-        if (_points.Length < n + 1) _points = new Vector3[Math.Max(n + 1, _points.Length * 2)];
+        if (_points is null || _points.Length < n + 1) _points = new Vector3[Math.Max(n + 1, (_points?.Length ?? 4) * 2)];
+        var points = _points;
         _segments = n;
-        _points[0] = Vector3.Zero;
-        _points[n] = Vector3.Zero;
+        points[0] = Vector3.Zero;
+        points[n] = Vector3.Zero;
         bool shake = Kind <= TweenProperty.ShakeRotation;
         float randomness = Math.Clamp(Randomness, 0f, 180f);
         var random = Runner.Random;
@@ -279,7 +280,7 @@ internal sealed class PropertyTween : TweenNode
             if (!shake)
             {
                 float swing = (i & 1) == 1 ? 1f : -Elasticity;
-                _points[i] = Strength * (swing * decay);
+                points[i] = Strength * (swing * decay);
                 continue;
             }
             if (i > 1) angle += 180f + random.Range(-randomness, randomness);
@@ -287,7 +288,7 @@ internal sealed class PropertyTween : TweenNode
             float sign = (i & 1) == 1 ? 1f : -1f;
             float size = random.Range(1f - randomness / 180f, 1f);
             var point = new Vector3(MathF.Cos(rad) * Strength.X, MathF.Sin(rad) * Strength.Y, sign * size * Strength.Z);
-            _points[i] = FadeOut ? point * decay : point;
+            points[i] = FadeOut ? point * decay : point;
         }
     }
 
@@ -295,7 +296,7 @@ internal sealed class PropertyTween : TweenNode
     {
         float at = Math.Clamp(ratio, 0f, 1f) * _segments;
         int i = Math.Min((int)at, _segments - 1);
-        return Vector3.Lerp(_points[i], _points[i + 1], at - i);
+        return Vector3.Lerp(_points![i], _points[i + 1], at - i);
     }
 
     // ---- typewriter ----

@@ -141,6 +141,7 @@ public readonly struct Sequence : IEquatable<Sequence>
         }
         node.Parent = s;
         node.Paused = false;
+        s.Runner.SweepNeeded = true;
         return node;
     }
 

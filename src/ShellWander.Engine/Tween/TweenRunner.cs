@@ -22,6 +22,9 @@ public sealed class TweenRunner
     private readonly Stack<PropertyTween> _propertyPool = new();
     private readonly Stack<SequenceTween> _sequencePool = new();
 
+    /// <summary>Set when a tween died or moved into a sequence: the next sweep has work.</summary>
+    internal bool SweepNeeded;
+
     internal TweenRunner(EngineCore engine)
     {
         _engine = engine;
@@ -215,6 +218,8 @@ public sealed class TweenRunner
 
     private void Sweep()
     {
+        if (!SweepNeeded) return;
+        SweepNeeded = false;
         int w = 0;
         for (int r = 0; r < _active.Count; r++)
         {
@@ -273,6 +278,7 @@ public sealed class TweenRunner
         if (t.State != TweenState.Active) return;
         t.State = TweenState.Dead;
         t.Version++;
+        SweepNeeded = true;
         t.OnKilled();
         t.Invoke(t.KillCallback);
     }
