@@ -1,3 +1,4 @@
+using ShellWander.Engine.Animation;
 using ShellWander.Engine.Assets;
 using ShellWander.Engine.Audio;
 using ShellWander.Engine.Diagnostics;
@@ -64,6 +65,7 @@ public sealed class EngineCore
         // Sounds load from ".wav" or ".ogg" files, told apart by their bytes; an address without an extension means ".wav".
         Assets.RegisterType(ctx => AudioClip.Decode(ctx.Bytes, ctx.Name), ".wav");
         Tweens = new TweenRunner(this); // steps at AfterUpdate
+        Animations = new AnimationSystem(this); // steps at AfterUpdate, after the tweens; loads .anim and .controller
     }
 
     public EngineServices Services { get; }
@@ -81,6 +83,7 @@ public sealed class EngineCore
     /// <summary>Audio sources' voices and the backend that plays them.</summary>
     public AudioSystem Audio { get; }
     public TweenRunner Tweens { get; }
+    public AnimationSystem Animations { get; }
     public IRandomSource Random => Services.Random;
 
     /// <summary>Set by <see cref="Quit"/> or a close request of the window; the host ends its loop.</summary>
