@@ -202,7 +202,7 @@ public sealed class AnimatorController
             }
         }
         var result = Get();
-        if (result.States.Count == 0) throw new AnimationFormatException(source, Math.Max(1, r.Line), "the controller has no states");
+        if (result.States.Count == 0) throw new AnimationFormatException(source, 1, "the controller has no states (add a 'state <name>' line)");
         if (defaultState is not null)
         {
             if (result.GetState(defaultState) is null) throw new AnimationFormatException(source, defaultLine, $"no state '{defaultState}' to start in");
