@@ -102,6 +102,38 @@ public class SequenceTests
     }
 
     [Fact]
+    public void Sequences_nest_and_a_delayed_outer_sequence_holds_everything()
+    {
+        var f = new TweenFixture();
+        var t = f.NewObject();
+        var log = new List<string>();
+        var inner = f.Tweens.Sequence()
+            .Append(t.DoMoveX(10, 0.2f).SetEase(Ease.Linear))
+            .AppendCallback(() => log.Add("inner"))
+            .Append(t.DoMoveY(10, 0.2f).SetEase(Ease.Linear))
+            .SetLoops(2);
+        var outer = f.Tweens.Sequence()
+            .Append(t.DoScale(2, 0.3f).SetEase(Ease.Linear))
+            .Append(inner)
+            .AppendCallback(() => log.Add("outer"))
+            .SetDelay(0.2f);
+        Assert.Equal(1.1f, outer.Duration, 4);
+        f.Step(2);
+        Assert.Equal(1f, t.LocalScale.X);
+        f.Step(3); // 0.3 s into the timeline
+        Assert.Equal(2f, t.LocalScale.X, 3);
+        f.Step(5); // 0.8 s: the inner sequence's second loop is half way through its first move
+        Assert.Equal(new[] { "inner" }, log);
+        Assert.Equal(5f, t.Position.X, 3);
+        Assert.Equal(0f, t.Position.Y, 3); // the restart showed the y move's start again
+        f.Step(5);
+        Assert.Equal(new[] { "inner", "inner", "outer" }, log);
+        Assert.Equal(10f, t.Position.Y, 3);
+        Assert.False(outer.IsActive);
+        Assert.False(inner.IsActive);
+    }
+
+    [Fact]
     public void Killing_a_sequence_kills_its_children_and_their_handles_go_stale()
     {
         var f = new TweenFixture();
