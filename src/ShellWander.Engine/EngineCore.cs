@@ -82,7 +82,9 @@ public sealed class EngineCore
     public IPlatformSdk Platform { get; }
     /// <summary>Audio sources' voices and the backend that plays them.</summary>
     public AudioSystem Audio { get; }
+    /// <summary>Every running tween; advanced at <see cref="FramePhase.AfterUpdate"/>.</summary>
     public TweenRunner Tweens { get; }
+    /// <summary>Animations and animators (advanced at AfterUpdate, after the tweens) and the clip cache.</summary>
     public AnimationSystem Animations { get; }
     public IRandomSource Random => Services.Random;
 
