@@ -11,6 +11,7 @@ public static class Program
         ["events"] = EventBench.Run,
         ["sprites"] = () => SpriteBench.Run(),
         ["tables"] = TablesBench.Run,
+        ["tween"] = TweenBench.Run,
     };
 
     public static int Main(string[] args)

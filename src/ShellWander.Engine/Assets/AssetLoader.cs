@@ -22,6 +22,7 @@ public sealed class AssetLoader : ISceneContentSource
     private readonly Dictionary<(string Key, Type Type), Entry> _cache = new();
     private readonly ConcurrentQueue<Item> _finished = new();
     private readonly List<Item> _deferred = new();
+    private readonly List<Item> _pollBatch = new();
     private readonly Dictionary<GameObject, Instance> _instances = new();
     private readonly List<AssetHandle<AssetCatalog>> _initWaiting = new();
     private readonly List<Task> _reads = new();
@@ -352,7 +353,14 @@ public sealed class AssetLoader : ISceneContentSource
     internal void Poll()
     {
         long frame = _engine.Time.FrameCount;
-        var items = new List<Item>(_deferred);
+        if (_deferred.Count == 0 && _finished.IsEmpty)
+        {
+            if (_instances.Count > 0) SweepInstances();
+            return;
+        }
+        var items = _pollBatch;
+        items.Clear();
+        items.AddRange(_deferred);
         _deferred.Clear();
         while (_finished.TryDequeue(out var it)) items.Add(it);
         foreach (var it in items)
