@@ -178,11 +178,13 @@ public sealed class HeadlessHost : IInputSource
         RunScript();
     }
 
-    /// <summary>Where an object is drawn on the canvas: from a component that knows its screen rectangle.</summary>
+    /// <summary>Where an object is drawn on the canvas: from a component that knows its screen rectangle, else from its transform (UI rectangles).</summary>
     public Vector2? ScreenPointOf(GameObject go)
     {
         foreach (var c in go.Components)
             if (c is IScreenBounds b && b.TryGetScreenRect(out var rect)) return rect.Center;
+        // A UI object without a graphic of its own (a button over child images) is placed by its rectangle.
+        if (go.Transform is IScreenBounds t && t.TryGetScreenRect(out var own)) return own.Center;
         return null;
     }
 
