@@ -164,6 +164,34 @@ public sealed class HeadlessHost : IInputSource
         RunScript();
     }
 
+    /// <summary>Presses the pointer at the canvas point and holds it (one frame runs).</summary>
+    public void PressPointer(Vector2 canvasPoint)
+    {
+        _script.Enqueue(f => { _held.PointerPosition = canvasPoint; _held.PointerHeld = true; });
+        RunScript();
+    }
+
+    /// <summary>Moves the pointer, held or not, to the canvas point (one frame runs).</summary>
+    public void MovePointer(Vector2 canvasPoint)
+    {
+        _script.Enqueue(f => { _held.PointerPosition = canvasPoint; });
+        RunScript();
+    }
+
+    /// <summary>Releases a held pointer where it is (one frame runs).</summary>
+    public void ReleasePointer()
+    {
+        _script.Enqueue(f => { _held.PointerHeld = false; });
+        RunScript();
+    }
+
+    /// <summary>Takes the pointer off the canvas (one frame runs).</summary>
+    public void PointerLeaves()
+    {
+        _script.Enqueue(f => { _held.PointerPosition = null; });
+        RunScript();
+    }
+
     /// <summary>Scrolls the wheel by notches over the pointer's position.</summary>
     public void Wheel(float notches, Vector2? at = null)
     {
