@@ -95,7 +95,7 @@ public sealed class Label : Graphic, ITextTweenable, ILayoutElement
         }
     }
 
-    /// <summary>Width of the widest line, unwrapped.</summary>
+    /// <summary>Width of the widest line, unwrapped (measured as <see cref="TextLayout.MeasureWidth"/> does).</summary>
     public float PreferredWidth
     {
         get
@@ -103,16 +103,15 @@ public sealed class Label : Graphic, ITextTweenable, ILayoutElement
             if (_preferredWidth < 0)
             {
                 Parse();
-                var layout = Layout;
-                // Measured with the layout's own metrics; trailing spaces of a line do not count, as in layout.
-                _preferredWidth = 0;
-                int start = 0;
-                for (int i = 0; i <= _plain.Length; i++)
+                var atlas = Engine.Rendering.Glyphs;
+                var font = _font ?? Engine.Rendering.DefaultFont;
+                float width = 0, line = 0;
+                foreach (var rune in _plain.AsSpan().EnumerateRunes())
                 {
-                    if (i < _plain.Length && _plain[i] != '\n') continue;
-                    _preferredWidth = MathF.Max(_preferredWidth, layout.MeasureWidth(_plain.Substring(start, i - start).TrimEnd(' ', '\t', '\r')));
-                    start = i + 1;
+                    if (rune.Value == '\n') { width = MathF.Max(width, line); line = 0; continue; }
+                    line += atlas.Get(font, rune.Value, _fontSize).Advance + _letterSpacing;
                 }
+                _preferredWidth = MathF.Max(width, line);
             }
             return _preferredWidth;
         }
