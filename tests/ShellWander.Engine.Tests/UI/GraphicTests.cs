@@ -203,7 +203,36 @@ public class GraphicTests
         var q = Assert.Single(Frame(target));
         Assert.Equal(new RectF(128, 64, 128, 64), q.Source);
         raw.SetNativeSize();
-        Assert.Equal(new Vector2(128, 64), raw.RectTransform.Size);
+        Assert.Equal(new Vector2(128, 64), raw.RectTransform!.Size);
+    }
+
+    [Fact]
+    public void An_image_loads_its_sprite_by_address_and_gives_it_back()
+    {
+        const string address = "Assets/Res/Sprites/Boot/tortoise.png";
+        var canvas = _f.Canvas();
+        var image = _f.Box("Pic", canvas.Transform, P, new Vector2(100, 100));
+        image.SpriteAddress = address;
+        for (int i = 0; i < 600 && image.Sprite is null; i++)
+        {
+            _f.Engine.Assets.WaitForReads(TimeSpan.FromSeconds(20));
+            _f.Step();
+        }
+        Assert.NotNull(image.Sprite);
+        Assert.Equal(1, _f.Engine.Assets.ReferenceCount<Sprite>(address));
+        image.SetNativeSize();
+        Assert.Equal(new Vector2(image.Sprite!.Texture.Width, image.Sprite.Texture.Height), image.RectTransform!.Size);
+        Assert.Single(Frame(image.Sprite.Texture));
+
+        image.SpriteAddress = null;
+        Assert.Null(image.Sprite);
+        Assert.Equal(0, _f.Engine.Assets.ReferenceCount<Sprite>(address));
+
+        image.SpriteAddress = address;
+        _f.Engine.Assets.WaitForReads(TimeSpan.FromSeconds(20));
+        Scene.GameObject.Destroy(image.GameObject);
+        _f.Step(3);
+        Assert.Equal(0, _f.Engine.Assets.ReferenceCount<Sprite>(address));
     }
 
     private static List<((Vector2 Pos, Vector2 Uv) A, (Vector2 Pos, Vector2 Uv) B, (Vector2 Pos, Vector2 Uv) C)> Triangles(List<DrawQuad> quads)

@@ -367,6 +367,6 @@ public class PointerDispatchTests
         button.OnClick.AddListener(() => clicks++);
         _f.Host.Tap("Canvas/Holder");
         Assert.Equal(1, clicks);
-        Assert.Equal(new RectF(270 - 150, 480 - 60, 300, 120), face.RectTransform.WorldRect);
+        Assert.Equal(new RectF(270 - 150, 480 - 60, 300, 120), face.RectTransform!.WorldRect);
     }
 }
