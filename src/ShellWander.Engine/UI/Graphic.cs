@@ -91,6 +91,8 @@ public abstract class Graphic : UIBehaviour, IColorTweenable, IAlphaTweenable, I
     {
         var rt = RequireRect();
         if (rt is null) return;
+        if (rt.ActiveGraphic is { } other && other != this)
+            Engine.Log.Warning($"'{Transform.Path}' has two graphics ({other.GetType().Name}, {GetType().Name}); only the first is drawn");
         rt.ActiveGraphic ??= this;
         SetLayoutDirty();
     }

@@ -132,6 +132,8 @@ public sealed class Label : Graphic, ITextTweenable, ILayoutElement
         var layout = Layout;
         if (_plain.Length == 0) return;
         var color = DrawColor(inheritedAlpha);
+        // Coloured spans take their alpha from the label too: a label faded out draws (and records) nothing.
+        if (color.A <= 0) return;
         var m = Matrix3x2.CreateTranslation(rt.Rect.X, rt.Rect.Y) * rt.LocalToWorld;
         var shader = Shader;
         bool truncate = _verticalOverflow == VerticalWrapMode.Truncate;
