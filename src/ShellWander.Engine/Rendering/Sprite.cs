@@ -39,6 +39,12 @@ public sealed class Sprite : IDisposable
         }
     }
 
+    /// <summary>
+    /// Nine-slice border in texture pixels: left, bottom, right, top. UI images drawn sliced keep these edges at their
+    /// size and stretch the rest; zero (the default) slices nothing.
+    /// </summary>
+    public Vector4 Border { get; init; }
+
     /// <summary>The sprite was made for its own texture (a loaded picture) and frees it when disposed.</summary>
     public bool OwnsTexture { get; init; }
 

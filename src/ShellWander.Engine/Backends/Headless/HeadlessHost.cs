@@ -170,6 +170,34 @@ public sealed class HeadlessHost : IInputSource
         RunScript();
     }
 
+    /// <summary>Presses the pointer at the canvas point and holds it (one frame runs).</summary>
+    public void PressPointer(Vector2 canvasPoint)
+    {
+        _script.Enqueue(f => { _held.PointerPosition = canvasPoint; _held.PointerHeld = true; });
+        RunScript();
+    }
+
+    /// <summary>Moves the pointer, held or not, to the canvas point (one frame runs).</summary>
+    public void MovePointer(Vector2 canvasPoint)
+    {
+        _script.Enqueue(f => { _held.PointerPosition = canvasPoint; });
+        RunScript();
+    }
+
+    /// <summary>Releases a held pointer where it is (one frame runs).</summary>
+    public void ReleasePointer()
+    {
+        _script.Enqueue(f => { _held.PointerHeld = false; });
+        RunScript();
+    }
+
+    /// <summary>Takes the pointer off the canvas (one frame runs).</summary>
+    public void PointerLeaves()
+    {
+        _script.Enqueue(f => { _held.PointerPosition = null; });
+        RunScript();
+    }
+
     /// <summary>Scrolls the wheel by notches over the pointer's position.</summary>
     public void Wheel(float notches, Vector2? at = null)
     {
@@ -184,11 +212,13 @@ public sealed class HeadlessHost : IInputSource
         RunScript();
     }
 
-    /// <summary>Where an object is drawn on the canvas: from a component that knows its screen rectangle.</summary>
+    /// <summary>Where an object is drawn on the canvas: from a component that knows its screen rectangle, else from its transform (UI rectangles).</summary>
     public Vector2? ScreenPointOf(GameObject go)
     {
         foreach (var c in go.Components)
             if (c is IScreenBounds b && b.TryGetScreenRect(out var rect)) return rect.Center;
+        // A UI object without a graphic of its own (a button over child images) is placed by its rectangle.
+        if (go.Transform is IScreenBounds t && t.TryGetScreenRect(out var own)) return own.Center;
         return null;
     }
 
