@@ -12,6 +12,7 @@ public static class Program
         ["sprites"] = () => SpriteBench.Run(),
         ["tables"] = TablesBench.Run,
         ["tween"] = TweenBench.Run,
+        ["ui"] = UiBench.Run,
     };
 
     public static int Main(string[] args)

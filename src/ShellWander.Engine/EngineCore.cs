@@ -8,6 +8,7 @@ using ShellWander.Engine.Platform;
 using ShellWander.Engine.Rendering;
 using ShellWander.Engine.Scene;
 using ShellWander.Engine.Timing;
+using ShellWander.Engine.UI;
 using ShellWander.Engine.Tween;
 
 namespace ShellWander.Engine;
@@ -66,6 +67,7 @@ public sealed class EngineCore
         Assets.RegisterType(ctx => AudioClip.Decode(ctx.Bytes, ctx.Name), ".wav");
         Tweens = new TweenRunner(this); // steps at AfterUpdate
         Animations = new AnimationSystem(this); // steps at AfterUpdate, after the tweens; loads .anim and .controller
+        UI = UISystem.Of(this); // registers the "rect" template kind before any window template is read
     }
 
     public EngineServices Services { get; }
@@ -86,6 +88,9 @@ public sealed class EngineCore
     public TweenRunner Tweens { get; }
     /// <summary>Animations and animators (advanced at AfterUpdate, after the tweens) and the clip cache.</summary>
     public AnimationSystem Animations { get; }
+
+    /// <summary>Canvases, layout and pointer dispatch of the UI.</summary>
+    public UISystem UI { get; }
     public IRandomSource Random => Services.Random;
 
     /// <summary>Set by <see cref="Quit"/> or a close request of the window; the host ends its loop.</summary>

@@ -178,7 +178,7 @@ public sealed class TemplateTests : IDisposable
     [InlineData("object A\n  component Probe\n    Partner @B\n  object B\n", 3, 13, "object 'B' has no Probe component")]
     [InlineData("object A\n  component Marker\n  component Probe\n    Partner @:Marker\n", 4, 13, "a Marker is not a Probe")]
     [InlineData("object A\n  component Probe\n    Other Child\n", 3, 11, "expected a reference")]
-    [InlineData("object A\n  rect\n", 2, 3, "unknown transform kind 'rect'")]
+    [InlineData("object A\n  hexgrid\n", 2, 3, "unknown transform kind 'hexgrid'")]
     public void Errors_name_the_file_line_column_and_what_is_wrong(string text, int line, int column, string fragment)
     {
         var e = Assert.Throws<TemplateException>(() => Parse(text).Instantiate(_f.Engine));
