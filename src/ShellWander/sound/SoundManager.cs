@@ -1,0 +1,206 @@
+using ShellWander.Engine.Assets;
+using ShellWander.Engine.Audio;
+using ShellWander.Engine.Prefs;
+using ShellWander.Engine.Scene;
+
+/// <summary>
+/// Plays the background music and the one-shot sound effects, and keeps the player's two switches (music, sound
+/// effects) in the engine's store. Music is addressed by its asset name ("GameMusic3"), effects by a sound id that
+/// the sound table maps to a clip address and a volume. Clips load asynchronously and are released when they are
+/// no longer played. Everything plays on <see cref="Host"/>: the music player is an audio source on it, each effect
+/// a short-lived "One shot audio" child. Main thread only.
+/// </summary>
+public sealed class SoundManager : Singleton<SoundManager>
+{
+    /// <summary>Store key of the sound-effects switch (1 on, 0 off; absent means on).</summary>
+    public const string SoundSettingKey = "SoundSetting";
+
+    /// <summary>Store key of the music switch (1 on, 0 off; absent means on).</summary>
+    public const string BgmSettingKey = "BGMSetting";
+
+    /// <summary>Sound id of an ordinary button click.</summary>
+    public const string ButtonDefaultSound = "button";
+
+    /// <summary>Name of the object each sound effect plays on.</summary>
+    public const string OneShotObjectName = "One shot audio";
+
+    /// <summary>Name of the object made to carry the sounds when no <see cref="Host"/> is given.</summary>
+    public const string FallbackHostName = "SoundHost";
+
+    /// <summary>Seconds an effect's object outlives its clip.</summary>
+    public const float OneShotTail = 0.2f;
+
+    /// <summary>Name of the music asset last asked for and now assigned (or on its way) to <see cref="bgmAudio"/>; "" for none.</summary>
+    public static string lastPlayingBgMName = "";
+
+    private static GameObject? _host;
+    private static GameObject? _fallbackHost;
+
+    /// <summary>The single music player, on the host object; made by the first play.</summary>
+    public AudioSource? bgmAudio;
+
+    /// <summary>True once <see cref="bgmAudio"/> exists.</summary>
+    public bool isInit;
+
+    // The load behind lastPlayingBgMName: the clip on bgmAudio once it arrived, or the load still on its way.
+    private AssetHandle<AudioClip>? _bgmLoad;
+
+    static SoundManager() => App.AddResetHook(ResetStatics);
+
+    /// <summary>
+    /// The object the music player and the effects live on: the start-up object, which boot code hands in. Set it
+    /// before the first play; a player already made stays where it is. When it is not set (or was destroyed), the
+    /// first play makes a root object "SoundHost" kept across scene loads.
+    /// </summary>
+    public static GameObject? Host
+    {
+        get => _host is { IsAlive: true } ? _host : null;
+        set => _host = value;
+    }
+
+    /// <summary>The music switch: "BGMSetting" is 1 (it is when absent).</summary>
+    public bool CanPlayBGM() => Store.GetInt(BgmSettingKey, 1) == 1;
+
+    /// <summary>The sound-effects switch: "SoundSetting" is 1 (it is when absent).</summary>
+    public bool CanPlaySound() => Store.GetInt(SoundSettingKey, 1) == 1;
+
+    /// <summary>Stores the music switch (written through at once) and pauses or resumes the music player now.</summary>
+    public void SetPlayBGM(bool turn)
+    {
+        Save(BgmSettingKey, turn);
+        if (bgmAudio is not { IsDestroyed: false } player) return;
+        if (turn) player.UnPause();
+        else player.Pause();
+    }
+
+    /// <summary>Stores the sound-effects switch (written through at once); effects already sounding go on.</summary>
+    public void SetSoundSetting(bool turn) => Save(SoundSettingKey, turn);
+
+    /// <summary>
+    /// Plays one sound effect by sound id: the sound table's row gives the clip address and the volume; the clip
+    /// is loaded and, when it arrives and effects are on, played once. An empty id, an id without a row (or no
+    /// tables yet) and a failed load play nothing.
+    /// </summary>
+    public void PlaySound(string? soundId)
+    {
+        Init();
+        if (string.IsNullOrEmpty(soundId) || !ConfigManager.IsLoaded) return;
+        var row = ConfigManager.Configs.TBSound.GetOrDefault(soundId);
+        if (row is null || string.IsNullOrEmpty(row.Path)) return;
+        float volume = row.Volume;
+        var load = App.Engine.Assets.LoadAsync<AudioClip>(row.Path);
+        load.Completed += done =>
+        {
+            if (done.Succeeded && done.Result is { } clip) PlayInternal(clip, default, volume, done);
+            else AssetManager.Release(done);
+        };
+    }
+
+    /// <summary>
+    /// Plays the music asset <paramref name="name"/> looping at <paramref name="volume"/>. With music switched off
+    /// nothing happens (the name is not remembered). The same name again restarts the player. Another name
+    /// releases the clip (or the load) of the previous one; only the clip of the latest name is ever played.
+    /// </summary>
+    public void PlayBGM(string name, float volume)
+    {
+        Init();
+        if (!CanPlayBGM()) return;
+        var player = bgmAudio!;
+        if (name == lastPlayingBgMName)
+        {
+            player.Play();
+            return;
+        }
+        if (lastPlayingBgMName.Length > 0) DropMusic(player);
+        lastPlayingBgMName = name;
+        player.Loop = true;
+        var load = App.Engine.Assets.LoadAsync<AudioClip>(name);
+        _bgmLoad = load;
+        load.Completed += done =>
+        {
+            // A load that is no longer the wanted one is given back, never played.
+            if (!ReferenceEquals(done, _bgmLoad) || player.IsDestroyed)
+            {
+                AssetManager.Release(done);
+                return;
+            }
+            if (!done.Succeeded || done.Result is null) return;
+            player.Clip = done.Result;
+            player.Play();
+            player.Volume = volume;
+            // Switched off while it loaded: the player holds the clip paused, so switching on resumes it.
+            if (!CanPlayBGM()) player.Pause();
+        };
+    }
+
+    /// <summary>
+    /// Plays <paramref name="clip"/> once at <paramref name="volume"/> on a new "One shot audio" object under the host
+    /// (at its origin; <paramref name="position"/> is not used), unless effects are switched off. The object is
+    /// destroyed after the clip's length plus 0.2 s of game time and <paramref name="load"/> is released then.
+    /// </summary>
+    public void PlayInternal(AudioClip clip, System.Numerics.Vector3 position, float volume, AssetHandle? load = null)
+    {
+        Init();
+        if (!CanPlaySound())
+        {
+            AssetManager.Release(load);
+            return;
+        }
+        var host = bgmAudio!;
+        var go = App.Engine.CreateObject(OneShotObjectName, host.Transform);
+        go.Transform.LocalPosition = System.Numerics.Vector3.Zero;
+        var source = go.AddComponent<AudioSource>();
+        source.Clip = clip;
+        source.SpatialBlend = 1f;
+        source.Volume = volume;
+        source.Play();
+        StaticUtilsEx.DelayToDo(host, clip.Length + OneShotTail, () =>
+        {
+            GameObject.Destroy(go);
+            AssetManager.Release(load);
+        });
+    }
+
+    /// <summary>Makes the music player on the host object the first time (and again if its object was destroyed).</summary>
+    private void Init()
+    {
+        if (isInit && bgmAudio is { IsDestroyed: false }) return;
+        var host = Host ?? FallbackHost();
+        bgmAudio = host.GetComponent<AudioSource>() ?? host.AddComponent<AudioSource>();
+        bgmAudio.PlayOnAwake = false;
+        isInit = true;
+    }
+
+    private static GameObject FallbackHost()
+    {
+        if (_fallbackHost is { IsAlive: true } kept) return kept;
+        var go = App.Engine.CreateObject(FallbackHostName);
+        GameObject.DontDestroyOnLoad(go);
+        _fallbackHost = go;
+        return go;
+    }
+
+    private void DropMusic(AudioSource player)
+    {
+        player.Stop();
+        player.Clip = null;
+        AssetManager.Release(_bgmLoad);
+        _bgmLoad = null;
+    }
+
+    private static IPrefsStore Store => App.Engine.Services.Prefs;
+
+    private static void Save(string key, bool on)
+    {
+        Store.SetInt(key, on ? 1 : 0);
+        try { Store.Flush(); }
+        catch (IOException e) { App.Log.Error($"the {key} switch could not be saved: {e.Message}"); }
+    }
+
+    private static void ResetStatics()
+    {
+        lastPlayingBgMName = "";
+        _host = null;
+        _fallbackHost = null;
+    }
+}
