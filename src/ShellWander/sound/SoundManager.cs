@@ -138,7 +138,7 @@ public sealed class SoundManager : Singleton<SoundManager>
     /// (at its origin; <paramref name="position"/> is not used), unless effects are switched off. The object is
     /// destroyed after the clip's length plus 0.2 s of game time and <paramref name="load"/> is released then.
     /// </summary>
-    public void PlayInternal(AudioClip clip, System.Numerics.Vector3 position, float volume, AssetHandle? load = null)
+    private void PlayInternal(AudioClip clip, System.Numerics.Vector3 position, float volume, AssetHandle? load = null)
     {
         Init();
         if (!CanPlaySound())
