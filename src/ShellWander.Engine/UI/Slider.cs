@@ -71,7 +71,7 @@ public class Slider : Selectable, IInitializePotentialDragHandler, IDragHandler,
     /// <summary>The value, inside the range (rounded with <see cref="WholeNumbers"/>).</summary>
     public float Value
     {
-        get => _wholeNumbers ? MathF.Round(_value) : _value;
+        get => _wholeNumbers ? MathF.Round(_value, MidpointRounding.AwayFromZero) : _value;
         set => Set(value, notify: true);
     }
 
@@ -161,7 +161,7 @@ public class Slider : Selectable, IInitializePotentialDragHandler, IDragHandler,
     {
         float lo = MathF.Min(_min, _max), hi = MathF.Max(_min, _max);
         v = float.IsNaN(v) ? lo : Math.Clamp(v, lo, hi);
-        return _wholeNumbers ? MathF.Round(v) : v;
+        return _wholeNumbers ? MathF.Round(v, MidpointRounding.AwayFromZero) : v;
     }
 
     private void Set(float value, bool notify)
