@@ -36,6 +36,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     private Vector2 _velocity;
     private Vector2 _pointerStartLocal, _contentStartPosition;
     private bool _dragging;
+    private bool _barsDirty;
 
     /// <summary>The rectangle that scrolls (a child of the viewport).</summary>
     public RectTransform? Content
@@ -229,8 +230,14 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
                 float off = Get(offset, axis), v = Get(_velocity, axis), p = Get(position, axis);
                 if (MovementType == ScrollMovementType.Elastic && off != 0)
                 {
-                    p = SmoothDamp(p, p + off, ref v, Elasticity, dt);
-                    if (MathF.Abs(v) < 1) v = 0;
+                    float edge = p + off;
+                    p = SmoothDamp(p, edge, ref v, Elasticity, dt);
+                    // Nearly home and nearly still: settle on the edge instead of creeping at a fraction of a pixel.
+                    if (MathF.Abs(v) < 1)
+                    {
+                        v = 0;
+                        if (MathF.Abs(edge - p) < 0.5f) p = edge;
+                    }
                 }
                 else if (Inertia)
                 {
@@ -252,6 +259,11 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         {
             var dragVelocity = (_content.AnchoredPosition - _prevPosition) / dt;
             _velocity = Vector2.Lerp(_velocity, dragVelocity, MathF.Min(1f, dt * 10));
+        }
+        if (_barsDirty)
+        {
+            _barsDirty = false;
+            UpdateScrollbars(offset);
         }
         if (!_hasPrev || _viewBounds != _prevViewBounds || _contentBounds != _prevContentBounds || _content.AnchoredPosition != _prevPosition)
         {
@@ -386,6 +398,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         if (field is not null) field.ScrolledBy = null;
         field = bar;
         if (bar is not null) bar.ScrolledBy = v => SetNormalizedPosition(v, axis);
+        _barsDirty = true;
     }
 
     private static float Get(Vector2 v, int axis) => axis == 0 ? v.X : v.Y;
