@@ -60,6 +60,71 @@ public static class UiBench
         Report("all 21 groups marked dirty per frame", all, steady);
         Report("pointer moving over buttons", hover, steady);
         Console.WriteLine("  (the pointer rows include the headless host's scripted-input closure per frame)");
+        ScrollList();
+    }
+
+    /// <summary>
+    /// A scroll list of 40 rows (a frame, an icon and two labels each) in a masked viewport, at rest and moving every
+    /// frame by inertia (the position listener runs each frame), side by side in one engine.
+    /// </summary>
+    private static void ScrollList()
+    {
+        var host = new HeadlessHost();
+        var engine = host.Engine;
+        var canvas = UIObjects.CreateCanvas(engine, "UICanvas");
+        var frame = MakeSprite(engine, 48, new Vector4(16, 16, 16, 16));
+        var icon = MakeSprite(engine, 64, Vector4.Zero);
+        var area = UIObjects.Create(engine, "ScrollView", canvas.Transform);
+        area.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(900, 1400));
+        area.AddComponent<Image>().Sprite = frame;
+        var viewport = UIObjects.Create(engine, "Viewport", area.Transform);
+        viewport.Rect().Stretch(20);
+        viewport.AddComponent<RectMask>();
+        var content = UIObjects.Create(engine, "Content", viewport.Transform).Rect();
+        content.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
+        content.Pivot = new Vector2(0.5f, 1);
+        content.SizeDelta = new Vector2(0, 40 * 120);
+        for (int i = 0; i < 40; i++)
+        {
+            var row = UIObjects.Create(engine, "Item" + i, content);
+            row.Rect().Place(new Vector2(0.5f, 1), new Vector2(840, 110), new Vector2(0, -60 - 120 * i));
+            var bg = row.AddComponent<Image>();
+            bg.Sprite = frame;
+            bg.Type = ImageType.Sliced;
+            var img = UIObjects.Create<Image>(engine, "Icon", row.Transform);
+            img.RectTransform!.Place(new Vector2(0, 0.5f), new Vector2(90, 90), new Vector2(60, 0));
+            img.Sprite = icon;
+            for (int l = 0; l < 2; l++)
+            {
+                var label = UIObjects.Create<Label>(engine, "Label" + l, row.Transform);
+                label.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(500, 40), new Vector2(40, 25 - 50 * l));
+                label.FontSize = 26;
+                label.Text = l == 0 ? "灵兽 " + i : "<color=#ffcc00>Lv.</color> " + (i + 1);
+            }
+        }
+        var scroll = area.AddComponent<ScrollRect>();
+        scroll.Viewport = viewport.Rect();
+        scroll.Content = content;
+        scroll.Horizontal = false;
+        scroll.MovementType = ScrollMovementType.Clamped;
+        int moves = 0;
+        scroll.OnValueChanged.AddListener(_ => moves++);
+        host.Step(Warmup);
+
+        var rest = Measure(host, () => { });
+        // Keep it moving by inertia, turning round at the ends.
+        float speed = 2400;
+        moves = 0;
+        var moving = Measure(host, () =>
+        {
+            float y = content.AnchoredPosition.Y;
+            if (y > 3200) speed = -2400;
+            else if (y < 100) speed = 2400;
+            scroll.Velocity = new Vector2(0, speed);
+        });
+        Console.WriteLine($"scroll list: 40 rows, {host.Graphics.Quads.Count} quads a frame, {moves / (3.0 * (Frames + 30)):0.##} position reports a frame while moving");
+        Report("scroll list at rest", rest, rest);
+        Report("scroll list moving by inertia every frame", moving, rest);
     }
 
     private readonly record struct Result(double P50, double P99, double BytesPerFrame);

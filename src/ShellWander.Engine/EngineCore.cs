@@ -62,6 +62,7 @@ public sealed class EngineCore
         Assets.RegisterType(ctx => Rendering.LoadTexture(ctx.Bytes, name: ctx.Name), ".png");
         Assets.RegisterType(ctx => new Sprite(Rendering.LoadTexture(ctx.Bytes, name: ctx.Name), name: ctx.Name) { OwnsTexture = true }, ".png");
         Platform = services.Platform ?? new DesktopPlatformSdk(this);
+        Clipboard = services.Clipboard ?? new MemoryClipboard();
         Audio = new AudioSystem(this, services.Audio ?? new SilentAudioBackend("the host gave no audio backend"));
         // Sounds load from ".wav" or ".ogg" files, told apart by their bytes; an address without an extension means ".wav".
         Assets.RegisterType(ctx => AudioClip.Decode(ctx.Bytes, ctx.Name), ".wav");
@@ -82,6 +83,8 @@ public sealed class EngineCore
     public PhysicsWorld2D Physics { get; }
     public AssetLoader Assets { get; }
     public IPlatformSdk Platform { get; }
+    /// <summary>The clipboard text fields copy to and paste from (the host's, else one in memory).</summary>
+    public IClipboard Clipboard { get; }
     /// <summary>Audio sources' voices and the backend that plays them.</summary>
     public AudioSystem Audio { get; }
     /// <summary>Every running tween; advanced at <see cref="FramePhase.AfterUpdate"/>.</summary>

@@ -31,6 +31,9 @@ public sealed class EngineServices
     /// <summary>The mini-game platform layer; null gives the desktop one on the engine's own text entry.</summary>
     public IPlatformSdk? Platform { get; init; }
 
+    /// <summary>The clipboard text fields copy to and paste from; null keeps one in memory.</summary>
+    public IClipboard? Clipboard { get; init; }
+
     /// <summary>What plays sound; null runs silent (the hosts hand in theirs: the device, or a recorder).</summary>
     public IAudioBackend? Audio { get; init; }
 

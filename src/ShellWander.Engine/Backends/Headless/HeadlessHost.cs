@@ -49,6 +49,7 @@ public sealed class HeadlessHost : IInputSource
         Graphics = new HeadlessGraphics();
         Prefs = options.Prefs ?? new MemoryPrefsStore();
         Audio = new HeadlessAudio(options.AudioDevice);
+        Clipboard = new MemoryClipboard();
         Engine = new EngineCore(new EngineServices
         {
             RealClock = Clock,
@@ -61,6 +62,7 @@ public sealed class HeadlessHost : IInputSource
             Graphics = Graphics,
             InputSource = this,
             Audio = Audio,
+            Clipboard = Clipboard,
             AssetsRoot = options.AssetsRoot ?? AssetFolders.Locate(),
             Settings = options.Settings ?? new Dictionary<string, string>(),
         });
@@ -73,6 +75,8 @@ public sealed class HeadlessHost : IInputSource
     public Log Log { get; }
     public HeadlessGraphics Graphics { get; }
     public IPrefsStore Prefs { get; }
+    /// <summary>The clipboard the engine's text fields use; a test puts text on it to paste.</summary>
+    public MemoryClipboard Clipboard { get; }
     /// <summary>What was played (clips, loops, volumes, start and stop times).</summary>
     public HeadlessAudio Audio { get; }
 

@@ -78,6 +78,7 @@ public sealed class RaylibHost : IDisposable
             InputSource = _input,
             AssetsRoot = options.AssetsRoot ?? AssetFolders.Locate(),
             Platform = options.Platform,
+            Clipboard = new RaylibClipboard(),
             Audio = Audio,
             Settings = options.Settings ?? new Dictionary<string, string>(),
         });
