@@ -2,8 +2,10 @@ using System.Globalization;
 using cfg;
 using ShellWander.Engine;
 using ShellWander.Engine.Scene;
+using ShellWander.Engine.Templates;
+using ShellWander.Engine.UI;
 
-/// <summary>Shared helpers: weighted draws, countdown text, device timestamps and local date-time conversions.</summary>
+/// <summary>Shared helpers: weighted draws, lists of repeated widgets, copies of live objects, countdown text, device timestamps and local date-time conversions.</summary>
 public static class LUtils
 {
     private static readonly DateTime Epoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
@@ -54,6 +56,88 @@ public static class LUtils
             c += w;
         }
         return 0;
+    }
+
+    /// <summary>
+    /// Makes <paramref name="parent"/> show exactly <paramref name="count"/> items: children are reused in order
+    /// (<paramref name="InitItem"/>(item, index), then activated), surplus children are deactivated (not destroyed)
+    /// and missing ones are added at the end as copies of <paramref name="itemPrefab"/>, or of the first child when
+    /// it is null. With no template at all, no item can be added: that is logged and the list stays short.
+    /// </summary>
+    public static void CreateItem(Transform parent, GameObject? itemPrefab, int count, Action<GameObject, int>? InitItem)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        int n = parent.ChildCount;
+        var template = itemPrefab ?? (n > 0 ? parent.GetChild(0).GameObject : null);
+        for (int i = 0; i < Math.Max(count, n); i++)
+        {
+            if (i >= count)
+            {
+                parent.GetChild(i).GameObject.SetActive(false);
+                continue;
+            }
+            GameObject item;
+            if (i < n) item = parent.GetChild(i).GameObject;
+            else if (template is not null) item = Instantiate(template, parent);
+            else
+            {
+                App.LogError($"CreateItem: '{parent.Path}' has no child to copy and no template was given; {count - i} of {count} items are missing");
+                return;
+            }
+            InitItem?.Invoke(item, i);
+            item.SetActive(true);
+        }
+    }
+
+    /// <summary>
+    /// A copy of the live object tree <paramref name="original"/> under <paramref name="parent"/> (null: the top
+    /// level), local placement kept: names, tags, layers, active flags, rectangles and every component's template
+    /// settings, as a template of it would build it, plus the sprites, fonts and textures shown. Listeners added by
+    /// code are not copied; components that no template can name (no public parameterless constructor) are left out.
+    /// </summary>
+    public static GameObject Instantiate(GameObject original, Transform? parent)
+    {
+        ArgumentNullException.ThrowIfNull(original);
+        var engine = original.Engine;
+        var registry = engine.Assets.Components;
+        RegisterTypes(original, registry);
+        var template = TemplateWriter.Capture(original, registry);
+        DropUnknown(template.Root, registry);
+        var copy = template.Instantiate(engine, parent, registry);
+        CopyShown(original, copy);
+        return copy;
+    }
+
+    private static void RegisterTypes(GameObject go, ComponentRegistry registry)
+    {
+        foreach (var c in go.Components)
+        {
+            var type = c.GetType();
+            if (!type.IsAbstract && type.GetConstructor(Type.EmptyTypes) is not null) registry.Register(type);
+        }
+        foreach (var child in go.Transform.Children) RegisterTypes(child.GameObject, registry);
+    }
+
+    private static void DropUnknown(TemplateNode node, ComponentRegistry registry)
+    {
+        node.Components.RemoveAll(b => !registry.TryResolve(b.TypeName, out _, out _));
+        foreach (var child in node.Children) DropUnknown(child, registry);
+    }
+
+    // What a template cannot carry: pictures and fonts set in code. The trees match child for child (the capture
+    // leaves out destroyed children, and so does this walk).
+    private static void CopyShown(GameObject from, GameObject to)
+    {
+        if (from.GetComponent<Image>() is { Sprite: { } sprite } && to.GetComponent<Image>() is { Sprite: null } image) image.Sprite = sprite;
+        if (from.GetComponent<Label>() is { Font: { } font } && to.GetComponent<Label>() is { } label) label.Font = font;
+        if (from.GetComponent<RawImage>() is { Texture: { } texture } && to.GetComponent<RawImage>() is { Texture: null } raw) raw.Texture = texture;
+        int j = 0;
+        foreach (var child in from.Transform.Children)
+        {
+            if (child.GameObject.IsDestroyed) continue;
+            if (j >= to.Transform.ChildCount) break;
+            CopyShown(child.GameObject, to.Transform.GetChild(j++).GameObject);
+        }
     }
 
     /// <summary>Countdown text: minutes and seconds truncated toward zero, two digits at least, both keeping the sign (-65 gives -01:-05).</summary>

@@ -1,0 +1,59 @@
+using ShellWander.Engine.UI;
+
+/// <summary>
+/// The modal prompt on the Top layer: a message and a confirm button, with a cancel button for every type but
+/// <see cref="PromptContent.TipsType.Comfirm"/>. A button runs its action, then closes the prompt when
+/// <see cref="PromptContent.AutoClose"/>. One prompt at a time: a prompt asked for while one is opening or open is dropped.
+/// </summary>
+public class UIPrompt : UIBase
+{
+    /// <summary>What is shown (dropped when the prompt closes).</summary>
+    public PromptContent? content;
+
+    /// <summary>The message label "Content/TipsText".</summary>
+    public Label? text;
+
+    public Button? comfirmBtn;
+    public Button? cancelBtn;
+
+    /// <summary>Opens the prompt with <paramref name="content"/>.</summary>
+    public static void Open(PromptContent content) =>
+        UIManager.Inst.OpenWindowAsync<UIPrompt>(UIManager.UILayer.Top, null, content);
+
+    /// <summary>The creation hook (replaces the base one): finds the label and the two buttons under "Content".</summary>
+    protected override void Awake()
+    {
+        var box = Transform.Find("Content");
+        text = Find<Label>(box, "TipsText");
+        comfirmBtn = Find<Button>(box, "Btns/ComfirmBtn");
+        cancelBtn = Find<Button>(box, "Btns/CancelBtn");
+    }
+
+    public override void Init(params object?[] args)
+    {
+        if (args.Length > 0) content = args[0] as PromptContent;
+        SetPanel(content ?? new PromptContent());
+    }
+
+    private void SetPanel(PromptContent shown)
+    {
+        cancelBtn?.GameObject.SetActive(shown.type != PromptContent.TipsType.Comfirm);
+        if (text is not null) text.Text = shown.content ?? string.Empty;
+        cancelBtn?.SetClick(() => Press(shown.CancelCall, shown.AutoClose));
+        comfirmBtn?.SetClick(() => Press(shown.ComfirmCall, shown.AutoClose));
+    }
+
+    // A tap while the prompt is already closing (its closing clip plays) does nothing.
+    private void Press(Action? call, bool autoClose)
+    {
+        if (IsClosing) return;
+        call?.Invoke();
+        if (autoClose) Close();
+    }
+
+    public override void OnClose()
+    {
+        base.OnClose();
+        content = null;
+    }
+}
