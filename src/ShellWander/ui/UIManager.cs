@@ -57,7 +57,7 @@ public class UIManager
     /// <summary>One entry per window type that is opening or open: its layer.</summary>
     public readonly Dictionary<string, UILayer> panelToLayerDic = new();
 
-    /// <summary>Per layer: the highest place taken in its band by a window opening or open (0 when none).</summary>
+    /// <summary>Per layer: the highest place in its band held by a window opening or open (0 when none).</summary>
     public readonly Dictionary<UILayer, int> layerToCountDic = new();
 
     /// <summary>Callers of <see cref="FindOrOpenWindow{T}"/> waiting for a window to open, by type name.</summary>
@@ -190,13 +190,22 @@ public class UIManager
         reg.Handle.Finish(window, null);
     }
 
-    // The next place in the layer's band: one above the highest place any window of the layer (opening or open)
-    // holds, so closing windows in any order can never push a window out of its band.
+    // The next place in the layer's band: one above the highest place a window of the layer (opening or open)
+    // holds. Windows closed out of order leave gaps, so the highest place can creep up; when it reaches the top of
+    // the band the windows of the layer are numbered again from 1 in their drawing order, which keeps every
+    // window of a layer below the next layer and the newest on top.
     private int NextPlace(UILayer layer)
     {
         int highest = HighestPlace(layer);
         if (highest < LayerBand) return highest + 1;
-        App.Log.Warning($"layer {layer} is full ({LayerBand} windows); the new window shares the top sorting order");
+        var held = _registrations.Values.Where(r => r.Layer == layer).OrderBy(r => r.SortingOrder).ToList();
+        for (int i = 0; i < held.Count; i++)
+        {
+            held[i].SortingOrder = (int)layer + 1 + i;
+            if (held[i].Window?.GetComponent<Canvas>() is { } canvas) canvas.SortingOrder = held[i].SortingOrder;
+        }
+        if (held.Count < LayerBand) return held.Count + 1;
+        App.Log.Warning($"layer {layer} holds {LayerBand} windows; the new one shares the top sorting order");
         return LayerBand;
     }
 
@@ -414,7 +423,7 @@ public class UIManager
         }
 
         public UILayer Layer { get; }
-        public int SortingOrder { get; }
+        public int SortingOrder { get; set; }
         public UIWindowHandle Handle { get; }
         public UIBase? Window { get; set; }
     }
