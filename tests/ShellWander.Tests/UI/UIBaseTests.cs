@@ -47,6 +47,7 @@ public sealed class UIBaseTests : IDisposable
         var fresh = _rig.Open<WinOut>();
         Assert.Equal(2001, _rig.SortingOrder(fresh));
         old.CloseImmediately();
+        UI.RemoveView(old, 0.5f);
         _rig.Host.StepSeconds(0.6);
         Assert.True(old.IsDestroyed);
         Assert.True(content.GameObject.IsDestroyed);
