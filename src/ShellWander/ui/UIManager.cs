@@ -159,21 +159,13 @@ public class UIManager
 
     private void WindowArrived<T>(string name, Registration reg, GameObject? go, object?[] args) where T : UIBase, new()
     {
-        bool ours = _registrations.TryGetValue(name, out var current) && current == reg;
         if (go is null)
         {
             string why = reg.Handle.Load?.Error ?? "the template could not be made";
-            if (ours) Unregister(name);
+            if (_registrations.TryGetValue(name, out var current) && current == reg) Unregister(name);
             App.LogError($"window {name} could not be opened: {why}");
             QuickHint.PopTips("界面打开失败，请稍后再试", QuickHint.PosOffset.Middel);
             reg.Handle.Finish(null, why);
-            return;
-        }
-        if (!ours)
-        {
-            // The manager was rewired while this window loaded; nothing owns it any more.
-            AssetManager.DestroyObj(go);
-            reg.Handle.Finish(null, "the window manager was reset while the window loaded");
             return;
         }
         SetText(go);
