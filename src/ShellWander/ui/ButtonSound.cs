@@ -34,24 +34,12 @@ public class ButtonSound : Component
             _button.OnClick.AddListener(Play);
             return;
         }
-        if (FindToggleEvent() is { } changed) changed.AddListener(_ => Play());
+        GetComponent<Toggle>()?.OnValueChanged.AddListener(_ => Play());
     }
 
     private void Play()
     {
         if (_button is not null && TransformExtensions.IsClickWired(_button)) return;
         Singleton<SoundManager>.Inst.PlaySound(SoundName);
-    }
-
-    // A toggle is the selectable whose "OnValueChanged" is a UIEvent<bool>; looked up by shape so this component
-    // does not depend on where the toggle widget is declared.
-    private UIEvent<bool>? FindToggleEvent()
-    {
-        foreach (var c in GameObject.Components)
-        {
-            if (c is not Selectable || c.IsDestroyed) continue;
-            if (c.GetType().GetProperty("OnValueChanged")?.GetValue(c) is UIEvent<bool> changed) return changed;
-        }
-        return null;
     }
 }

@@ -88,11 +88,14 @@ public sealed class WidgetHelperTests : IDisposable
     {
         var go = UIObjects.Create(Engine, "Toggle", _canvas.Transform);
         go.AddComponent<Image>();
-        var toggle = go.AddComponent<FakeToggle>();
+        go.Rect().Place(new Vector2(0.5f, 0.5f), new Vector2(144, 76));
+        var toggle = go.AddComponent<Toggle>();
         go.AddComponent<ButtonSound>();
         _rig.Host.Step();
-        toggle.Flip();
-        toggle.Flip();
+        _rig.Tap(go);
+        Assert.True(toggle.IsOn);
+        _rig.Tap(go);
+        Assert.False(toggle.IsOn);
         _rig.Settle(() => _rig.Clicks("button") == 2, "a sound for each switch");
     }
 
@@ -133,18 +136,4 @@ public sealed class ClickProbe : Component
     public List<string> Calls { get; } = new();
 
     public void Clicked() => Calls.Add("template");
-}
-
-/// <summary>A switch shaped like the engine's toggle: a selectable with an "OnValueChanged" bool event.</summary>
-public sealed class FakeToggle : Selectable
-{
-    public bool IsOn;
-
-    public UIEvent<bool> OnValueChanged { get; } = new();
-
-    public void Flip()
-    {
-        IsOn = !IsOn;
-        OnValueChanged.Invoke(this, IsOn);
-    }
 }
