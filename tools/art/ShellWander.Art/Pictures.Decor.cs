@@ -123,6 +123,46 @@ internal static partial class Pictures
         c.DrawCircle(26.5f, 1.2f, 0.7f, bead);
     }
 
+    /// <summary>Gold stars and dots scattered over a cloak (head units, below the chin).</summary>
+    static void StarCloak(SKCanvas c)
+    {
+        for (int i = 0; i < 14; i++)
+        {
+            float x = -4 + 40 * Scene.Rnd(81, i), y = 29 + 18 * Scene.Rnd(82, i);
+            if (Math.Abs(x - 16) < 6 && y < 40) continue;
+            if (i % 3 == 0) Kit.Sparkle(c, x, y, 1.3f, Hex("#ffe08a").WithAlpha(230));
+            else { using var p = Paint.Solid(Hex("#fff4d0").WithAlpha(200)); c.DrawCircle(x, y, 0.35f, p); }
+        }
+    }
+
+    /// <summary>The inside of a glass jar: a pale blue glow behind the trapped creature (card pixels).</summary>
+    static void JarBack(SKCanvas c)
+    {
+        using var p = Paint.Radial(256, 380, 170, new[] { Hex("#e8f6ff").WithAlpha(220), Hex("#bfe3f4").WithAlpha(120), Hex("#bfe3f4").WithAlpha(0) }, new[] { 0f, 0.6f, 1f });
+        c.DrawCircle(256, 380, 170, p);
+    }
+
+    /// <summary>A falling star's glowing trail across the night (card pixels).</summary>
+    static void StarFall(SKCanvas c)
+    {
+        using var trail = new SKPath();
+        trail.MoveTo(40, 60);
+        trail.QuadTo(170, 140, 300, 250);
+        using var p = Paint.Stroke(Hex("#fff4d0").WithAlpha(160), 26);
+        p.Shader = SKShader.CreateLinearGradient(new SKPoint(40, 60), new SKPoint(300, 250), new[] { Hex("#fff4d0").WithAlpha(0), Hex("#fff4d0").WithAlpha(200) }, SKShaderTileMode.Clamp);
+        p.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 6);
+        c.DrawPath(trail, p);
+        using var grass = new SKPath();
+        grass.AddOval(new SKRect(-60, 520, 572, 760));
+        using (var g = Paint.VGrad(grass.Bounds, Hex("#6f8f6a"), Hex("#3a4a45"))) c.DrawPath(grass, g);
+        for (int i = 0; i < 60; i++)
+        {
+            float x = 512 * Scene.Rnd(83, i), y = 545 + 90 * Scene.Rnd(84, i);
+            using var dot = Paint.Radial(x, y, 7, new[] { Hex("#fff6c8"), Hex("#ffe08a").WithAlpha(0) });
+            c.DrawCircle(x, y, 7, dot);
+        }
+    }
+
     // ---------------------------------------------------------------- items (picture pixels)
 
     static void JadeDisc(SKCanvas c, string name)
@@ -217,6 +257,47 @@ internal static partial class Pictures
             using var p = Paint.Stroke(Hex("#e9f6d8").WithAlpha(170), 3);
             c.DrawOval(new SKRect(192 - 170 + k * 30, 250 - 62 + k * 11, 192 + 170 - k * 30, 250 + 62 - k * 11), p);
         }
+    }
+
+    /// <summary>Mine-cart rails running into the mine mouth.</summary>
+    static void Rails(SKCanvas c)
+    {
+        using var sleepers = Paint.Stroke(Hex("#7d4f2a"), 5);
+        for (int i = 0; i < 5; i++)
+        {
+            float t = i / 4f;
+            float y = 300 - t * 58, half = 30 - t * 16, x = 215 - t * 30;
+            c.DrawLine(x - half, y, x + half, y, sleepers);
+        }
+        using var rail = Paint.Stroke(Hex("#b3ab9c"), 3.5f);
+        c.DrawLine(185, 300, 177, 242, rail);
+        c.DrawLine(245, 300, 193, 242, rail);
+    }
+
+    /// <summary>The fog ball of the east road: grey puffs rolled into a ball, two round eyes peering out.</summary>
+    static void FogBall(SKCanvas c)
+    {
+        using var ball = new SKPath();
+        for (int i = 0; i < 9; i++)
+        {
+            double a = i * Math.PI * 2 / 9;
+            ball.AddCircle(128 + 62 * (float)Math.Cos(a), 138 + 52 * (float)Math.Sin(a), 38 + 8 * Scene.Rnd(85, i));
+        }
+        ball.AddCircle(128, 138, 70);
+        using var body = ball.Simplify() ?? new SKPath(ball);
+        Paint.DropShadow(c, body, Hex("#3b2f2a").WithAlpha(60), 4, 0, 4);
+        using (var p = Paint.Radial(105, 100, 150, new[] { Hex("#f4f2f8"), Hex("#c9c4d6"), Hex("#8d869f") }, new[] { 0f, 0.55f, 1f })) c.DrawPath(body, p);
+        Paint.InnerShadow(c, body, Hex("#6e6880").WithAlpha(120), 5, 0, -4);
+        foreach (float ex in new[] { 104f, 152f })
+        {
+            using var white = Paint.Solid(SKColors.White);
+            c.DrawOval(new SKRect(ex - 16, 118, ex + 16, 154), white);
+            using var pupil = Paint.Solid(Hex("#3b2f2a"));
+            c.DrawCircle(ex + 3, 138, 10, pupil);
+            using var glint = Paint.Solid(SKColors.White);
+            c.DrawCircle(ex + 6, 133, 3.5f, glint);
+        }
+        FogWisps(c, 128, 215);
     }
 
     /// <summary>Stone steps down the island's front edge to the landing.</summary>

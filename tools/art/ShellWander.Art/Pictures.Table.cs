@@ -38,14 +38,14 @@ internal static partial class Pictures
     static Pic HeadRobe(Pic p, SKColor main, SKColor trim, Decor? more = null) => p with
     {
         Behind = (c, px) => { Robe(c, main, trim); more?.Invoke(c, px); },
-        Crop = (16, 18, 29),
+        Crop = (16, 20, 37),
     };
 
     static Pic SpiritBeast(string id, string emoji, Theme t, Layer fig, params Layer[] props) =>
         new(Kind.Portrait, Lihui + id, emoji) { Theme = t, Figure = fig, Props = props, Spirit = true };
 
     static Pic HumanForm(string id, string emoji, Theme t, Layer fig, string badge, Recolour? badgeColour, params Layer[] props) =>
-        new(Kind.Portrait, Lihui + "p_" + id + "_human", emoji) { Theme = t, Figure = fig, Props = props, Spirit = true, Badge = badge, BadgeColour = badgeColour, Head = Lihui + "p_" + id + "_human_head" };
+        new(Kind.Portrait, Lihui + "p_" + id + "_human", emoji) { Theme = t, Figure = fig, Props = props, Spirit = true, Badge = badge, BadgeColour = badgeColour, Head = Lihui + "p_" + id + "_human_head", Crop = (16, 11.5f, 25) };
 
     static Pic Opponent(string id, string emoji, Layer fig, params Layer[] props) =>
         new(Kind.Portrait, Lihui + id, emoji) { Theme = FogTheme, Figure = fig, Props = props };
@@ -92,10 +92,10 @@ internal static partial class Pictures
     {
         yield return Human("h_yunsheng", "boy*", WoodTheme, Bust("man-raising-hand-light", R("jade shirt", H(170, 250, 150, 0.85f, 1.0f))))
             with { Behind = (c, px) => Staff(c, 20.5f, 33, 30.5f, 9, 1.1f, WoodLight), Front = (c, px) => Headband(c, 18.2f, 6.4f, 7.4f, Hex("#3fb6a8")),
-                   Crop = (18, 13, 21), Note = "waving youth with a teal headband and a staff on his back" };
+                   Crop = (17.5f, 13, 23), Note = "waving youth with a teal headband and a staff on his back" };
         yield return Human("h_xiaoman", "girl*", WoodTheme.With(WaterTheme), Bust("woman-tipping-hand-light", R("teal dress", H(220, 300, 165, 0.8f, 1.05f))),
                 F("herb", 26, 23.5f, 9, 10), F("basket", 26.5f, 27.5f, 11), F("blossom", 22.5f, 6.5f, 5.5f))
-            with { Crop = (15, 13, 21), Note = "girl with a herb basket and a flower in her hair" };
+            with { Crop = (15.5f, 13, 23), Note = "girl with a herb basket and a flower in her hair" };
         yield return Human("h_tieniu", "man factory worker*", EarthTheme, Bust("man-construction-worker-light", R("earth vest", H(25, 60, 32, 0.85f, 0.95f))),
                 F("pick", 25, 13, 17, -10, behind: true))
             with { Note = "burly miner in a hard hat, a big pick over his shoulder" };
@@ -106,22 +106,22 @@ internal static partial class Pictures
             with { Note = "thin scholar in a square cap, holding a stack of books" };
         yield return Human("h_liuqingqing", "woman singer*", WoodTheme, Bust("woman-raising-hand-light", R("rose dress", H(230, 300, 335, 0.95f, 1.05f))),
                 F("violin", 25.5f, 24, 15, 20))
-            with { Crop = (17, 13, 21), Note = "singer in a bright dress with a horse-head fiddle" };
+            with { Crop = (17, 13, 23), Note = "singer in a bright dress with a horse-head fiddle" };
         yield return Human("h_shitou", "man factory worker*", FireTheme, Bust("man-factory-worker-light"), F("hammer", 6, 26, 10, -20))
             with { Front = (c, px) => { Soot(c, 12.5f, 16.5f); Soot(c, 20.5f, 17.5f); }, Note = "smith's apprentice with soot on his cheeks and a small hammer" };
         yield return Human("h_haitang", "woman pilot*", WaterTheme, Bust("woman-pilot-light", R("sea-blue coat", H(220, 290, 205, 1.0f, 1.08f))),
                 F("compass", 25.5f, 27.5f, 8))
-            with { Front = (c, px) => Headband(c, 16, 9.2f, 7.2f, Hex("#d9503f")), Note = "sailor in a captain's cap with a red band, a compass at her waist" };
+            with { Note = "sailor in a captain's cap with a compass at her waist" };
         yield return HeadRobe(Human("h_zhaosan", "man*", MetalTheme.With(EarthTheme), HeadOnly("man-beard-light"), P("bow-and-arrow", 390, 505, 190, 10)),
                 Hex("#9c6b3f"), Hex("#e8d2a8"))
             with { Note = "old hunter with a full beard in a fur-trimmed coat, bow and arrows" };
         yield return Human("h_tianxiaohe", "woman farmer*", WoodTheme.With(EarthTheme), Bust("woman-farmer-light"), F("sheaf-of-rice", 5.5f, 25, 11, -8))
             with { Note = "farm girl in a straw hat with a hoe and a sheaf of rice" };
-        yield return Human("h_qianxiaosuan", "man office worker*", MetalTheme, Bust("person-with-skullcap-light"), F("abacus", 24.5f, 27.5f, 10, -8))
+        yield return Human("h_qianxiaosuan", "man office worker*", MetalTheme, Bust("person-with-skullcap-light"), F("abacus", 23.5f, 27.5f, 9.5f, -8))
             with { Note = "young shopkeeper in a skullcap with an abacus" };
-        yield return Human("h_xinger", "woman astronaut*", FireTheme.Plus(Motif.Sparkles), Bust("woman-mage-light", R("starry cloak", H(170, 250, 262, 0.85f, 0.85f))),
-                F("glowing-star", 8, 4.5f, 6, -10), F("sparkles", 24, 9, 6))
-            with { Note = "girl in a star-patterned cloak with starlight in her hair" };
+        yield return HeadRobe(Human("h_xinger", "woman astronaut*", FireTheme.Plus(Motif.Sparkles), HeadOnly("girl-light"),
+                F("glowing-star", 24.5f, 4.5f, 6.5f, 12), F("sparkles", 7, 5, 5)), Hex("#3e4a7a"), Hex("#e8b44c"), (c, px) => StarCloak(c))
+            with { Note = "girl in a star-patterned cloak with starlight in her hair (the girl emoji in a painted cloak)" };
     }
 
     static IEnumerable<Pic> Beasts()
@@ -137,13 +137,13 @@ internal static partial class Pictures
         yield return HumanForm("yuntuantu", "rabbit", WoodTheme, Bust("woman-elf-light", R("white dress", H(220, 300, 40, 0.12f, 1.25f, 14))), "rabbit", null)
             with { Behind = (c, px) => Ears(c, "rabbit", 16, 3.0f, 8, Hex("#f6f1f7"), Hex("#f3b8c6")), Note = "girl in white with rabbit ears" };
 
-        yield return SpiritBeast("p_baijiaolu", "deer", WoodTheme.With(WaterTheme), Beast("deer", R("white antlers", H(20, 60, 40, 0.4f, 1.0f, 0, 60))))
-            with { Front = (c, px) => DeerSpots(c), Note = "sika deer with white antlers" };
+        yield return SpiritBeast("p_baijiaolu", "deer", WoodTheme.With(WaterTheme), Beast("deer"))
+            with { Front = (c, px) => DeerSpots(c), FigureWash = (new SKRect(0, 0, 17, 5.6f), Hex("#fff8ec").WithAlpha(205)), Note = "sika deer with white antlers" };
         yield return HumanForm("baijiaolu", "deer", WoodTheme.With(WaterTheme), Bust("man-elf-light", R("leaf tunic", H(170, 250, 100, 0.6f, 1.05f))), "deer", null)
             with { Behind = (c, px) => Antlers(c, 16, 3.2f, 9, Hex("#fbf5e6")), Note = "gentle young man with small white antlers" };
 
         yield return SpiritBeast("p_dandinghe", "crane", MetalTheme, Beast("flamingo", WhiteCrane))
-            with { Front = (c, px) => CrownDot(c, 12.2f, 4.3f, 1.1f, Red), Note = "white crane with a red crown (from the flamingo)" };
+            with { Front = (c, px) => CrownDot(c, 11.4f, 3.6f, 1.0f, Red), Note = "white crane with a red crown (from the flamingo)" };
         yield return HumanForm("dandinghe", "crane", MetalTheme, Bust("woman-elf-light", R("white robe", H(220, 300, 210, 0.1f, 1.3f, 12))), "flamingo", WhiteCrane)
             with { Front = (c, px) => CrownDot(c, 16, 2.6f, 1.6f, Red), Note = "slender girl in white with a red crown" };
 
@@ -171,18 +171,18 @@ internal static partial class Pictures
         yield return SpiritBeast("p_yexiao", "owl", EarthTheme.Plus(Motif.Stars, Motif.Moon), Beast("owl", GreyOwl))
             with { Note = "round-eyed grey owl" };
         yield return HumanForm("yexiao", "owl", EarthTheme.Plus(Motif.Moon), Bust("man-student-light", R("grey robe", H(230, 300, 30, 0.15f, 1.1f))), "owl", GreyOwl,
-                F("glasses", 16, 12.6f, 14.5f))
+                F("glasses", 16, 10.6f, 12.5f))
             with { Note = "youth in a grey robe with round glasses" };
 
         yield return SpiritBeast("p_xiaozhulong", "dragon", FireTheme, Beast("dragon", RedDragon), P("fire", 150, 205, 70, -20))
             with { Note = "little red dragon holding a candle flame" };
         yield return HeadRobe(HumanForm("xiaozhulong", "dragon", FireTheme, HeadOnly("man-red-hair-light"), "dragon", RedDragon), Hex("#c8402f"), Hex("#f3c35a"))
-            with { Front = (c, px) => Horns(c, 16, 3.5f, 10, Hex("#f2c14e")), Note = "red-haired youth with dragon horns" };
+            with { Front = (c, px) => Horns(c, 16, 3.5f, 10, Hex("#f2c14e")), Crop = (16, 19, 38), Note = "red-haired youth with dragon horns" };
 
-        yield return SpiritBeast("p_linggui", "turtle", WaterTheme.With(EarthTheme), Beast("turtle"), P("seedling", 250, 230, 70, 8))
+        yield return SpiritBeast("p_linggui", "turtle", WaterTheme.With(EarthTheme), Beast("turtle"), P("seedling", 262, 262, 64, 8))
             with { Note = "little mossy tortoise with a sprout on its shell" };
         yield return HumanForm("linggui", "turtle", WaterTheme.With(EarthTheme), Bust("man-tipping-hand-light", R("moss shirt", H(170, 250, 120, 0.7f, 1.0f))), "turtle", null)
-            with { Behind = (c, px) => { c.Save(); c.Scale(1 / px); Kit.ShellDome(c, 5 * px, 22 * px, 9 * px, 7); c.Restore(); }, Crop = (16, 13, 22),
+            with { Behind = (c, px) => { c.Save(); c.Scale(1 / px); Kit.ShellDome(c, 5 * px, 22 * px, 9 * px, 7); c.Restore(); }, Crop = (16, 12.5f, 24),
                    Note = "good-natured youth with a shell-shaped basket on his back" };
 
         yield return SpiritBeast("p_yunli", "fish", WaterTheme, Beast("fish", KoiFish))
@@ -195,8 +195,7 @@ internal static partial class Pictures
     {
         yield return Opponent("m_wumei", "ghost", Beast("ghost", FogGrey, 380)) with { Note = "grey see-through fog wraith" };
         yield return Opponent("m_wubian", "bat", Beast("bat", R("fog bat", H(330, 50, 255, 0.2f, 1.05f)), 400)) with { Note = "bat with fog round its wings" };
-        yield return Opponent("m_wuzei", "goblin", Beast("goblin", R("fog bandit", H(280, 50, 262, 0.32f, 0.95f)), 330, 300),
-            P("horse", 350, 470, 230, 0, R("grey horse", H(0, 60, 250, 0.2f, 0.95f)))) with { Note = "masked fog bandit with his steppe horse" };
+        yield return Opponent("m_wuzei", "goblin", Beast("goblin", R("fog bandit", H(280, 50, 262, 0.32f, 0.95f)), 370)) with { Note = "masked fog bandit" };
         yield return Opponent("m_wuzhu", "spider", Beast("spider", R("fog spider", G(30, 0, 100, 255, 10, 1.25f)), 380), P("spider-web", 256, 250, 500, 0, null, false, 110))
             with { Note = "fog spider spinning grey silk" };
         yield return Opponent("m_shixiao", "ogre", Beast("ogre", R("stone with lava", H(270, 360, 25, 0.16f, 0.9f)), 380))
@@ -208,9 +207,10 @@ internal static partial class Pictures
 
     static IEnumerable<Pic> Boxes()
     {
-        yield return Box("box_pingzhongxiaoling", "cat", WaterTheme.Plus(Motif.Fog), new Layer("cat", 256, 360, 240, Colour: GreyBlueCat), P("jar", 256, 330, 420, 0, null, false, 150))
+        yield return Box("box_pingzhongxiaoling", "cat", WaterTheme.Plus(Motif.Fog), new Layer("cat", 256, 380, 230, Colour: GreyBlueCat), P("jar", 256, 330, 420, 0, null, false, 70))
+            with { Scenery = (c, px) => JarBack(c) }
             with { Note = "a little fog cat in a glass jar" };
-        yield return HeadRobe(Box("box_lvren", "man*", Fengling, HeadOnly("man-light"), P("rock", 256, 600, 330), P("sweat-droplets", 400, 190, 90)), Hex("#8a6a48"), Hex("#d9c29a"))
+        yield return HeadRobe(Box("box_lvren", "man*", Fengling, HeadOnly("man-light"), P("rock", 140, 600, 240, 0, R("warm stone", G(40, 0, 100, 30, 18, 0.95f))), P("sweat-droplets", 400, 190, 90)), Hex("#8a6a48"), Hex("#d9c29a"))
             with { Note = "a tired traveller resting on a roadside rock" };
         yield return HeadRobe(Box("box_xunshoushi", "woman*", WoodTheme, HeadOnly("woman-light"), P("bird", 405, 410, 110, 0, null, true)), Hex("#5f8f4e"), Hex("#e8b44c"))
             with { Note = "animal tamer with a bird on her shoulder" };
@@ -221,9 +221,9 @@ internal static partial class Pictures
             with { Note = "miner trapped under a cliff, a bandage on his leg" };
         yield return HeadRobe(Box("box_youfangdaoren", "man mage*", WaterTheme, HeadOnly("old-man-light"), P("broom", 395, 480, 170, 0, R("whisk", H(0, 60, 40, 0.3f, 1.2f)))),
                 Hex("#6f8fb5"), Hex("#eef4fb"), (c, px) => Gourd(c, 30.5f, 31, 3.2f))
-            with { Front = (c, px) => TaoistBun(c), Note = "wandering Taoist with a gourd and a whisk" };
-        yield return Box("box_xingzhuizhidi", "crystal", Guanxing, new Layer("shooting-star", 256, 270, 300), P("sparkles", 150, 470, 90), P("sparkles", 370, 500, 70), P("herb", 90, 590, 90), P("herb", 430, 600, 80))
-            with { Front = null, Behind = null, Note = "a meadow strewn with glowing star sand" };
+            with { Note = "wandering Taoist with a gourd and a whisk" };
+        yield return Box("box_xingzhuizhidi", "crystal", Guanxing, new Layer("glowing-star", 300, 250, 190), P("sparkles", 150, 470, 90), P("sparkles", 370, 500, 70), P("herb", 90, 590, 90), P("herb", 430, 600, 80))
+            with { Scenery = (c, px) => StarFall(c), Note = "a meadow strewn with glowing star sand, a falling star above" };
         yield return HeadRobe(Box("box_guanxinglaoren", "old man*", Guanxing, HeadOnly("old-man-light"), P("telescope", 395, 490, 160, 0)), Hex("#3e4a7a"), Hex("#e8b44c"),
                 (c, px) => Staff(c, 3, 23, 1.5f, 48, 1.0f, WoodLight))
             with { Note = "old stargazer with a cane, looking up" };
@@ -238,7 +238,7 @@ internal static partial class Pictures
             with { Front = (c, px) => { HairBun(c, 8.5f, 3.8f); HairBun(c, 23.5f, 3.8f); }, Note = "little herb apprentice with twin buns and a herb basket" };
         yield return HeadRobe(NpcCard("npc_laozhou", "old man*", Qingtai, HeadOnly("old-man-light"), P("canoe", 395, 575, 190, -8)), Hex("#5f7686"), Hex("#d8d2c6"),
                 (c, px) => Staff(c, 31, 8, 36, 50, 1.2f, WoodLight))
-            with { Front = (c, px) => ConicalHat(c, 16, 5.2f, 15.5f), Note = "old ferryman in a straw rain hat with an oar" };
+            with { Front = (c, px) => ConicalHat(c, 16, 6.4f, 15.5f), Note = "old ferryman in a straw rain hat with an oar" };
         yield return HeadRobe(NpcCard("npc_qimuge", "woman*", Fengling, HeadOnly("woman-light"), P("wind-chime", 400, 470, 130)), Hex("#c8402f"), Hex("#fbf3df"))
             with { Note = "steppe chieftain in a wool cloak with wind chimes" };
         yield return HeadRobe(NpcCard("npc_batu", "boy*", Fengling, HeadOnly("boy-medium"), P("ewe", 390, 560, 160)), Hex("#3f7fc4"), Hex("#e8b44c"),
@@ -305,8 +305,8 @@ internal static partial class Pictures
             with { Note = "a hunters' camp with a campfire and hides" };
         yield return S("yunyuyuchang", "fish", Pier, P("water-wave", 140, 215, 120), P("fish", 220, 150, 100, -25, R("silver fish", H(160, 250, 205, 0.45f, 1.15f))), P("fishing-pole", 290, 190, 120, 0))
             with { Note = "cloud-sea fishing ground, a silver fish leaping" };
-        yield return S("wujinmeikuang", "rock", Lava, P("hole", 175, 230, 150), P("railway-track", 265, 240, 90, 0, null, false, 255), P("rock", 110, 195, 90, 0, R("coal", G(40, 0, 100, 230, 14, 0.38f))), P("pick", 260, 170, 90))
-            with { Note = "a black coal-mine mouth with rails running in" };
+        yield return S("wujinmeikuang", "rock", Lava, P("hole", 175, 230, 150), P("rock", 110, 195, 90, 0, R("coal", G(40, 0, 100, 230, 14, 0.38f))), P("pick", 260, 170, 90))
+            with { Front = (c, px) => Rails(c), Note = "a black coal-mine mouth with rails running in" };
         yield return S("chitongkuangmai", "crystal", Lava, P("rock", 170, 185, 170, 0, R("copper ore", G(40, 0, 100, 16, 40, 0.85f))), P("gem-stone", 270, 220, 70, 0, R("copper crystal", H(150, 260, 12, 1.0f, 0.95f))), P("pick", 100, 225, 80, -20))
             with { Note = "a pit with a red copper vein" };
         yield return S("dihuodanlu", "potion", Lava, P("amphora", 190, 175, 160, 0, R("bronze", H(0, 60, 150, 0.35f, 1.0f))), P("fire", 190, 262, 80), P("fire", 120, 250, 50), P("fire", 262, 250, 50))
@@ -336,8 +336,8 @@ internal static partial class Pictures
     static IEnumerable<Pic> MapFigures()
     {
         static Pic M(string id, string emoji, params Layer[] layers) => new(Kind.Figure, Monster + id, emoji) { Props = layers };
-        yield return M("mon_wutuan", "ghost", P("face-in-clouds", 128, 140, 190, 0, R("grey fog ball", new Recolour.All(Sat: 0.3f, Light: 0.98f, ToHue: 250, Pull: 0.7f))))
-            with { Behind = (c, px) => FogWisps(c, 128, 205), Note = "a rolling ball of grey fog with two round eyes" };
+        yield return M("mon_wutuan", "ghost")
+            with { Front = (c, px) => FogBall(c), Note = "a rolling ball of grey fog with two round eyes (painted)" };
         yield return M("mon_wubian", "bat", P("bat", 80, 110, 110, -15, R("fog bat", H(330, 50, 255, 0.2f, 1.05f))), P("bat", 178, 92, 100, 12, R("fog bat", H(330, 50, 255, 0.2f, 1.05f)), true), P("bat", 130, 165, 120, 0, R("fog bat", H(330, 50, 255, 0.2f, 1.05f))))
             with { Behind = (c, px) => FogWisps(c, 128, 205), Note = "a flock of grey bats circling" };
         yield return M("mon_wuzei", "goblin", P("horse", 128, 160, 190, 0, R("grey horse", H(0, 60, 250, 0.2f, 0.95f))), P("goblin", 118, 78, 90, 0, R("fog bandit", H(280, 50, 262, 0.32f, 0.95f))))

@@ -38,6 +38,11 @@ internal sealed record Pic(Kind Kind, string Address, string Emoji)
     /// <summary>The main figure (portraits: the one that head crops and decors follow).</summary>
     public Layer? Figure { get; init; }
     public Layer[] Props { get; init; } = Array.Empty<Layer>();
+    /// <summary>Portraits: a wash of colour over the part of the figure inside a rectangle (figure units), the
+    /// figure's own shading showing through (the deer's antlers turned white).</summary>
+    public (SKRect Area, SKColor Colour)? FigureWash { get; init; }
+    /// <summary>Portraits: painting over the backdrop, in card pixels, before anything else.</summary>
+    public Decor? Scenery { get; init; }
     public Decor? Behind { get; init; }
     public Decor? Front { get; init; }
     /// <summary>A small emoji in a medallion at the top right (the beast a human form comes from).</summary>
@@ -46,7 +51,7 @@ internal sealed record Pic(Kind Kind, string Address, string Emoji)
     /// <summary>The address of the matching head crop, if any.</summary>
     public string? Head { get; init; }
     /// <summary>The head crop: centre and side in the figure's units.</summary>
-    public (float X, float Y, float Side) Crop { get; init; } = (16, 14, 21);
+    public (float X, float Y, float Side) Crop { get; init; } = (16, 13.5f, 23);
     /// <summary>Towns and sites: the island under the scene.</summary>
     public Scene.IslandLook? Island { get; init; }
     /// <summary>Item icons: paints instead of (or under) the layers.</summary>
@@ -147,10 +152,25 @@ internal static partial class Pictures
         }
         var glowAt = fm.MapPoint(16, p.Spirit && fig.Size < BustSide ? 16 : 12);
         Scene.Backdrop(c, CardW, CardH, p.Theme, seed, glowAt.X, glowAt.Y);
+        p.Scenery?.Invoke(c, 1);
+        // paper grain on the painted ground only: the emoji stay clean, as in the icon set
+        Scene.CardGrain(c, CardW, CardH, seed, 10);
         if (p.Spirit) Scene.Halo(c, glowAt.X, glowAt.Y, fig.Size < BustSide ? 190 : 165, p.Theme.Glow);
         foreach (var l in p.Props.Where(l => l.Behind)) Draw(emoji, c, l, fm);
         if (p.Behind is not null) { c.Save(); c.Concat(fm); p.Behind(c, px); c.Restore(); }
-        Draw(emoji, c, fig, SKMatrix.Identity);
+        if (p.FigureWash is { } wash)
+        {
+            c.SaveLayer();
+            Draw(emoji, c, fig, SKMatrix.Identity);
+            c.Save();
+            c.Concat(fm);
+            c.ClipRect(wash.Area);
+            using var tint = new SKPaint { Color = wash.Colour, BlendMode = SKBlendMode.SrcATop };
+            c.DrawRect(wash.Area, tint);
+            c.Restore();
+            c.Restore();
+        }
+        else Draw(emoji, c, fig, SKMatrix.Identity);
         if (p.Front is not null) { c.Save(); c.Concat(fm); p.Front(c, px); c.Restore(); }
         foreach (var l in p.Props.Where(l => !l.Behind)) Draw(emoji, c, l, fm);
         if (p.Badge is not null && !head)
@@ -160,7 +180,6 @@ internal static partial class Pictures
         }
         c.Restore();
         Scene.Vignette(c, w, h, p.Theme.Ink, head ? (byte)55 : (byte)70);
-        if (Environment.GetEnvironmentVariable("NOGRAIN") is null) Scene.CardGrain(c, w, h, seed, 12);
         Png.Save(pic, Out(head ? p.Head! : p.Address));
     }
 

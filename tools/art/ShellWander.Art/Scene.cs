@@ -81,7 +81,7 @@ internal static class Scene
     {
         using var all = new SKPath();
         all.AddRect(new SKRect(0, 0, w, h));
-        Paint.Grain(c, all, seed, strength, 1.6f, 1.6f);
+        Paint.Grain(c, all, seed, strength, 2.6f, 2.6f);
     }
 
     /// <summary>A row of cloud puffs whose flat bottom sits near <paramref name="y"/> and whose bumps rise about
@@ -468,22 +468,22 @@ internal static class Scene
         Paint.InnerShadow(c, top, look.TopDeep.WithAlpha(150), rx * 0.03f, 0, -ry * 0.12f);
         using (var edge = Paint.Stroke(Mix(look.TopDeep, look.RockDeep, 0.5f).WithAlpha(160), rx * 0.015f)) c.DrawPath(top, edge);
         if (look.Clouds)
-        {
-            using var layer = new SKPaint { Color = SKColors.White.WithAlpha(235) };
-            c.SaveLayer(layer);
-            foreach (var (dx, dy, r, k) in new[] { (-0.95f, 0.45f, 0.22f, 0), (-0.7f, 0.62f, 0.18f, 1), (0.72f, 0.58f, 0.2f, 2), (0.98f, 0.4f, 0.17f, 3), (0.3f, 0.95f, 0.16f, 4) })
-            {
-                using var puff = CloudPath(cx + rx * dx - rx * r * 1.4f, cx + rx * dx + rx * r * 1.4f, cy + depth * dy, rx * r, 3, seed + k * 7);
-                using var clip = new SKPath();
-                using var p = Paint.VGrad(puff.Bounds, SKColors.White, Hex("#dfe7f3"));
-                // keep only the puffs' upper part so they read as a wisp, not a block
-                c.Save();
-                c.ClipRect(new SKRect(puff.Bounds.Left, puff.Bounds.Top, puff.Bounds.Right, cy + depth * dy + rx * r * 0.45f));
-                c.DrawPath(puff, p);
-                c.Restore();
-            }
-            c.Restore();
-        }
+            foreach (var (dx, dy, r, k) in new[] { (-0.92f, 0.22f, 0.2f, 0), (-0.62f, 0.5f, 0.16f, 1), (0.7f, 0.46f, 0.18f, 2), (0.95f, 0.2f, 0.15f, 3), (0.15f, 0.92f, 0.14f, 4) })
+                Puff(c, cx + rx * dx, cy + depth * dy, rx * r, seed + k * 7);
+    }
+
+    /// <summary>A round cloud puff: a few overlapping balls, lit from the top left.</summary>
+    public static void Puff(SKCanvas c, float x, float y, float r, int seed)
+    {
+        using var path = new SKPath();
+        path.AddCircle(x, y, r);
+        path.AddCircle(x - r * 0.9f, y + r * 0.25f, r * (0.62f + 0.15f * Rnd(seed, 1, 43)));
+        path.AddCircle(x + r * 0.95f, y + r * 0.2f, r * (0.66f + 0.15f * Rnd(seed, 2, 43)));
+        path.AddCircle(x + r * 0.2f, y - r * 0.45f, r * 0.7f);
+        using var shape = path.Simplify() ?? new SKPath(path);
+        Paint.DropShadow(c, shape, Hex("#6f8fb5").WithAlpha(50), r * 0.12f, 0, r * 0.1f);
+        using var p = Paint.Radial(x - r * 0.5f, y - r * 0.8f, r * 2.4f, new[] { SKColors.White, Hex("#f3f7fc"), Hex("#cddbea") }, new[] { 0f, 0.5f, 1f });
+        c.DrawPath(shape, p);
     }
 
     // ---------------------------------------------------------------- painted extras on figures (figure units, 0..32)
@@ -491,44 +491,50 @@ internal static class Scene
     static SKPaint Soft(SKRect r, SKColor light, SKColor deep) => Paint.Radial(r.MidX - r.Width * 0.2f, r.Top + r.Height * 0.25f, Math.Max(r.Width, r.Height) * 1.1f,
         new[] { Mix(light, SKColors.White, 0.2f), light, deep }, new[] { 0f, 0.45f, 1f });
 
-    /// <summary>A cross-collar robe (left over right) under a head-only emoji: shoulders from x0 to x1 starting at y.</summary>
-    public static void Robe(SKCanvas c, SKColor main, SKColor trim, float y = 26.5f, float x0 = 1, float x1 = 31)
+    /// <summary>A cross-collar robe (left over right) under a head-only emoji, in the head's units: the neck at
+    /// y, the shoulders flaring out past the picture's sides and running off its bottom.</summary>
+    public static void Robe(SKCanvas c, SKColor main, SKColor trim, float y = 27f)
     {
-        var r = new SKRect(x0, y, x1, y + 12);
+        const float mx = 16;
+        var r = new SKRect(-8, y, 40, y + 24);
         using var body = new SKPath();
-        body.MoveTo(x0, y + 14);
-        body.LineTo(x0, y + 5);
-        body.QuadTo(x0 + 1, y + 0.6f, x0 + 7, y);
-        body.LineTo(x1 - 7, y);
-        body.QuadTo(x1 - 1, y + 0.6f, x1, y + 5);
-        body.LineTo(x1, y + 14);
+        body.MoveTo(-8, y + 26);
+        body.LineTo(-8, y + 10);
+        body.CubicTo(-7, y + 3.5f, -1, y + 1.2f, 6, y + 0.6f);
+        body.LineTo(26, y + 0.6f);
+        body.CubicTo(33, y + 1.2f, 39, y + 3.5f, 40, y + 10);
+        body.LineTo(40, y + 26);
         body.Close();
-        using (var p = Paint.VGrad(r, Mix(main, SKColors.White, 0.18f), main, Mix(main, Ink, 0.35f))) c.DrawPath(body, p);
-        Paint.InnerShadow(c, body, Mix(main, Ink, 0.5f).WithAlpha(140), 0.8f, 0, -0.6f);
-        float mx = (x0 + x1) / 2;
-        // the neck opening and the two collar bands
+        using (var p = Paint.VGrad(r, new[] { Mix(main, SKColors.White, 0.22f), main, Mix(main, Ink, 0.3f) }, new[] { 0f, 0.35f, 1f })) c.DrawPath(body, p);
+        using (var p = Paint.Radial(mx - 9, y + 4, 14, new[] { SKColors.White.WithAlpha(70), SKColors.White.WithAlpha(0) })) c.DrawPath(body, p);
+        Paint.InnerShadow(c, body, Mix(main, Ink, 0.55f).WithAlpha(150), 1.0f, 0, -0.8f);
+        // the neck opening, then the right panel's collar under the left panel's
         using var neck = new SKPath();
-        neck.MoveTo(mx - 3.2f, y - 0.2f);
-        neck.LineTo(mx + 3.2f, y - 0.2f);
-        neck.LineTo(mx, y + 5);
+        neck.MoveTo(mx - 4.6f, y);
+        neck.LineTo(mx + 4.6f, y);
+        neck.LineTo(mx + 0.6f, y + 7.5f);
         neck.Close();
-        using (var p = Paint.VGrad(neck.Bounds, Hex("#f3d3c0"), Hex("#d9a994"))) c.DrawPath(neck, p);
-        using var right = new SKPath();
-        right.MoveTo(mx + 3.2f, y - 0.3f);
-        right.LineTo(mx + 5.2f, y - 0.1f);
-        right.LineTo(mx - 1.2f, y + 8.5f);
-        right.LineTo(mx - 2.6f, y + 6.8f);
-        right.Close();
-        using var left = new SKPath();
-        left.MoveTo(mx - 3.2f, y - 0.3f);
-        left.LineTo(mx - 5.2f, y - 0.1f);
-        left.LineTo(mx + 2.4f, y + 10.5f);
-        left.LineTo(mx + 3.6f, y + 8.8f);
-        left.Close();
-        using (var p = Paint.VGrad(right.Bounds, Mix(trim, SKColors.White, 0.25f), trim)) { c.DrawPath(right, p); }
-        using (var p = Paint.VGrad(left.Bounds, Mix(trim, SKColors.White, 0.35f), Mix(trim, Ink, 0.1f))) c.DrawPath(left, p);
-        Paint.DropShadow(c, left, Ink.WithAlpha(40), 0.5f, -0.3f, 0.3f);
-        using (var p = Paint.VGrad(left.Bounds, Mix(trim, SKColors.White, 0.35f), Mix(trim, Ink, 0.1f))) c.DrawPath(left, p);
+        using (var p = Paint.VGrad(neck.Bounds, Hex("#e9bfa9"), Hex("#c98f7c"))) c.DrawPath(neck, p);
+        using var under = new SKPath();
+        under.MoveTo(mx + 4.6f, y - 0.2f);
+        under.LineTo(mx + 7.6f, y + 0.2f);
+        under.LineTo(mx - 3.0f, y + 12.5f);
+        under.LineTo(mx - 4.4f, y + 9.6f);
+        under.Close();
+        using var over = new SKPath();
+        over.MoveTo(mx - 4.6f, y - 0.2f);
+        over.LineTo(mx - 7.6f, y + 0.2f);
+        over.LineTo(mx + 6.2f, y + 17);
+        over.LineTo(mx + 7.8f, y + 13.6f);
+        over.Close();
+        using (var p = Paint.VGrad(under.Bounds, Mix(trim, Ink, 0.12f), Mix(trim, Ink, 0.28f))) c.DrawPath(under, p);
+        Paint.DropShadow(c, over, Ink.WithAlpha(70), 0.6f, -0.2f, 0.4f);
+        using (var p = Paint.VGrad(over.Bounds, Mix(trim, SKColors.White, 0.3f), trim)) c.DrawPath(over, p);
+        using (var p = Paint.Stroke(SKColors.White.WithAlpha(90), 0.35f)) c.DrawLine(mx - 6.6f, y + 0.6f, mx + 6.4f, y + 15.6f, p);
+        // a sash
+        using var sash = new SKPath();
+        sash.AddRect(new SKRect(-8, y + 18.5f, 40, y + 21.5f));
+        using (var p = Paint.VGrad(sash.Bounds, Mix(trim, SKColors.White, 0.15f), Mix(trim, Ink, 0.2f))) c.DrawPath(sash, p);
     }
 
     /// <summary>A pair of animal ears on a head whose crown is at (cx, top) and whose half-width is hw.</summary>
