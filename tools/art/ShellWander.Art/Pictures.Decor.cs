@@ -123,6 +123,19 @@ internal static partial class Pictures
         c.DrawCircle(26.5f, 1.2f, 0.7f, bead);
     }
 
+    /// <summary>Cushions of moss along a gate's top beam and on its posts' feet (figure units).</summary>
+    static void MossCushions(SKCanvas c)
+    {
+        for (int i = 0; i < 16; i++)
+        {
+            float x = 3 + 26 * Scene.Rnd(86, i), y = 6.2f + 1.2f * Scene.Rnd(87, i);
+            if (i >= 12) { x = i % 2 == 0 ? 8.5f + Scene.Rnd(88, i) : 23.5f - Scene.Rnd(88, i); y = 27 + 1.5f * Scene.Rnd(89, i); }
+            float r = 0.9f + 0.9f * Scene.Rnd(90, i);
+            using var p = Paint.Radial(x - r * 0.3f, y - r * 0.4f, r * 1.4f, new[] { Hex("#b5db8c"), Hex("#6fae5c"), Hex("#3f7d4a") }, new[] { 0f, 0.55f, 1f });
+            c.DrawOval(new SKRect(x - r * 1.3f, y - r * 0.7f, x + r * 1.3f, y + r * 0.7f), p);
+        }
+    }
+
     /// <summary>Gold stars and dots scattered over a cloak (head units, below the chin).</summary>
     static void StarCloak(SKCanvas c)
     {

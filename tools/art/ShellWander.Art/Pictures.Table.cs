@@ -65,9 +65,9 @@ internal static partial class Pictures
     static readonly Recolour FogGrey = R("fog grey", new Recolour.All(Sat: 0.28f, Light: 1.02f, ToHue: 255, Pull: 0.6f));
     static readonly Recolour GreyBlueCat = R("grey-blue coat", H(350, 60, 212, 0.38f, 1.02f));
     static readonly Recolour GoldTiger = R("gold-white coat", H(350, 45, 40, 0.7f, 1.12f, 6));
-    static readonly Recolour RedDragon = R("red scales", H(110, 200, 4, 1.05f, 1.0f));
+    static readonly Recolour RedDragon = R("red scales", H(110, 200, 6, 1.15f, 1.18f, 4));
     static readonly Recolour KoiFish = R("gold-red koi", H(160, 250, 16, 1.15f, 1.05f));
-    static readonly Recolour WhiteCrane = R("white plumage", H(270, 360, 30, 0.1f, 1.2f, 10));
+    static readonly Recolour WhiteCrane = R("white plumage", H(265, 20, 30, 0.08f, 1.2f, 10));
     static readonly Recolour TealSnake = R("teal scales", H(100, 200, 168, 1.0f, 1.0f));
     static readonly Recolour GreyOwl = R("grey feathers", H(345, 35, 30, 0.16f, 1.05f));
 
@@ -128,7 +128,7 @@ internal static partial class Pictures
     {
         // the beasts themselves (portrait and head in one), then their human forms
         yield return SpiritBeast("p_qingweihu", "fox", FireTheme, Beast("fox", size: 360, y: 345))
-            with { Behind = (c, px) => Tail(c, 21, 27, 11, Hex("#f0893a"), Hex("#41bfb0"), true), Note = "red fox with a teal tail tip" };
+            with { Behind = (c, px) => Tail(c, 22, 27.5f, 14, Hex("#f0893a"), Hex("#41bfb0"), true), Note = "red fox with a teal tail tip" };
         yield return HumanForm("qingweihu", "fox", FireTheme, Bust("man-elf-light", R("red tunic", H(170, 250, 6, 1.05f, 0.95f))), "fox", null)
             with { Behind = (c, px) => Ears(c, "fox", 16, 3.2f, 8, Hex("#f0893a"), Hex("#fff1e0")), Note = "youth in red with fox ears" };
 
@@ -150,7 +150,7 @@ internal static partial class Pictures
         yield return SpiritBeast("p_wumao", "cat", WaterTheme.Plus(Motif.Fog), Beast("cat", GreyBlueCat))
             with { Note = "grey-blue cat with misty fur" };
         yield return HumanForm("wumao", "cat", WaterTheme.Plus(Motif.Fog), Bust("man-elf-light", R("grey tunic", H(170, 250, 215, 0.3f, 1.1f))), "cat", GreyBlueCat,
-                F("scarf", 16, 26.5f, 12))
+                F("scarf", 16, 25.8f, 11, 0, R("grey scarf", H(300, 40, 215, 0.3f, 1.05f))))
             with { Behind = (c, px) => Ears(c, "cat", 16, 3.4f, 8.5f, Hex("#8f9fb4"), Hex("#e9d6dc")), Note = "cat-eared youth in a grey scarf" };
 
         yield return SpiritBeast("p_zhuxiong", "panda", EarthTheme.Plus(Motif.Bamboo), Beast("panda", size: 360, y: 340))
@@ -182,7 +182,7 @@ internal static partial class Pictures
         yield return SpiritBeast("p_linggui", "turtle", WaterTheme.With(EarthTheme), Beast("turtle"), P("seedling", 262, 262, 64, 8))
             with { Note = "little mossy tortoise with a sprout on its shell" };
         yield return HumanForm("linggui", "turtle", WaterTheme.With(EarthTheme), Bust("man-tipping-hand-light", R("moss shirt", H(170, 250, 120, 0.7f, 1.0f))), "turtle", null)
-            with { Behind = (c, px) => { c.Save(); c.Scale(1 / px); Kit.ShellDome(c, 5 * px, 22 * px, 9 * px, 7); c.Restore(); }, Crop = (16, 12.5f, 24),
+            with { Behind = (c, px) => { c.Save(); c.Scale(1 / px); Kit.ShellDome(c, 7 * px, 20.5f * px, 8.5f * px, 7); c.Restore(); }, Crop = (16, 12.5f, 24),
                    Note = "good-natured youth with a shell-shaped basket on his back" };
 
         yield return SpiritBeast("p_yunli", "fish", WaterTheme, Beast("fish", KoiFish))
@@ -214,9 +214,9 @@ internal static partial class Pictures
             with { Note = "a tired traveller resting on a roadside rock" };
         yield return HeadRobe(Box("box_xunshoushi", "woman*", WoodTheme, HeadOnly("woman-light"), P("bird", 405, 410, 110, 0, null, true)), Hex("#5f8f4e"), Hex("#e8b44c"))
             with { Note = "animal tamer with a bird on her shoulder" };
-        yield return Box("box_guyunci", "pagoda", Qingtai, new Layer("shinto-shrine", 256, 360, 360, Colour: R("mossy shrine", H(340, 30, 12, 0.75f, 0.95f))),
+        yield return Box("box_guyunci", "pagoda", Qingtai, new Layer("shinto-shrine", 256, 360, 360, Colour: R("weathered shrine", H(330, 40, 24, 0.6f, 0.92f))),
                 P("seedling", 130, 520, 80), P("herb", 390, 515, 90), P("cloud", 110, 180, 110, 0, null, false, 200))
-            with { Note = "a small moss-grown cloud shrine (torii gate)" };
+            with { Front = (c, px) => MossCushions(c), Note = "a small moss-grown cloud shrine (the torii gate, weathered, with painted moss)" };
         yield return Box("box_kunyakuanggong", "man factory worker*", Chilu, Bust("man-construction-worker-light"), F("adhesive-bandage", 25, 28, 7, 30), F("rock", 4, 28, 11))
             with { Note = "miner trapped under a cliff, a bandage on his leg" };
         yield return HeadRobe(Box("box_youfangdaoren", "man mage*", WaterTheme, HeadOnly("old-man-light"), P("broom", 395, 480, 170, 0, R("whisk", H(0, 60, 40, 0.3f, 1.2f)))),
@@ -239,13 +239,13 @@ internal static partial class Pictures
         yield return HeadRobe(NpcCard("npc_laozhou", "old man*", Qingtai, HeadOnly("old-man-light"), P("canoe", 395, 575, 190, -8)), Hex("#5f7686"), Hex("#d8d2c6"),
                 (c, px) => Staff(c, 31, 8, 36, 50, 1.2f, WoodLight))
             with { Front = (c, px) => ConicalHat(c, 16, 6.4f, 15.5f), Note = "old ferryman in a straw rain hat with an oar" };
-        yield return HeadRobe(NpcCard("npc_qimuge", "woman*", Fengling, HeadOnly("woman-light"), P("wind-chime", 400, 470, 130)), Hex("#c8402f"), Hex("#fbf3df"))
+        yield return HeadRobe(NpcCard("npc_qimuge", "woman*", Fengling, HeadOnly("woman-light"), P("wind-chime", 405, 455, 190, -8)), Hex("#c8402f"), Hex("#fbf3df"))
             with { Note = "steppe chieftain in a wool cloak with wind chimes" };
         yield return HeadRobe(NpcCard("npc_batu", "boy*", Fengling, HeadOnly("boy-medium"), P("ewe", 390, 560, 160)), Hex("#3f7fc4"), Hex("#e8b44c"),
                 (c, px) => Staff(c, 1, 50, 6, -6, 0.9f, WoodLight))
             with { Note = "sun-tanned shepherd boy with a lasso pole" };
         yield return NpcCard("npc_qianduoduo", "coin", Fuyu, Bust("man-office-worker-light", R("merchant silk", H(220, 290, 20, 0.85f, 1.05f))),
-                F("abacus", 25, 27, 10, -10, R("gold abacus", H(0, 360, 45, 1, 1.0f))), F("coin", 6.5f, 27.5f, 7))
+                F("abacus", 25, 27, 10, -10, R("gold abacus", new Recolour.All(Sat: 1.1f, Light: 1.05f, ToHue: 44, Pull: 0.9f))), F("coin", 6.5f, 27.5f, 7))
             with { Head = null, Note = "round-faced harbour master with a golden abacus" };
         yield return NpcCard("npc_xiaoyu", "fish", Fuyu, Bust("woman-farmer-light", R("boat-girl blue", H(100, 170, 200, 0.9f, 1.05f), H(180, 230, 14, 0.9f, 1.0f))),
                 F("fish", 24, 26, 9, -15), F("fishing-pole", 7, 18, 15, -10, behind: true))
@@ -323,11 +323,11 @@ internal static partial class Pictures
         yield return T("qingtai", "hut", Moss, P("hut", 120, 180, 130), P("hut", 215, 160, 150), P("red-paper-lantern", 300, 150, 70), P("turtle", 300, 265, 110), P("herb", 70, 230, 60))
             with { Behind = (c, px) => Steps(c), Note = "moss ferry village: huts, stone steps, a lantern and a cloud tortoise at the landing" };
         yield return T("fengling", "tent", Meadow, P("tent", 110, 185, 120, 0, R("white felt", H(90, 170, 40, 0.12f, 1.35f, 10))), P("tent", 205, 165, 140, 0, R("white felt", H(90, 170, 40, 0.12f, 1.35f, 10))),
-                P("tent", 290, 200, 110, 0, R("white felt", H(90, 170, 40, 0.12f, 1.35f, 10))), P("wind-chime", 205, 80, 60), P("ewe", 115, 255, 70))
+                P("tent", 290, 200, 110, 0, R("white felt", H(90, 170, 40, 0.12f, 1.35f, 10))), P("wind-chime", 250, 95, 80, 6), P("ewe", 115, 255, 70))
             with { Note = "steppe felt tents hung with wind chimes" };
         yield return T("fuyu", "house", Pier, P("house", 115, 175, 120), P("house", 205, 165, 130), P("sailboat", 300, 215, 120), P("triangular-flag", 150, 95, 70), P("anchor", 85, 260, 60))
             with { Note = "white-stone harbour with shops, a sailboat and flags" };
-        yield return T("chilu", "castle", Lava, P("volcano", 120, 155, 150), P("castle", 220, 170, 150, 0, R("volcanic stone", H(200, 320, 15, 0.25f, 0.8f))), P("factory", 300, 200, 110, 0, R("red furnace", H(180, 260, 10, 0.8f, 0.9f))), P("fire", 305, 120, 50))
+        yield return T("chilu", "castle", Lava, P("volcano", 120, 155, 150), P("castle", 220, 170, 150, 0, R("volcanic stone", H(270, 20, 6, 0.85f, 0.8f), G(20, 0, 100, 18, 14, 0.78f))), P("factory", 300, 200, 110, 0, R("red furnace", H(180, 260, 10, 0.8f, 0.9f))), P("fire", 305, 120, 50))
             with { Note = "stone town on volcanic rock, furnaces glowing" };
         yield return T("guanxing", "pagoda", Cloud, P("japanese-castle", 195, 140, 190), P("classical-building", 95, 215, 90), P("classical-building", 295, 215, 90), P("red-paper-lantern", 195, 40, 60), P("sparkles", 300, 70, 60))
             with { Behind = (c, px) => LampGlow(c, 195, 45), Note = "city of towers in the clouds, a great cloud lamp on top (the pagoda from the Japanese castle)" };
