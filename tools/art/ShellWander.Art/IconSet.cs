@@ -1,6 +1,3 @@
-using System.Diagnostics;
-using System.Formats.Tar;
-using System.IO.Compression;
 using System.Text;
 using SkiaSharp;
 using Svg.Skia;
@@ -12,8 +9,6 @@ namespace ShellWander.Art;
 /// icons.tsv and the licence beside them. Only the rendered pictures are kept in the repository.</summary>
 internal static class IconSet
 {
-    const string Package = "fluentui-emoji";
-    const string PackageVersion = "1.3.0";
     const int Size = 256;
 
     /// <summary>Group, icon name, source SVG (file name in icons/modern without ".svg"), the emoji it shows.</summary>
@@ -124,44 +119,29 @@ internal static class IconSet
         ("Signs", "lantern", "red-paper-lantern", "🏮"),
     };
 
-    public static void RenderAll(string? emojiRoot)
+    public static void RenderAll(EmojiPackage emoji)
     {
-        string? temp = null;
-        try
-        {
-            if (emojiRoot is null)
-            {
-                temp = Path.Combine(Path.GetTempPath(), "shellwander-emoji-" + Environment.ProcessId);
-                emojiRoot = Fetch(temp);
-            }
-            string modern = Path.Combine(emojiRoot, "icons", "modern");
-            if (!Directory.Exists(modern)) throw new InvalidOperationException($"no icons/modern folder under {emojiRoot}");
-            string outRoot = Repo.Assets("Res", "Icons");
-            var missing = Icons.Where(i => !File.Exists(Path.Combine(modern, i.Source + ".svg"))).Select(i => i.Source).ToList();
-            if (missing.Count > 0) throw new InvalidOperationException("the package lacks: " + string.Join(", ", missing));
-            var dupes = Icons.GroupBy(i => i.Group + "/" + i.Name).Where(g => g.Count() > 1).Select(g => g.Key).ToList();
-            if (dupes.Count > 0) throw new InvalidOperationException("icon names used twice: " + string.Join(", ", dupes));
+        string modern = emoji.Modern;
+        string outRoot = Repo.Assets("Res", "Icons");
+        var missing = Icons.Where(i => !File.Exists(Path.Combine(modern, i.Source + ".svg"))).Select(i => i.Source).ToList();
+        if (missing.Count > 0) throw new InvalidOperationException("the package lacks: " + string.Join(", ", missing));
+        var dupes = Icons.GroupBy(i => i.Group + "/" + i.Name).Where(g => g.Count() > 1).Select(g => g.Key).ToList();
+        if (dupes.Count > 0) throw new InvalidOperationException("icon names used twice: " + string.Join(", ", dupes));
 
-            foreach (var icon in Icons)
-                Render(Path.Combine(modern, icon.Source + ".svg"), Path.Combine(outRoot, icon.Group, icon.Name + ".png"));
+        foreach (var icon in Icons)
+            Render(Path.Combine(modern, icon.Source + ".svg"), Path.Combine(outRoot, icon.Group, icon.Name + ".png"));
 
-            var map = new StringBuilder();
-            map.Append("# Icon set: rendered at 256 px from the colour (\"modern\") SVGs of the npm package ")
-               .Append(Package).Append(' ').Append(PackageVersion).Append(" (MIT, see LICENSE-fluentui-emoji.txt).\n")
-               .Append("# Made by tools/art/ShellWander.Art (target \"icons\"). Columns: icon (address under Res/Icons, no extension), source SVG, emoji.\n")
-               .Append("icon\tsource\temoji\n");
-            foreach (var i in Icons) map.Append(i.Group).Append('/').Append(i.Name).Append('\t').Append("icons/modern/").Append(i.Source).Append(".svg\t").Append(i.Emoji).Append('\n');
-            File.WriteAllText(Path.Combine(outRoot, "icons.tsv"), map.ToString());
-            Outputs.Written.Add(Path.Combine(outRoot, "icons.tsv"));
+        var map = new StringBuilder();
+        map.Append("# Icon set: rendered at 256 px from the colour (\"modern\") SVGs of the npm package ")
+           .Append(EmojiPackage.Name).Append(' ').Append(EmojiPackage.Version).Append(" (MIT, see LICENSE-fluentui-emoji.txt).\n")
+           .Append("# Made by tools/art/ShellWander.Art (target \"icons\"). Columns: icon (address under Res/Icons, no extension), source SVG, emoji.\n")
+           .Append("icon\tsource\temoji\n");
+        foreach (var i in Icons) map.Append(i.Group).Append('/').Append(i.Name).Append('\t').Append("icons/modern/").Append(i.Source).Append(".svg\t").Append(i.Emoji).Append('\n');
+        File.WriteAllText(Path.Combine(outRoot, "icons.tsv"), map.ToString());
+        Outputs.Written.Add(Path.Combine(outRoot, "icons.tsv"));
 
-            File.WriteAllText(Path.Combine(outRoot, "LICENSE-fluentui-emoji.txt"), Licence(emojiRoot));
-            Outputs.Written.Add(Path.Combine(outRoot, "LICENSE-fluentui-emoji.txt"));
-            Console.WriteLine($"icons: {Icons.Length} rendered from {modern}");
-        }
-        finally
-        {
-            if (temp is not null && Directory.Exists(temp)) Directory.Delete(temp, true);
-        }
+        emoji.WriteLicence(Path.Combine(outRoot, "LICENSE-fluentui-emoji.txt"), "The pictures in this folder");
+        Console.WriteLine($"icons: {Icons.Length} rendered from {modern}");
     }
 
     /// <summary>Draws one SVG centred into a transparent 256 x 256 picture, scaled to fit with a small margin.</summary>
@@ -181,69 +161,4 @@ internal static class IconSet
         outPic.Save(outPath);
     }
 
-    /// <summary>Packs the pinned package with npm into <paramref name="temp"/> and unpacks only its colour SVGs and licence.</summary>
-    static string Fetch(string temp)
-    {
-        Directory.CreateDirectory(temp);
-        var psi = new ProcessStartInfo("npm") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "pack", $"{Package}@{PackageVersion}", "--pack-destination", temp, "--silent" }) psi.ArgumentList.Add(a);
-        using (var npm = Process.Start(psi) ?? throw new InvalidOperationException("npm did not start"))
-        {
-            string err = npm.StandardError.ReadToEnd();
-            npm.StandardOutput.ReadToEnd();
-            npm.WaitForExit();
-            if (npm.ExitCode != 0) throw new InvalidOperationException($"npm pack {Package}@{PackageVersion} failed: {err}");
-        }
-        string tgz = Path.Combine(temp, $"{Package}-{PackageVersion}.tgz");
-        string root = Path.Combine(temp, "package");
-        using var file = File.OpenRead(tgz);
-        using var gz = new GZipStream(file, CompressionMode.Decompress);
-        using var tar = new TarReader(gz);
-        while (tar.GetNextEntry() is { } e)
-        {
-            if (e.EntryType is not (TarEntryType.RegularFile or TarEntryType.V7RegularFile)) continue;
-            string name = e.Name.Replace('\\', '/');
-            bool wanted = name == "package/LICENSE" || (name.StartsWith("package/icons/modern/", StringComparison.Ordinal) && name.EndsWith(".svg", StringComparison.Ordinal));
-            if (!wanted) continue;
-            // keep every entry inside the temporary folder, whatever its name says
-            string dest = Path.GetFullPath(Path.Combine(temp, name));
-            if (!dest.StartsWith(Path.GetFullPath(temp) + Path.DirectorySeparatorChar, StringComparison.Ordinal)) continue;
-            Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
-            e.ExtractToFile(dest, true);
-        }
-        return root;
-    }
-
-    static string Licence(string emojiRoot)
-    {
-        string pkg = File.ReadAllText(Path.Combine(emojiRoot, "LICENSE")).TrimEnd();
-        return "The pictures in this folder are rendered from the colour SVGs of the npm package fluentui-emoji " + PackageVersion + ",\n"
-             + "a repackaging of Microsoft's Fluent UI Emoji. Both are published under the MIT licence, reproduced below.\n\n"
-             + "---- fluentui-emoji (npm package) ----\n\n" + pkg + "\n\n"
-             + "---- Fluent UI Emoji ----\n\n" + MicrosoftMit + "\n";
-    }
-
-    const string MicrosoftMit = """
-        MIT License
-
-        Copyright (c) Microsoft Corporation.
-
-        Permission is hereby granted, free of charge, to any person obtaining a copy
-        of this software and associated documentation files (the "Software"), to deal
-        in the Software without restriction, including without limitation the rights
-        to use, copy, modify, merge, publish, distribute, sublicense, and/or sell
-        copies of the Software, and to permit persons to whom the Software is
-        furnished to do so, subject to the following conditions:
-
-        The above copyright notice and this permission notice shall be included in all
-        copies or substantial portions of the Software.
-
-        THE SOFTWARE IS PROVIDED "AS IS", WITHOUT WARRANTY OF ANY KIND, EXPRESS OR
-        IMPLIED, INCLUDING BUT NOT LIMITED TO THE WARRANTIES OF MERCHANTABILITY,
-        FITNESS FOR A PARTICULAR PURPOSE AND NONINFRINGEMENT. IN NO EVENT SHALL THE
-        AUTHORS OR COPYRIGHT HOLDERS BE LIABLE FOR ANY CLAIM, DAMAGES OR OTHER
-        LIABILITY, WHETHER IN AN ACTION OF CONTRACT, TORT OR OTHERWISE, ARISING FROM,
-        OUT OF OR IN CONNECTION WITH THE SOFTWARE OR THE USE OR OTHER DEALINGS IN THE
-        SOFTWARE
-        """;
 }

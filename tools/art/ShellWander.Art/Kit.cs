@@ -712,6 +712,15 @@ internal static class Kit
     static void JadeCoin(string name)
     {
         const int S = 128;
+        using var pic = new Picture(S, S);
+        JadeDisc(pic.Canvas, name);
+        pic.Save(Out(name));
+    }
+
+    /// <summary>Paints one jade disc into the 128 x 128 square at the canvas origin (scale the canvas for other sizes).</summary>
+    internal static void JadeDisc(SKCanvas c, string name)
+    {
+        const int S = 128;
         float cx = S / 2f, cy = S / 2f - 1, r = S / 2f - 8, hole = r * 0.3f;
         (SKColor light, SKColor mid, SKColor dark, SKColor line) = name switch
         {
@@ -719,8 +728,6 @@ internal static class Kit
             "jade_moon" => (MoonLight, Moon, MoonDark, Hex("#33496b")),
             _ => (RedLight, Red, RedDark, Hex("#5e1a15")),
         };
-        using var pic = new Picture(S, S);
-        var c = pic.Canvas;
         using var disc = new SKPath();
         disc.AddCircle(cx, cy, r);
         disc.AddCircle(cx, cy, hole, SKPathDirection.CounterClockwise);
@@ -776,7 +783,6 @@ internal static class Kit
         shine.AddArc(new SKRect(cx - r + 9, cy - r + 9, cx + r - 9, cy + r - 9), 200, 60);
         Paint.Outline(c, shine, SKColors.White.WithAlpha(170), 5);
         Paint.Outline(c, disc, line, 3);
-        pic.Save(Out(name));
     }
 
     /// <summary>A carved line: a dark cut with a light edge just below it.</summary>

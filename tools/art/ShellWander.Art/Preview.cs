@@ -16,6 +16,7 @@ internal static class Preview
         Sheet(Path.Combine(dir, "kit_sheet.png"));
         Mock(Path.Combine(dir, "kit_mock.png"));
         IconSheet(Path.Combine(dir, "icon_sheet.png"));
+        PictureSheets(dir);
         Console.WriteLine($"previews in {dir}");
     }
 
@@ -211,6 +212,45 @@ internal static class Preview
             c.DrawImage(img, new SKRect(x + 14, y + 6, x + cell - 14, y + cell - 8), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear));
             string rel = Path.GetRelativePath(root, files[i]);
             c.DrawText(rel[..^4], x + cell / 2f, y + cell + 8, SKTextAlign.Center, font, ink);
+        }
+        Save(pic, path);
+    }
+
+    /// <summary>Contact sheets of the content pictures: portraits, heads, and the small kinds on paper and on a
+    /// map-like ground.</summary>
+    static void PictureSheets(string dir)
+    {
+        string ui = Repo.Assets("Res", "UI", "ImageAndAtlas");
+        if (!Directory.Exists(ui)) return;
+        var lihui = Files(Path.Combine(ui, "Lihui")).Concat(Files(Path.Combine(ui, "NPC"))).ToList();
+        Grid(Path.Combine(dir, "pictures_portraits.png"), lihui.Where(f => !f.EndsWith("_head.png", StringComparison.Ordinal)).ToList(), 256, 320, 8, Paper);
+        Grid(Path.Combine(dir, "pictures_heads.png"), lihui.Where(f => f.EndsWith("_head.png", StringComparison.Ordinal)).ToList(), 160, 160, 10, Paper);
+        Grid(Path.Combine(dir, "pictures_items.png"), Files(Path.Combine(ui, "Item")).ToList(), 160, 160, 9, Paper);
+        var map = Files(Path.Combine(ui, "Town")).Concat(Files(Path.Combine(ui, "Collect"))).Concat(Files(Repo.Assets("Res", "Sprites", "Monster"))).ToList();
+        Grid(Path.Combine(dir, "pictures_map.png"), map, 200, 200, 7, Hex("#bfe0ea"));
+    }
+
+    static IEnumerable<string> Files(string folder) => Directory.Exists(folder)
+        ? Directory.GetFiles(folder, "*.png").OrderBy(f => f, StringComparer.Ordinal)
+        : Enumerable.Empty<string>();
+
+    static void Grid(string path, List<string> files, int cw, int ch, int cols, SKColor ground)
+    {
+        if (files.Count == 0) return;
+        int rows = (files.Count + cols - 1) / cols;
+        using var pic = new Picture(cols * (cw + 8) + 8, rows * (ch + 26) + 8);
+        var c = pic.Canvas;
+        c.Clear(ground);
+        using var font = new SKFont(Fonts.Main, 13);
+        using var ink = Paint.Solid(Ink);
+        for (int i = 0; i < files.Count; i++)
+        {
+            float x = 8 + (i % cols) * (cw + 8), y = 8 + (i / cols) * (ch + 26);
+            using var img = SKImage.FromEncodedData(files[i]);
+            float s = Math.Min(cw / (float)img.Width, ch / (float)img.Height);
+            float w = img.Width * s, h = img.Height * s;
+            c.DrawImage(img, new SKRect(x + (cw - w) / 2, y + (ch - h) / 2, x + (cw + w) / 2, y + (ch + h) / 2), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear));
+            c.DrawText(Path.GetFileNameWithoutExtension(files[i]), x + cw / 2f, y + ch + 17, SKTextAlign.Center, font, ink);
         }
         Save(pic, path);
     }

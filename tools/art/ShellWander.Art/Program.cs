@@ -1,9 +1,10 @@
 using ShellWander.Art;
 
-// The art tool: paints the UI kit, renders the icon set from the Fluent emoji SVGs and paints the boot tortoise.
+// The art tool: paints the UI kit, renders the icon set and the content pictures (portraits, item icons, map
+// figures, towns, collection sites) from the Fluent emoji SVGs, and paints the boot tortoise.
 // Usage (from anywhere inside the repository):
-//   dotnet run --project tools/art/ShellWander.Art -- [all|kit|icons|boot|preview] [--emoji DIR]
-// "all" (the default) does kit, icons and boot. --emoji points at an unpacked fluentui-emoji package (the folder
+//   dotnet run --project tools/art/ShellWander.Art -- [all|kit|icons|pictures|boot|preview] [--emoji DIR]
+// "all" (the default) does kit, icons, pictures and boot. --emoji points at an unpacked fluentui-emoji package (the folder
 // holding icons/modern); without it the tool packs fluentui-emoji@1.3.0 with npm into a temporary folder.
 var what = args.FirstOrDefault(a => !a.StartsWith("--", StringComparison.Ordinal)) ?? "all";
 string? emoji = null;
@@ -14,15 +15,24 @@ switch (what)
 {
     case "all":
         Kit.PaintAll();
-        IconSet.RenderAll(emoji);
+        using (var pkg = EmojiPackage.Open(emoji))
+        {
+            IconSet.RenderAll(pkg);
+            Pictures.RenderAll(pkg);
+        }
         Boot.PaintAll();
         break;
     case "kit": Kit.PaintAll(); break;
-    case "icons": IconSet.RenderAll(emoji); break;
+    case "icons":
+        using (var pkg = EmojiPackage.Open(emoji)) IconSet.RenderAll(pkg);
+        break;
+    case "pictures":
+        using (var pkg = EmojiPackage.Open(emoji)) Pictures.RenderAll(pkg);
+        break;
     case "boot": Boot.PaintAll(); break;
     case "preview": Preview.Write(); return 0;
     default:
-        Console.Error.WriteLine($"unknown target '{what}': use all, kit, icons, boot or preview");
+        Console.Error.WriteLine($"unknown target '{what}': use all, kit, icons, pictures, boot or preview");
         return 2;
 }
 Console.WriteLine($"wrote {Outputs.Written.Count} files");
