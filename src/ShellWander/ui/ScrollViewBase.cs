@@ -161,7 +161,7 @@ public class ScrollViewBase : UIBase
         SetHData();
     }
 
-    /// <summary>Refills the horizontal list from index 0 with the current settings.</summary>
+    /// <summary>Refills the horizontal list from index 0 with the current settings and scrolls back to the start.</summary>
     public void SetHData()
     {
         var (contentRect, scroll) = Prepare();
@@ -181,7 +181,8 @@ public class ScrollViewBase : UIBase
         // Earlier listeners stay; only this view's own handler is taken off first so a refill never runs it twice.
         scroll.OnValueChanged.RemoveListener(_hHandler ??= OnValueHChange);
         scroll.OnValueChanged.AddListener(_hHandler);
-        scroll.HorizontalNormalizedPosition = 1;
+        // The start of the list, where the fill places index 0 (a horizontal 1 would show the far end, empty).
+        scroll.HorizontalNormalizedPosition = 0;
         for (int i = 0; i <= CanShowColumnCount; i++)
         {
             for (int j = 0; j < rowCount; j++)
@@ -201,14 +202,15 @@ public class ScrollViewBase : UIBase
         if (content is null || rowCount <= 0) return;
         int first = GetHShowIndex();
         int b = first < 2 ? 0 : first - 1;
-        int last = (first < 2 ? 1 : first) + rowCount * CanShowColumnCount - 1;
         int w = rowCount * (CanShowColumnCount + 1);
         _forward.Clear();
         _backward.Clear();
         foreach (int k in itemDictionary.Keys)
         {
             if (k < b && k + w < dataListCount) _forward.Add(k);
-            else if (k > last) _backward.Add(k);
+            // Past the window [b, b + W): with one row this is k > first + showCount - 1; counting from b keeps
+            // the last column of the window in place when a column holds several rows.
+            else if (k >= b + w) _backward.Add(k);
         }
         foreach (int k in _forward) MoveH(k, k + w, k / rowCount + (CanShowColumnCount + 1));
         foreach (int k in _backward) MoveH(k, k - w, k / rowCount - (CanShowColumnCount + 1));
