@@ -13,6 +13,7 @@ public static class Program
         ["tables"] = TablesBench.Run,
         ["tween"] = TweenBench.Run,
         ["ui"] = UiBench.Run,
+        ["scroll"] = ScrollBench.Run,
     };
 
     public static int Main(string[] args)
