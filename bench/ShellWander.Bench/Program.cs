@@ -14,6 +14,7 @@ public static class Program
         ["tween"] = TweenBench.Run,
         ["ui"] = UiBench.Run,
         ["scroll"] = ScrollBench.Run,
+        ["uiwindow"] = () => UiWindowBench.Run(),
     };
 
     public static int Main(string[] args)

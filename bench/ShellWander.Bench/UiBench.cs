@@ -161,7 +161,7 @@ public static class UiBench
     private static void Report(string what, Result r, Result baseline) =>
         Console.WriteLine($"  {what,-44} p50 {r.P50,7:0.000} ms  p99 {r.P99,7:0.000} ms  {r.BytesPerFrame,7:0} B/frame  p50 x{r.P50 / baseline.P50,5:0.00} of steady");
 
-    private static (GameObject Window, List<RectTransform> Rows, Label Changing) BuildWindow(ShellWander.Engine.EngineCore engine)
+    internal static (GameObject Window, List<RectTransform> Rows, Label Changing) BuildWindow(ShellWander.Engine.EngineCore engine)
     {
         var canvas = UIObjects.CreateCanvas(engine, "UICanvas");
         var frame = MakeSprite(engine, 48, new Vector4(16, 16, 16, 16));
