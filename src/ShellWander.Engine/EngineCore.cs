@@ -58,9 +58,14 @@ public sealed class EngineCore
         Physics = new PhysicsWorld2D(this);
         AddSystem(FramePhase.FixedStep, Physics.Step);
         Assets = new AssetLoader(this, services.AssetsRoot);
-        // Pictures load as textures or as whole-picture sprites; the loader builds them on the main thread.
+        // Pictures load as textures or as whole-picture sprites; the loader builds them on the main thread. A sprite
+        // takes its nine-slice border from the picture's ".slice" sidecar when one lies beside it.
         Assets.RegisterType(ctx => Rendering.LoadTexture(ctx.Bytes, name: ctx.Name), ".png");
-        Assets.RegisterType(ctx => new Sprite(Rendering.LoadTexture(ctx.Bytes, name: ctx.Name), name: ctx.Name) { OwnsTexture = true }, ".png");
+        Assets.RegisterType(ctx =>
+        {
+            var texture = Rendering.LoadTexture(ctx.Bytes, name: ctx.Name);
+            return new Sprite(texture, name: ctx.Name) { OwnsTexture = true, Border = SliceSidecar.BorderFor(ctx, texture) };
+        }, ".png");
         Platform = services.Platform ?? new DesktopPlatformSdk(this);
         Clipboard = services.Clipboard ?? new MemoryClipboard();
         Audio = new AudioSystem(this, services.Audio ?? new SilentAudioBackend("the host gave no audio backend"));

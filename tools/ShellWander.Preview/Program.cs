@@ -19,14 +19,18 @@ namespace ShellWander.Preview;
 /// Renders window templates on the 1080 x 1920 canvas to PNG files through the real (Raylib) window, as the game
 /// would draw them: each template is built under a canvas with the game's component types, frames run until the
 /// pictures it names have loaded, and the canvas is saved. Component types the game does not have are left out
-/// (and listed) so the rest of the window still shows. Needs a display: run it under Xvfb.
+/// (and listed) so the rest of the window still shows. Windows the game fills at run time can instead be opened
+/// through the game with sample content (<see cref="GameSamples"/>). Needs a display: run it under Xvfb.
 /// </summary>
 public static class Program
 {
     private const string Usage =
-        "usage: ShellWander.Preview <template address or file> [out.png] [--size WxH]\n" +
-        "       ShellWander.Preview --all [out folder] [--size WxH]   (every template under assets/Res/UI/Prefab/)\n" +
+        "usage: ShellWander.Preview <template address or file> [out.png] [--size WxH] [--sample]\n" +
+        "       ShellWander.Preview --all [out folder] [--size WxH] [--sample]   (every template under assets/Res/UI/Prefab/)\n" +
         "  --size WxH   size of the PNG written (the canvas is scaled to it); default 1080x1920\n" +
+        "  --sample     open the window through the game (UI root, UIManager) with sample content: QuickHint and\n" +
+        "               UIPrompt get sample text, other game windows open with no arguments. --all does this for\n" +
+        "               QuickHint and UIPrompt always, and with --sample for every template named after a game window\n" +
         "  run under a display, e.g. xvfb-run -a dotnet run --project tools/ShellWander.Preview -- ...";
 
     public static int Main(string[] args)
@@ -44,7 +48,7 @@ public static class Program
         }
 
         string assets = AssetFolders.Locate();
-        var jobs = new List<(string Source, string Output)>();
+        var jobs = new List<(string Source, string Output, bool Game)>();
         if (options.All)
         {
             var folder = Path.Combine(assets, "Res", "UI", "Prefab");
@@ -60,12 +64,16 @@ public static class Program
             foreach (var file in files)
             {
                 var relative = Path.GetRelativePath(folder, file);
-                jobs.Add((file, Path.Combine(outFolder, Path.ChangeExtension(relative, ".png"))));
+                jobs.Add((file, Path.Combine(outFolder, Path.ChangeExtension(relative, ".png")), UseGame(AssetAddress.NameOf(file), all: true, options.Sample)));
             }
         }
         else
         {
-            jobs.Add((options.Input!, options.Output ?? AssetAddress.NameOf(options.Input!) + ".png"));
+            var name = AssetAddress.NameOf(options.Input!);
+            if (options.Sample && GameSamples.WindowType(name) is null)
+                Console.WriteLine($"preview: {options.Input}: the game has no window type named '{name}'; drawing the template as it is");
+            else if (options.Sample) NoteShippedTemplate(assets, options.Input!, name);
+            jobs.Add((options.Input!, options.Output ?? name + ".png", UseGame(name, all: false, options.Sample)));
         }
 
         var log = new Log();
@@ -89,11 +97,12 @@ public static class Program
         host.Engine.Assets.Components.Register(typeof(App).Assembly);
 
         int failed = 0;
-        foreach (var (source, output) in jobs)
+        foreach (var (source, output, game) in jobs)
         {
             try
             {
-                Render(host, log, source, output, options.Size);
+                if (game) GameSamples.Render(host, log, AssetAddress.NameOf(source), output, options.Size);
+                else Render(host, log, source, output, options.Size);
             }
             catch (Exception e) when (e is TemplateException or IOException or AssetAddressException or InvalidOperationException or UnauthorizedAccessException)
             {
@@ -103,6 +112,18 @@ public static class Program
         }
         App.Reset();
         return failed == 0 ? 0 : 1;
+    }
+
+    /// <summary>Whether a template is opened through the game: known windows under --all, any game window with --sample.</summary>
+    private static bool UseGame(string name, bool all, bool sample) =>
+        GameSamples.WindowType(name) is not null && (sample || (all && GameSamples.Known.Contains(name)));
+
+    /// <summary>The game opens a window from its shipped template; says so when the argument names another file.</summary>
+    private static void NoteShippedTemplate(string assets, string input, string name)
+    {
+        var shipped = Path.GetFullPath(Path.Combine(assets, "Res", "UI", "Prefab", name + AssetAddress.TemplateExtension));
+        if (File.Exists(input) && Path.GetFullPath(input) != shipped)
+            Console.WriteLine($"preview: --sample opens {name} through the game, which reads {shipped}, not {input}");
     }
 
     private static void Render(RaylibHost host, Log log, string source, string output, (int W, int H)? size)
@@ -158,7 +179,7 @@ public static class Program
     }
 
     /// <summary>Runs frames until every image below <paramref name="window"/> that names a picture shows it or its load failed (at most 20 s).</summary>
-    private static void WaitForPictures(RaylibHost host, GameObject window, Log log)
+    internal static void WaitForPictures(RaylibHost host, GameObject window, Log log)
     {
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed < TimeSpan.FromSeconds(20))
@@ -173,7 +194,7 @@ public static class Program
         Console.Error.WriteLine("preview: some pictures had not loaded after 20 s; saving what is drawn");
     }
 
-    private static void Save(PixelImage canvas, string output, (int W, int H)? size)
+    internal static void Save(PixelImage canvas, string output, (int W, int H)? size)
     {
         var folder = Path.GetDirectoryName(Path.GetFullPath(output));
         if (folder is not null) Directory.CreateDirectory(folder);
@@ -208,13 +229,13 @@ public static class Program
         return new PixelImage(w, h, dst);
     }
 
-    private sealed record Options(bool All, string? Input, string? Output, (int W, int H)? Size);
+    private sealed record Options(bool All, string? Input, string? Output, (int W, int H)? Size, bool Sample);
 
     private static bool TryParse(string[] args, out Options options, out string problem)
     {
-        options = new Options(false, null, null, null);
+        options = new Options(false, null, null, null, false);
         problem = "";
-        bool all = false;
+        bool all = false, sample = false;
         (int, int)? size = null;
         var positional = new List<string>();
         for (int i = 0; i < args.Length; i++)
@@ -222,6 +243,7 @@ public static class Program
             switch (args[i])
             {
                 case "--all": all = true; break;
+                case "--sample": sample = true; break;
                 case "--size":
                     if (i + 1 >= args.Length || !TryParseSize(args[++i], out var s)) { problem = "--size needs WxH, e.g. 540x960"; return false; }
                     size = s;
@@ -240,8 +262,8 @@ public static class Program
             return false;
         }
         options = all
-            ? new Options(true, null, positional.FirstOrDefault(), size)
-            : new Options(false, positional[0], positional.Count > 1 ? positional[1] : null, size);
+            ? new Options(true, null, positional.FirstOrDefault(), size, sample)
+            : new Options(false, positional[0], positional.Count > 1 ? positional[1] : null, size, sample);
         return true;
     }
 
