@@ -103,7 +103,6 @@ public sealed class UserModel : Singleton<UserModel>
         ReadFloatingData();
         ReadTurtleData();
         ResetTime();
-        if (_problems.Count > 0) SaveKeptCopies();
     }
 
     /// <summary>Empties (or creates) the role list and fills it from <see cref="eDataKey.RoleList"/>; every element must be a role object.</summary>
@@ -285,15 +284,12 @@ public sealed class UserModel : Singleton<UserModel>
     private void Report(string storeKey, string text, string message)
     {
         var problem = new LoadProblem(storeKey, message, UserPrefs.KeepDamaged(storeKey, text));
-        if (!_problems.Contains(problem)) _problems.Add(problem);
+        if (_problems.Contains(problem)) return;
+        _problems.Add(problem);
         App.LogError("UserModel: " + problem.Text);
-    }
-
-    /// <summary>Flushes the kept-aside copies at once; a failing disk is logged (they go with the next flush).</summary>
-    private void SaveKeptCopies()
-    {
-        try { UserPrefs.Save(); }
-        catch (IOException e) { App.LogError("UserModel: the unreadable texts could not be kept on disk yet: " + e.Message); }
+        // The copy goes to disk at once; a failing disk is logged, and the copy goes with the next flush.
+        try { Flush(); }
+        catch (IOException e) { App.LogError("UserModel: the unreadable text of " + storeKey + " could not be kept on disk yet: " + e.Message); }
     }
 
     private long ReadLong(eDataKey key, string defaultText)
