@@ -101,7 +101,9 @@ public sealed class RoleData : ISavedRecord
         Id = row.Id;
     }
 
-    private static float Roll(ShellWander.Engine.IRandomSource rng, RangeValue range) => rng.Range(range.Min, range.MaxValue);
+    // Clamped: min + (max - min) × t can round one step past max.
+    private static float Roll(ShellWander.Engine.IRandomSource rng, RangeValue range) =>
+        Math.Clamp(rng.Range(range.Min, range.MaxValue), range.Min, range.MaxValue);
 
     private static int Pick(ShellWander.Engine.IRandomSource rng, List<int> list, int none) =>
         list.Count == 0 ? none : list[rng.Range(0, list.Count)];
