@@ -89,21 +89,33 @@ public sealed class CollectRoleData
             return false;
         }
         bool changed = false;
+        // The end of the last cycle paid so far: the one before the first unpaid one.
+        long lastPaid = settleEnergyTime / 1000 - period;
         if (nowMs >= settleEnergyTime)
         {
             long ended = (nowMs - settleEnergyTime) / (period * 1000) + 1;
             int paid = (int)Math.Min(ended, Cycles(role.energy));
+            lastPaid += paid * period;
             if (paid > 0)
             {
                 role.Energy = role.energy - collectInfo.ExpendEnergy * paid;
                 collectData.CollectCount += paid;
             }
-            long nowSeconds = nowMs / 1000;
-            settleEnergyTime = (startTime + period * ((nowSeconds - startTime) / period + 1)) * 1000;
+            if (paid == ended)
+            {
+                long nowSeconds = nowMs / 1000;
+                settleEnergyTime = (startTime + period * ((nowSeconds - startTime) / period + 1)) * 1000;
+            }
+            else
+            {
+                // The energy ran out: the first cycle it could not pay stays the first unpaid one, so the time the
+                // role ran out of energy is the same however often, and after however many restarts, it is settled.
+                settleEnergyTime += paid * period * 1000;
+            }
             changed = true;
         }
-        // The cycle before the next unpaid one is the last one paid; the remaining energy pays for the ones after it.
-        endTime = settleEnergyTime / 1000 - period + Cycles(role.energy) * period;
+        // The remaining energy pays for the cycles after the last paid one.
+        endTime = lastPaid + Cycles(role.energy) * period;
         return changed;
     }
 
