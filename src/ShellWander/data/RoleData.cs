@@ -95,10 +95,10 @@ public sealed class RoleData : ISavedRecord
         energy = row.Energy;
     }
 
-    private RoleData(Role row)
+    // For the reader, which sets every field (the row last, once the id is known).
+    private RoleData()
     {
-        BaseData = row;
-        Id = row.Id;
+        BaseData = null!;
     }
 
     // Clamped: min + (max - min) × t can round one step past max.
@@ -115,36 +115,44 @@ public sealed class RoleData : ISavedRecord
     public static RoleData DeserializeRole(JsonValue node)
     {
         if (node.IsDefault || node.Kind != JsonKind.Object) throw new SaveFormatException($"{node.Path}: a role must be an object");
-        int id = SavedText.ReadInt(node, "Id");
-        var row = ConfigManager.Configs.TBRole.GetOrDefault(id)
-            ?? throw new SaveFormatException($"{node.Path}: role id {id} is not a row of tbrole.json");
-        var r = new RoleData(row)
+        // One walk over the members (a look-up per member would scan the object each time); a later duplicate wins.
+        int id = 0;
+        var r = new RoleData();
+        foreach (var member in node.Members)
         {
-            SId = SavedText.ReadInt(node, "SId"),
-            Form = SavedText.ReadInt(node, "form"),
-            Race = SavedText.ReadInt(node, "race"),
-            Lv = SavedText.ReadInt(node, "lv"),
-            Hp = SavedText.ReadFloat(node, "hp"),
-            Attack = SavedText.ReadFloat(node, "attack"),
-            Alchemy = SavedText.ReadFloat(node, "alchemy"),
-            Mining = SavedText.ReadFloat(node, "mining"),
-            Smelt = SavedText.ReadFloat(node, "smelt"),
-            Mood = SavedText.ReadFloat(node, "mood"),
-            Negotiate = SavedText.ReadFloat(node, "negotiate"),
-            Manage = SavedText.ReadFloat(node, "manage"),
-            Knowledge = SavedText.ReadFloat(node, "knowledge"),
-            Weapon = SavedText.ReadInt(node, "weapon"),
-            Talent = SavedText.ReadInt(node, "talent"),
-            StateValue = SavedText.ReadInt(node, "stateValue"),
-            Personality1 = SavedText.ReadInt(node, "P1"),
-            Personality2 = SavedText.ReadInt(node, "P2"),
-            Personality3 = SavedText.ReadInt(node, "P3"),
-            Personality4 = SavedText.ReadInt(node, "P4"),
-            Personality5 = SavedText.ReadInt(node, "P5"),
-            Personality6 = SavedText.ReadInt(node, "P6"),
-            energy = SavedText.ReadInt(node, "E"),
-        };
-        if (SavedText.TryMember(node, "name", out var name)) r.Name = SavedText.AsText(name);
+            var v = member.Value;
+            switch (member.Name)
+            {
+                case "Id": id = SavedText.AsInt(v); break;
+                case "SId": r.SId = SavedText.AsInt(v); break;
+                case "form": r.Form = SavedText.AsInt(v); break;
+                case "race": r.Race = SavedText.AsInt(v); break;
+                case "lv": r.Lv = SavedText.AsInt(v); break;
+                case "hp": r.Hp = SavedText.AsFloat(v); break;
+                case "attack": r.Attack = SavedText.AsFloat(v); break;
+                case "alchemy": r.Alchemy = SavedText.AsFloat(v); break;
+                case "mining": r.Mining = SavedText.AsFloat(v); break;
+                case "smelt": r.Smelt = SavedText.AsFloat(v); break;
+                case "mood": r.Mood = SavedText.AsFloat(v); break;
+                case "negotiate": r.Negotiate = SavedText.AsFloat(v); break;
+                case "manage": r.Manage = SavedText.AsFloat(v); break;
+                case "knowledge": r.Knowledge = SavedText.AsFloat(v); break;
+                case "weapon": r.Weapon = SavedText.AsInt(v); break;
+                case "talent": r.Talent = SavedText.AsInt(v); break;
+                case "stateValue": r.StateValue = SavedText.AsInt(v); break;
+                case "P1": r.Personality1 = SavedText.AsInt(v); break;
+                case "P2": r.Personality2 = SavedText.AsInt(v); break;
+                case "P3": r.Personality3 = SavedText.AsInt(v); break;
+                case "P4": r.Personality4 = SavedText.AsInt(v); break;
+                case "P5": r.Personality5 = SavedText.AsInt(v); break;
+                case "P6": r.Personality6 = SavedText.AsInt(v); break;
+                case "E": r.energy = SavedText.AsInt(v); break;
+                case "name": r.Name = SavedText.AsText(v); break;
+            }
+        }
+        r.Id = id;
+        r.BaseData = ConfigManager.Configs.TBRole.GetOrDefault(id)
+            ?? throw new SaveFormatException($"{node.Path}: role id {id} is not a row of tbrole.json");
         return r;
     }
 
@@ -368,12 +376,36 @@ public sealed class RoleData : ISavedRecord
         return sorted[^1];
     }
 
+    // The last record text and the values it was written from: saving a list of many roles rewrites every role's
+    // text, and most of them have not changed since the last save. The fields are public, so the cache is checked
+    // against all of them (floats by their bits) rather than trusted to be told of changes.
+    private string? _text;
+    private Snapshot _written;
+
+    private readonly record struct Snapshot(
+        int Id, int SId, int Form, int Race, int Lv,
+        int Hp, int Attack, int Alchemy, int Mining, int Smelt, int Mood, int Negotiate, int Manage, int Knowledge,
+        int Talent, int Weapon, int StateValue, int P1, int P2, int P3, int P4, int P5, int P6, string? Name, int Energy);
+
+    private Snapshot Take() => new(
+        Id, SId, Form, Race, Lv,
+        BitConverter.SingleToInt32Bits(Hp), BitConverter.SingleToInt32Bits(Attack), BitConverter.SingleToInt32Bits(Alchemy),
+        BitConverter.SingleToInt32Bits(Mining), BitConverter.SingleToInt32Bits(Smelt), BitConverter.SingleToInt32Bits(Mood),
+        BitConverter.SingleToInt32Bits(Negotiate), BitConverter.SingleToInt32Bits(Manage), BitConverter.SingleToInt32Bits(Knowledge),
+        Talent, Weapon, StateValue, Personality1, Personality2, Personality3, Personality4, Personality5, Personality6, Name, energy);
+
     /// <summary>
     /// Appends the role record text: "{ Id:" … ",E:" energy "}". The name is a quoted string with the quotation
     /// mark, the backslash and control characters escaped, so no name can change the structure around it.
     /// </summary>
-    public void WriteTo(StringBuilder sb)
+    public void WriteTo(StringBuilder sb) => sb.Append(ToString());
+
+    /// <summary>The role record text.</summary>
+    public override string ToString()
     {
+        var now = Take();
+        if (_text is not null && now == _written) return _text;
+        var sb = new StringBuilder(256);
         sb.Append("{ Id:").AppendInt(Id)
             .Append(",SId:").AppendInt(SId)
             .Append(",form:").AppendInt(Form)
@@ -400,13 +432,7 @@ public sealed class RoleData : ISavedRecord
             .Append(",name:").AppendQuoted(Name)
             .Append(",E:").AppendInt(energy)
             .Append('}');
-    }
-
-    /// <summary>The role record text.</summary>
-    public override string ToString()
-    {
-        var sb = new StringBuilder(256);
-        WriteTo(sb);
-        return sb.ToString();
+        _written = now;
+        return _text = sb.ToString();
     }
 }

@@ -193,29 +193,38 @@ public static class SavedText
     public static long AsLong(JsonValue v)
     {
         if (v.IsDefault) return 0;
-        ReadOnlySpan<char> digits = v.Kind switch
+        if (v.Kind == JsonKind.Number)
         {
-            JsonKind.Number => v.NumberText,
-            JsonKind.String => v.AsString(),
-            _ => default,
-        };
-        if (digits.IsEmpty) return 0;
-        if (long.TryParse(digits.Trim(), NumberStyles.AllowLeadingSign | NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite, Invariant, out long exact)) return exact;
-        double d = AsNumber(v, out bool isNumber);
-        if (!isNumber) return 0;
+            double n = AsNumber(v, out _);
+            // Exact digits for whole numbers beyond a double's 53 bits (milliseconds are far below, ids too).
+            if (Math.Abs(n) >= 9007199254740992.0 && long.TryParse(v.NumberText, NumberStyles.AllowLeadingSign, Invariant, out long big)) return big;
+            return TruncateToLong(v, n);
+        }
+        if (v.Kind != JsonKind.String) return 0;
+        var t = v.AsString().AsSpan().Trim();
+        if (long.TryParse(t, NumberStyles.AllowLeadingSign, Invariant, out long exact)) return exact;
+        return double.TryParse(t, NumberStyles.Float, Invariant, out double d) && double.IsFinite(d) ? TruncateToLong(v, d) : 0;
+    }
+
+    private static long TruncateToLong(JsonValue v, double d)
+    {
         d = Math.Truncate(d);
-        if (d < long.MinValue || d >= 9223372036854775808.0) throw v.OutOfRange("a 64-bit integer");
+        if (!(d >= long.MinValue && d < 9223372036854775808.0)) throw v.OutOfRange("a 64-bit integer");
         return (long)d;
     }
 
     /// <summary>A number as the nearest float; a quoted number counts; anything else reads as 0. Beyond the float range is a format error.</summary>
     public static float AsFloat(JsonValue v)
     {
-        double d = AsNumber(v, out bool isNumber);
-        if (!isNumber) return 0f;
-        // Rounded once from the text, like the writer's own output reads back bit for bit.
-        ReadOnlySpan<char> t = v.Kind == JsonKind.Number ? v.NumberText : v.AsString().AsSpan().Trim();
-        float f = float.Parse(t, NumberStyles.Float, Invariant);
+        if (v.IsDefault) return 0f;
+        if (v.Kind == JsonKind.Number)
+        {
+            // Rounded once from the text, so the writer's own output reads back bit for bit.
+            try { return v.AsFloat(); }
+            catch (JsonAccessException) { throw v.OutOfRange("a float"); }
+        }
+        if (v.Kind != JsonKind.String) return 0f;
+        if (!float.TryParse(v.AsString().AsSpan().Trim(), NumberStyles.Float, Invariant, out float f)) return 0f;
         if (!float.IsFinite(f)) throw v.OutOfRange("a float");
         return f;
     }
@@ -269,7 +278,8 @@ public static class SavedText
         if (v.Kind == JsonKind.Number)
         {
             isNumber = true;
-            return double.Parse(v.NumberText, NumberStyles.Float, Invariant);
+            try { return v.AsDouble(); }
+            catch (JsonAccessException) { return double.PositiveInfinity; }
         }
         if (v.Kind == JsonKind.String
             && double.TryParse(v.AsString().AsSpan().Trim(), NumberStyles.Float, Invariant, out double d)

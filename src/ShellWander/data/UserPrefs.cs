@@ -101,6 +101,13 @@ public static class UserPrefs
     /// <summary>The list text: "[", the elements' texts joined by ",", "]"; "[]" when empty.</summary>
     public static string CollectionToString<T>(IEnumerable<T> collection)
     {
+        // A role keeps its text while it does not change, so a role list is mostly a copy of texts.
+        if (collection is IReadOnlyList<RoleData> roles)
+        {
+            var texts = new string[roles.Count];
+            for (int i = 0; i < texts.Length; i++) texts[i] = roles[i].ToString();
+            return JoinList(texts);
+        }
         var sb = new StringBuilder();
         AppendCollection(sb, collection);
         return sb.ToString();
@@ -123,6 +130,25 @@ public static class UserPrefs
             sb.Append("],");
         }
         return sb.Append(']').ToString();
+    }
+
+    /// <summary>The list text of texts already written: one allocation of the exact size (a role list is tens of KB).</summary>
+    private static string JoinList(string[] texts)
+    {
+        int length = 2 + Math.Max(0, texts.Length - 1);
+        foreach (var t in texts) length += t.Length;
+        return string.Create(length, texts, static (span, parts) =>
+        {
+            span[0] = '[';
+            int at = 1;
+            for (int i = 0; i < parts.Length; i++)
+            {
+                if (i > 0) span[at++] = ',';
+                parts[i].AsSpan().CopyTo(span[at..]);
+                at += parts[i].Length;
+            }
+            span[at] = ']';
+        });
     }
 
     internal static void AppendCollection<T>(StringBuilder sb, IEnumerable<T> collection)

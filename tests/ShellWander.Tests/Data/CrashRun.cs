@@ -17,8 +17,8 @@ public static class CrashRun
     /// <summary>The name of the role the steps rename, with every separator of the saved texts in it.</summary>
     public static string NameOf(int step) => $"n{step}|;,:[]{{}}\"'\\\n\t\u0001 ";
 
-    /// <summary>Roles owned after step <paramref name="step"/>: one, and one more every fifth step.</summary>
-    public static int RolesAt(int step) => 1 + step / 5;
+    /// <summary>Roles owned after step <paramref name="step"/>: one, and one more every fifth step up to 30.</summary>
+    public static int RolesAt(int step) => 1 + Math.Min(step / 5, 29);
 
     // ---- The child ----
 
