@@ -139,6 +139,31 @@ public sealed class RoleDataTests : IDisposable
         Assert.Equal(poor, role.ToString());
     }
 
+    /// <summary>The record text is kept while a role does not change: any field written directly must still show in the next save.</summary>
+    [Fact]
+    public void The_record_text_follows_every_field_even_when_written_directly()
+    {
+        using var h = new DataHost();
+        h.Model.InitUserData();
+        var role = new RoleData(11001, "a");
+        var fields = typeof(RoleData).GetFields().Where(f => !f.IsLiteral && f.FieldType != typeof(cfg.Role)).ToList();
+        Assert.Equal(25, fields.Count);
+        foreach (var field in fields)
+        {
+            string before = role.ToString();
+            object value = field.FieldType == typeof(int) ? (object)((int)field.GetValue(role)! + 7)
+                : field.FieldType == typeof(float) ? (float)field.GetValue(role)! + 0.25f
+                : "b" + field.Name;
+            field.SetValue(role, value);
+            Assert.NotEqual(before, role.ToString());
+            Assert.Equal(RoleData.DeserializeRole(SavedText.Parse(role.ToString())).ToString(), role.ToString());
+        }
+        role.Hp = 0f;
+        string zero = role.ToString();
+        role.Hp = -0f;
+        Assert.NotEqual(zero, role.ToString());
+    }
+
     [Fact]
     public void Combat_titles_pick_the_first_above_the_value_else_the_last()
     {
