@@ -56,6 +56,9 @@ public sealed class TBGlobalCfg
     /// <summary>Settings 1026, 1027 and 1028: the starting SunJade, MoonJade and RedJade of a new game.</summary>
     public (int SunJade, int MoonJade, int RedJade) DefaultCurrencyAmounts { get; private set; }
 
+    /// <summary>The wallet of a new game, from settings 1026 to 1028; the player model takes a copy of it.</summary>
+    public CurrencyData defaultCurrency { get; private set; } = null!;
+
     /// <summary>Setting 1033: where the tortoise starts when no position is saved.</summary>
     public Vector2 StartPos { get; private set; }
 
@@ -104,6 +107,7 @@ public sealed class TBGlobalCfg
         int moon = ParseInt(1027, "starting MoonJade", Setting(root, 1027, out at), at);
         int red = ParseInt(1028, "starting RedJade", Setting(root, 1028, out at), at);
         DefaultCurrencyAmounts = (sun, moon, red);
+        defaultCurrency = new CurrencyData(sun, moon, red);
 
         MainTaskStartId = ParseInt(1032, "first main task", Setting(root, 1032, out at), at);
 

@@ -1,0 +1,13 @@
+/// <summary>
+/// A saved text that could not be read: the store key, what was wrong with it, and the key its text was copied to
+/// (null when the copy could not be made). The record behind the key started from its default instead.
+/// </summary>
+public sealed record LoadProblem(string Key, string Message, string? KeptAs)
+{
+    /// <summary>A sentence for the player and the log.</summary>
+    public string Text => KeptAs is null
+        ? $"The saved data \"{Key}\" could not be read ({Message}); it starts over from its default."
+        : $"The saved data \"{Key}\" could not be read ({Message}); it starts over from its default, and the unreadable text was kept as \"{KeptAs}\".";
+
+    public override string ToString() => Text;
+}
