@@ -15,6 +15,7 @@ public static class Program
         ["ui"] = UiBench.Run,
         ["scroll"] = ScrollBench.Run,
         ["uiwindow"] = () => UiWindowBench.Run(),
+        ["data"] = DataBench.Run,
     };
 
     public static int Main(string[] args)

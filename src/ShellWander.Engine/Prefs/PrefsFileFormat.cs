@@ -26,9 +26,19 @@ internal static class PrefsFileFormat
 
     // Backslash, C0 controls, DEL and surrogates leave the fast path. Range and two-value searches are
     // vectorised; a SearchValues set holding the control characters measured several times slower.
-    private static int IndexOfSpecial(ReadOnlySpan<char> span)
+    /// <summary>
+    /// The first character of <paramref name="span"/> that needs escaping. <paramref name="nextControl"/> caches where
+    /// the next control character is (relative to <paramref name="offset"/>, the span's place in the whole text; -1
+    /// none, -2 not looked for yet) so a text with many backslashes is not rescanned to its end at each one.
+    /// </summary>
+    private static int IndexOfSpecial(ReadOnlySpan<char> span, int offset, ref int nextControl)
     {
-        int found = span.IndexOfAnyInRange('\0', '\u001f');
+        if (nextControl == -2 || (nextControl >= 0 && nextControl < offset))
+        {
+            int f = span.IndexOfAnyInRange('\0', '\u001f');
+            nextControl = f < 0 ? -1 : offset + f;
+        }
+        int found = nextControl < 0 ? -1 : nextControl - offset;
         var head = found < 0 ? span : span[..found];
         int other = head.IndexOfAny('\\', '\u007f');
         if (other >= 0) { found = other; head = head[..other]; }
@@ -101,9 +111,10 @@ internal static class PrefsFileFormat
         Span<char> hex = stackalloc char[6];
         hex[0] = '\\';
         hex[1] = 'u';
+        int offset = 0, nextControl = -2;
         while (true)
         {
-            int i = IndexOfSpecial(span);
+            int i = IndexOfSpecial(span, offset, ref nextControl);
             if (i < 0) { w.Text(span); return; }
             w.Text(span[..i]);
             char c = span[i];
@@ -111,6 +122,7 @@ internal static class PrefsFileFormat
             {
                 w.Text(span.Slice(i, 2));
                 span = span[(i + 2)..];
+                offset += i + 2;
                 continue;
             }
             switch (c)
@@ -125,6 +137,7 @@ internal static class PrefsFileFormat
                     break;
             }
             span = span[(i + 1)..];
+            offset += i + 1;
         }
     }
 
