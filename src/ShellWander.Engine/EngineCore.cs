@@ -66,6 +66,8 @@ public sealed class EngineCore
             var texture = Rendering.LoadTexture(ctx.Bytes, name: ctx.Name);
             return new Sprite(texture, name: ctx.Name) { OwnsTexture = true, Border = SliceSidecar.BorderFor(ctx, texture) };
         }, ".png");
+        // An atlas file names its packed picture beside it; every sprite of the atlas shares that one texture.
+        Assets.RegisterType(ctx => SpriteAtlas.Build(ctx, Rendering), AssetAddress.AtlasExtension);
         Platform = services.Platform ?? new DesktopPlatformSdk(this);
         Clipboard = services.Clipboard ?? new MemoryClipboard();
         Audio = new AudioSystem(this, services.Audio ?? new SilentAudioBackend("the host gave no audio backend"));

@@ -3,9 +3,9 @@ using ShellWander.Art;
 // The art tool: paints the UI kit, renders the icon set and the content pictures (portraits, item icons, map
 // figures, towns, collection sites) from the Fluent emoji SVGs, and paints the boot tortoise.
 // Usage (from anywhere inside the repository):
-//   dotnet run --project tools/art/ShellWander.Art -- [all|kit|icons|pictures|boot|preview] [--emoji DIR]
-// "all" (the default) does kit, icons, pictures and boot. --emoji points at an unpacked fluentui-emoji package (the folder
-// holding icons/modern); without it the tool packs fluentui-emoji@1.3.0 with npm into a temporary folder.
+//   dotnet run --project tools/art/ShellWander.Art -- [all|kit|atlas|icons|pictures|boot|preview] [--emoji DIR]
+// "all" (the default) does kit, atlas, icons, pictures and boot; "atlas" packs the common atlas from the kit
+// pictures. --emoji points at an unpacked fluentui-emoji package (the folder holding icons/modern); without it the tool packs fluentui-emoji@1.3.0 with npm into a temporary folder.
 var what = args.FirstOrDefault(a => !a.StartsWith("--", StringComparison.Ordinal)) ?? "all";
 string? emoji = null;
 for (int i = 0; i < args.Length - 1; i++)
@@ -15,6 +15,7 @@ switch (what)
 {
     case "all":
         Kit.PaintAll();
+        Atlas.PackCommon();
         using (var pkg = EmojiPackage.Open(emoji))
         {
             IconSet.RenderAll(pkg);
@@ -23,6 +24,7 @@ switch (what)
         Boot.PaintAll();
         break;
     case "kit": Kit.PaintAll(); break;
+    case "atlas": Atlas.PackCommon(); break;
     case "icons":
         using (var pkg = EmojiPackage.Open(emoji)) IconSet.RenderAll(pkg);
         break;
@@ -32,7 +34,7 @@ switch (what)
     case "boot": Boot.PaintAll(); break;
     case "preview": Preview.Write(); return 0;
     default:
-        Console.Error.WriteLine($"unknown target '{what}': use all, kit, icons, pictures, boot or preview");
+        Console.Error.WriteLine($"unknown target '{what}': use all, kit, atlas, icons, pictures, boot or preview");
         return 2;
 }
 Console.WriteLine($"wrote {Outputs.Written.Count} files");
