@@ -1,5 +1,7 @@
 using ShellWander.Engine.Assets;
+using ShellWander.Engine.Rendering;
 using ShellWander.Engine.Scene;
+using ShellWander.Engine.UI;
 
 /// <summary>
 /// The game's one door to the engine's asset loader: the address scheme of <see cref="AssetPath"/> and
@@ -17,6 +19,12 @@ public static class AssetManager
 
     /// <summary>The JSON text of every configuration table by asset name ("tbfloatbox"), filled by <see cref="LoadConfigAsync"/>.</summary>
     public static readonly Dictionary<string, string> cacheConfig = new();
+
+    /// <summary>Atlases loaded by <see cref="LoadAtlasSprite"/> by atlas name ("CommonAtlas"), kept for the rest of the process.</summary>
+    public static readonly Dictionary<string, SpriteAtlas> CacheAtlas = new();
+
+    // The loads that keep the cached atlases alive (never released while the process runs).
+    private static readonly Dictionary<string, AssetHandle<SpriteAtlas>> AtlasHandles = new();
 
     /// <summary>Handles of loads made with nendCache; they are never released.</summary>
     public static readonly List<AssetHandle> assetCache = new();
@@ -90,6 +98,51 @@ public static class AssetManager
         return handle;
     }
 
+    /// <summary>
+    /// Shows the sprite <paramref name="spriteName"/> of the atlas <paramref name="atlasName"/> in <paramref name="image"/>.
+    /// A live atlas in <see cref="CacheAtlas"/> is used at once (the callback runs before this returns); otherwise
+    /// "Assets/Res/UI/ImageAndAtlas/" + <paramref name="atlasName"/> + ".atlas" is loaded and, when it arrives, cached
+    /// and used while the image still exists, or released when the image is gone. <paramref name="callback"/> runs in
+    /// every case, a failed load included. A name the atlas lacks logs an error and leaves the image as it was.
+    /// </summary>
+    public static void LoadAtlasSprite(Image image, string spriteName, string atlasName, Action? callback = null)
+    {
+        ArgumentNullException.ThrowIfNull(image);
+        if (CacheAtlas.TryGetValue(atlasName, out var cached) && !cached.IsReleased)
+        {
+            SetAtlasSprite(image, cached, spriteName);
+            callback?.Invoke();
+            return;
+        }
+        // A cached atlas freed behind our back: give its load back so the loader reads the file afresh.
+        if (cached is not null && CacheAtlas.Remove(atlasName) && AtlasHandles.Remove(atlasName, out var dead)) Release(dead);
+        var handle = App.Engine.Assets.LoadAsync<SpriteAtlas>(AssetPath.SpriteAtlas + atlasName + AssetEx.Spriteatlas);
+        handle.Completed += h =>
+        {
+            try
+            {
+                if (!h.Succeeded || h.Result is not { } atlas) return; // the loader logged why
+                if (image.IsDestroyed || !image.GameObject.IsAlive)
+                {
+                    Release(h);
+                    return;
+                }
+                // A second load of the same name shares the loader's one atlas; the older handle is given back.
+                if (AtlasHandles.Remove(atlasName, out var older) && older != h) Release(older);
+                AtlasHandles[atlasName] = h;
+                CacheAtlas[atlasName] = atlas;
+                SetAtlasSprite(image, atlas, spriteName);
+            }
+            finally { callback?.Invoke(); }
+        };
+    }
+
+    private static void SetAtlasSprite(Image image, SpriteAtlas atlas, string spriteName)
+    {
+        if (atlas.GetSprite(spriteName) is { } sprite) image.Sprite = sprite;
+        else App.LogError($"the atlas \"{atlas.Name}\" has no sprite \"{spriteName}\"; the image '{image.GameObject.Transform.Path}' keeps its sprite");
+    }
+
     /// <summary>Gives a loaded asset back to the loader (the asset must no longer be used).</summary>
     public static void Release(AssetHandle? handle)
     {
@@ -116,6 +169,8 @@ public static class AssetManager
         CacheInstance.Clear();
         cacheConfig.Clear();
         assetCache.Clear();
+        CacheAtlas.Clear();
+        AtlasHandles.Clear();
         ConfigLoadError = null;
     }
 }
