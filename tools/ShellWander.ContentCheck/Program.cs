@@ -9,7 +9,8 @@ namespace ShellWander.ContentCheck;
 /// every text labelled "Config" through the game's asset manager, then every table is built and the rules between
 /// tables are checked. Prints one line per problem (table, row, field, what is wrong).
 /// Usage: ShellWander.ContentCheck [assets folder]. Exit code 0 with no problems, 1 with problems, 2 when the
-/// tables could not be read at all.
+/// tables could not be read at all. When the tables are sound, every picture they name is looked for too
+/// (<see cref="PictureCheck"/>).
 /// </summary>
 public static class Program
 {
@@ -45,7 +46,9 @@ public static class Program
             Console.WriteLine("content check: no configuration tables were loaded");
             return 1;
         }
-        var problems = ConfigManager.Check();
+        var problems = ConfigManager.Check().ToList();
+        // The pictures are checked on tables that build and agree with each other.
+        if (problems.Count == 0) problems.AddRange(PictureCheck.Run(new cfg.Tables(ConfigManager.LoadByteBuf), root));
         foreach (var problem in problems) Console.WriteLine(problem);
         Console.WriteLine(problems.Count == 0 ? "content check: no problems" : $"content check: {problems.Count} problem{(problems.Count == 1 ? "" : "s")}");
         return problems.Count == 0 ? 0 : 1;
