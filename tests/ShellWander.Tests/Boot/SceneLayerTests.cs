@@ -1,3 +1,6 @@
+using ShellWander.Engine.Assets;
+using ShellWander.Engine.Backends.Headless;
+
 namespace ShellWander.Tests.Boot;
 
 public sealed class SceneLayerTests : IDisposable
@@ -39,5 +42,19 @@ public sealed class SceneLayerTests : IDisposable
 
         Assert.Throws<InvalidOperationException>(() => scenes.DispatchEvent(eGameEvent.SceneObjClick, "Town1"));
         Assert.Equal(0, later);
+    }
+
+    [Fact]
+    public void A_forwarding_scene_loads_its_key_in_single_mode()
+    {
+        var host = new HeadlessHost(new HeadlessOptions { AssetsRoot = AssetFolders.Locate() });
+        App.Bind(host.Engine);
+        var old = host.Engine.CreateObject("Bootstrap");
+        old.AddComponent<LoadSceneForCustomBuild>().SceneKey = CSceneManager.GameSceneName;
+
+        Core.AssetWait.Settle(host, () => host.Engine.Scenes.Find("Map") is not null, "the world scene");
+
+        Assert.Equal("GameScene", host.Engine.Scenes.Active.Name);
+        Assert.Null(host.Engine.Scenes.Find("Bootstrap"));
     }
 }
