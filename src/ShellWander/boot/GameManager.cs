@@ -1,0 +1,300 @@
+using System.Collections;
+using System.Globalization;
+using cfg;
+using ShellWander.Engine;
+using ShellWander.Engine.Scene;
+
+/// <summary>
+/// The start-up controller: with its children the only part of the game that lives for the whole process. It
+/// brings the game up in a chain of steps, each started by the completion of the one before (asset loader,
+/// platform SDK, windows, tables, network check, network clock, player data, world scene), waits for the start
+/// button, then starts play. Afterwards it owns the per-frame hook (network retry, the systems' frame steps, the
+/// back-key quit, <see cref="UpdateAction"/>). Main thread only; no step has a time-out.
+/// </summary>
+public sealed class GameManager : Component
+{
+    /// <summary>Address of the boot scene.</summary>
+    public const string BootScene = "Boot";
+
+    public const int ScreenWidth = 1080;
+    public const int ScreenHeight = 1080;
+
+    /// <summary>Seconds within which a second back-key press asks to quit.</summary>
+    public const float BackKeyWindow = 2f;
+
+    public const string NoNetworkText = "请打开网络连接！";
+    public const string QuitQuestion = "确定要退出游戏吗?";
+    public const string BackAgainHint = "双击返回退出游戏！";
+
+    /// <summary>Reachability value of a local-area network (0 none, 1 carrier data, 2 local-area network).</summary>
+    public const int ReachableViaLocalArea = 2;
+
+    private static GameManager? _inst;
+
+    /// <summary>
+    /// Steps of <see cref="StartGame"/> that run before the main screen opens, in order (the gameplay systems add
+    /// their initialisation here). Wiring, kept across <see cref="App.Reset"/>.
+    /// </summary>
+    public static readonly List<Action> StartSteps = new();
+
+    /// <summary>Per-frame steps of the gameplay systems, run after the network retry and before the back key (wiring, kept across resets).</summary>
+    public static readonly List<Action> FrameSteps = new();
+
+    /// <summary>Opens the main screen in <see cref="StartGame"/>; the start waits for the window. Null: there is no main screen to open.</summary>
+    public static Func<UIWindowHandle>? OpenMainScreen;
+
+    /// <summary>Debug-log switch of the settings screen; never saved.</summary>
+    public static bool LogShow;
+
+    static GameManager() => App.AddResetHook(() =>
+    {
+        _inst = null;
+        LogShow = false;
+    });
+
+    /// <summary>The one start-up controller; fails before it exists.</summary>
+    public static GameManager inst => _inst ?? throw new InvalidOperationException("the start-up object does not exist");
+
+    /// <summary>True while a start-up controller exists.</summary>
+    public static bool Exists => _inst is not null;
+
+    /// <summary>The loading screen (set when the windows come up).</summary>
+    public UIGameLoading? uiGameLoading;
+
+    /// <summary>Per-frame actions other systems add and remove; run last in the per-frame hook.</summary>
+    public Action? UpdateAction;
+
+    /// <summary>The no-network prompt is up.</summary>
+    public bool showTips;
+
+    /// <summary>A first back-key press waits for its second.</summary>
+    public bool IsTiming;
+
+    /// <summary>Game time of the first back-key press; 0 when none is pending.</summary>
+    public float CountDown;
+
+    private bool _started;
+
+    /// <summary>The table failure that stopped start-up, or null.</summary>
+    public ConfigException? ConfigFailure { get; private set; }
+
+    /// <summary>Registers the game's components with the template registry and loads the boot scene.</summary>
+    public static SceneLoadOperation LoadBootScene(EngineCore engine)
+    {
+        engine.Assets.Components.Register(typeof(GameManager).Assembly);
+        return engine.Scenes.LoadSceneAsync(BootScene, LoadSceneMode.Single, 100);
+    }
+
+    protected override void Awake()
+    {
+        _inst = this;
+        if (GameObject.Parent is null) GameObject.DontDestroyOnLoad(GameObject);
+        Engine.Assets.InitializeAsync().Completed += _ => AssetLoaderReady();
+        GlobalEvent.add(eGameEvent.SceneLoadComplete, SceneLoadComplete, true);
+        // The engine has a single pointer and no multi-touch to switch off.
+        Engine.TargetFrameRate = 60;
+        if (GetComponent<UpdateRegister>() is null) AddComponent<UpdateRegister>();
+        SoundManager.Host = GameObject;
+
+        var user = UserModel.Inst;
+        if (user.PlayerUId <= 0)
+        {
+            user.PlayerUId = LUtils.GetTimeStampMilliSecond();
+            Engine.Log.Info("new player id " + user.PlayerUId.ToString(CultureInfo.InvariantCulture));
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(_inst, this)) _inst = null;
+    }
+
+    // The loader's result is not inspected: a catalog that could not be read is the loader's to log.
+    private void AssetLoaderReady() => Engine.Platform.Init(_ => InitGame());
+
+    private void InitGame()
+    {
+        var canvas = Transform.Find("UICanvas") ?? throw new InvalidOperationException($"{Transform.Path} has no child \"UICanvas\"");
+        UIManager.Init(canvas);
+        UIManager.Inst.OpenWindowAsync<QuickHint>(UIManager.UILayer.Tips);
+        var screen = FindLoadingObject() ?? throw new InvalidOperationException("the boot scene has no object \"UIGameLoading\"");
+        uiGameLoading = screen.GetComponent<UIGameLoading>() ?? screen.AddComponent<UIGameLoading>();
+        LoadingConfig();
+    }
+
+    private GameObject? FindLoadingObject() =>
+        Transform.Find("UICanvas/UIGameLoading")?.GameObject ?? Transform.Find("UIGameLoading")?.GameObject ?? Engine.Scenes.Find("UIGameLoading");
+
+    private void LoadingConfig() => AssetManager.LoadConfigAsync(InitConfig);
+
+    private void InitConfig()
+    {
+        if (uiGameLoading is not null) uiGameLoading.updateConfigProgress = true;
+        StartRoutine(ParseConfig());
+    }
+
+    private IEnumerator ParseConfig()
+    {
+        if (!BuildTables()) yield break;
+        yield return null;
+        if (uiGameLoading is not null)
+        {
+            uiGameLoading.updateConfigProgress = false;
+            uiGameLoading.configDone = true;
+        }
+        ConfigInitComplete();
+    }
+
+    /// <summary>
+    /// Builds the tables. A broken table stops start-up here, before anything reads or writes the save: its message
+    /// goes to the log and to a prompt whose button quits.
+    /// </summary>
+    private bool BuildTables()
+    {
+        try
+        {
+            ConfigManager.Init();
+            return true;
+        }
+        catch (ConfigException e)
+        {
+            ConfigFailure = e;
+            if (uiGameLoading is not null) uiGameLoading.updateConfigProgress = false;
+            Engine.Log.Error("the configuration tables could not be built: " + e.Message);
+            UIPrompt.Open(new PromptContent
+            {
+                type = PromptContent.TipsType.Comfirm,
+                content = e.Message,
+                ComfirmCall = GameQuit,
+                AutoClose = false,
+            });
+            return false;
+        }
+    }
+
+    private int Reachability => Engine.Services.Network.Reachability;
+
+    private void ConfigInitComplete()
+    {
+        if (Reachability != 0)
+        {
+            ConnectServer();
+            return;
+        }
+        showTips = true;
+        UIPrompt.Open(new PromptContent
+        {
+            type = PromptContent.TipsType.Comfirm,
+            content = NoNetworkText,
+            AutoClose = false,
+            ComfirmCall = () =>
+            {
+                if (Reachability == 0) return;
+                // The per-frame retry must not fire as well and close whatever prompt comes next.
+                showTips = false;
+                UIManager.Inst.CloseOpenedWindow<UIPrompt>(false);
+                ConnectServer();
+            },
+        });
+    }
+
+    private void ConnectServer() => StartRoutine(NetworkTime.GetWebTime(InitUserData, () => UIPrompt.Open(new PromptContent
+    {
+        type = PromptContent.TipsType.Comfirm,
+        content = Lang.L(LanguageId.ID_1044),
+        ComfirmCall = ConnectServer,
+    })));
+
+    private void InitUserData()
+    {
+        var user = UserModel.Inst;
+        user.InitUserData();
+        ShowLoadProblems(user.LoadProblems);
+        CSceneManager.Initialize();
+        CSceneManager.Inst.ChangeGameScene();
+    }
+
+    // Saved records that could not be read have started over from their defaults; the player is told once.
+    private void ShowLoadProblems(IReadOnlyList<LoadProblem> problems)
+    {
+        if (problems.Count == 0) return;
+        foreach (var p in problems) Engine.Log.Error(p.Text);
+        UIPrompt.Open(new PromptContent
+        {
+            type = PromptContent.TipsType.Comfirm,
+            content = string.Join("\n", problems.Select(p => p.Text)),
+        });
+    }
+
+    private void SceneLoadComplete(List<object?> args)
+    {
+        Engine.Log.Info("scene load complete");
+        uiGameLoading?.ShowStartGameBtn();
+    }
+
+    /// <summary>
+    /// Starts play (once; later calls are ignored): the <see cref="StartSteps"/>, the main screen (waited for), then
+    /// <paramref name="callBack"/> (the loading screen closes), <see cref="eGameEvent.StartGame"/> and the game music.
+    /// An error in a step stops the rest.
+    /// </summary>
+    public void StartGame(Action? callBack)
+    {
+        if (_started) return;
+        _started = true;
+        StartRoutine(StartGameSteps(callBack));
+    }
+
+    private IEnumerator StartGameSteps(Action? callBack)
+    {
+        foreach (var step in StartSteps.ToArray()) step();
+        if (OpenMainScreen is { } open)
+        {
+            var handle = open();
+            if (!handle.IsEmpty) yield return handle;
+            if (!handle.Succeeded) throw new InvalidOperationException("the main screen did not open: " + (handle.Error ?? "request ignored"));
+        }
+        callBack?.Invoke();
+        GlobalEvent.dispatch(eGameEvent.StartGame, new List<object?>());
+        SoundManager.Inst.PlayBGM("GameMusic3", 1);
+    }
+
+    /// <summary>Ends the application.</summary>
+    public void GameQuit() => Engine.Quit();
+
+    protected override void Update()
+    {
+        if (showTips && Reachability == ReachableViaLocalArea)
+        {
+            showTips = false;
+            UIManager.Inst.CloseOpenedWindow<UIPrompt>(false);
+            ConnectServer();
+        }
+        foreach (var step in FrameSteps.ToArray()) step();
+        BackKey();
+        UpdateAction?.Invoke();
+    }
+
+    private void BackKey()
+    {
+        float now = (float)Engine.Time.TimeSinceStart;
+        if (Engine.Input.BackKeyDown)
+        {
+            // IsTiming rather than CountDown != 0: a press at game time 0 still counts as pending.
+            if (IsTiming)
+            {
+                UIPrompt.Open(new PromptContent { type = PromptContent.TipsType.ComfirmAndCancel, content = QuitQuestion, ComfirmCall = GameQuit });
+            }
+            else
+            {
+                CountDown = now;
+                IsTiming = true;
+                QuickHint.PopTips(BackAgainHint, QuickHint.PosOffset.Middel);
+            }
+        }
+        if (IsTiming && now - CountDown > BackKeyWindow)
+        {
+            CountDown = 0;
+            IsTiming = false;
+        }
+    }
+}
