@@ -23,9 +23,11 @@ internal static class MapTortoise
         const int S = 256;
         using var pic = new Picture(S, S);
         var c = pic.Canvas;
-        float a = walking ? MathF.Sin(phase * MathF.PI * 2) : 0;           // stride of the first diagonal pair
-        float bob = walking ? MathF.Abs(MathF.Cos(phase * MathF.PI * 2)) : 1; // 1 when both pairs pass the middle
-        float cx = 128, cy = 140 - (walking ? (1 - bob) * 0 + bob * 2 : 0);
+        // a: how far forward the first diagonal pair reaches (+1 fully forward); v > 0 while it swings forward
+        float a = walking ? MathF.Cos(phase * MathF.PI * 2) : 0;
+        float v = walking ? -MathF.Sin(phase * MathF.PI * 2) : 0;
+        float bob = walking ? Math.Abs(a) : 1; // 0 when both pairs pass the middle: the shell is highest then
+        float cx = 128, cy = 140;
         // the ground shadow stays put while the body bobs
         using (var sh = Paint.Solid(Outline.WithAlpha(60)))
         {
@@ -33,14 +35,14 @@ internal static class MapTortoise
             c.DrawOval(128, 146, 90, 96, sh);
         }
         // front left and back right move together (stride a), the other pair opposite
-        foreach (var (dx, dy, angle, stride) in new[]
-                 { (-64f, -50f, -40f, a), (64f, -50f, 40f, -a), (-66f, 54f, 45f, -a), (66f, 54f, -45f, a) })
+        foreach (var (dx, dy, angle, stride, swing) in new[]
+                 { (-64f, -50f, -40f, a, v), (64f, -50f, 40f, -a, -v), (-66f, 54f, 45f, -a, -v), (66f, 54f, -45f, a, v) })
         {
             c.Save();
-            c.Translate(cx + dx, cy + dy - stride * 14);
-            c.RotateDegrees(angle - Math.Sign(dx) * stride * 12);
+            c.Translate(cx + dx * (1 + Math.Max(0, swing) * 0.06f), cy + dy - stride * 20);
+            c.RotateDegrees(angle - Math.Sign(dx) * stride * 16);
             // a leg swinging forward is lifted: a little shorter from above
-            float lift = walking ? Math.Max(0, stride) * 0.15f : 0;
+            float lift = walking ? Math.Max(0, swing) * 0.18f : 0;
             using var leg = new SKPath();
             leg.AddOval(new SKRect(-27 * (1 - lift), -18, 27 * (1 - lift), 18));
             Limb(c, leg);
