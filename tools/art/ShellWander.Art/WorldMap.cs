@@ -67,6 +67,7 @@ internal static class WorldMap
         Marshal.Copy(px, 0, bmp.GetPixels(), px.Length);
         using (var c = new SKCanvas(bmp))
         {
+            Embers(c); // under the roads, so a crack never cuts a way
             PaintRoads(c);
             PaintDecor(c, land, cw, ch);
             c.Flush();
@@ -367,7 +368,6 @@ internal static class WorldMap
         items.Add((0, () => { }));
         foreach (var it in items.OrderByDescending(i => i.Y)) it.Draw();
         Piers(c);
-        Embers(c);
         StarSand(c);
     }
 
@@ -498,27 +498,28 @@ internal static class WorldMap
     /// <summary>Glowing lava cracks and embers round 赤炉镇.</summary>
     static void Embers(SKCanvas c)
     {
-        using var glow = Paint.Stroke(Hex("#f08a6e").WithAlpha(150), 9);
-        glow.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 4);
-        using var core = Paint.Stroke(Hex("#ffe08a"), 2.5f);
+        using var glow = Paint.Stroke(Hex("#f08a6e").WithAlpha(160), 16);
+        glow.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 6);
+        using var lip = Paint.Stroke(Hex("#5e1a15"), 8);
+        using var core = Paint.Stroke(Hex("#ffe08a"), 3.5f);
         var t = Towns[3];
-        for (int k = 0; k < 14; k++)
+        for (int k = 0; k < 22; k++)
         {
             uint h = Noise.Hash(k, 3, 701);
             double a = (h & 1023) / 1023.0 * Math.PI * 2;
             float r = ClearR + 3 + ((h >> 10) & 255) / 255f * 14;
             float x = t.X + (float)Math.Cos(a) * r, y = t.Y + (float)Math.Sin(a) * r;
-            if (Math.Abs(y - (t.Y + (x - t.X) * -0.4f)) < 3) continue; // keep off the gate road
             using var crack = new SKPath();
             crack.MoveTo(PX(x), PY(y));
             float cx = x, cy = y;
             for (int s = 0; s < 4; s++)
             {
                 uint hs = Noise.Hash(k, s, 703);
-                cx += ((hs & 255) / 255f - 0.5f) * 2.4f; cy += (((hs >> 8) & 255) / 255f - 0.5f) * 2.4f;
+                cx += ((hs & 255) / 255f - 0.5f) * 5f; cy += (((hs >> 8) & 255) / 255f - 0.5f) * 5f;
                 crack.LineTo(PX(cx), PY(cy));
             }
             c.DrawPath(crack, glow);
+            c.DrawPath(crack, lip);
             c.DrawPath(crack, core);
         }
     }
