@@ -12,14 +12,13 @@ namespace ShellWander.Engine.Prefs;
 /// moves it aside, loads the backup when there is one and says so in <see cref="LoadReport"/>.
 /// Main-thread use only.
 /// </summary>
-public sealed class FilePrefsStore : IPrefsStore
+public sealed class FilePrefsStore : TablePrefsStore
 {
     public const string FileName = "prefs.dat";
     public const string BackupFileName = "prefs.bak";
     public const string TempFileName = "prefs.tmp";
     public const string DamagedPrefix = "prefs.damaged-";
 
-    private readonly PrefsTable _table;
     private readonly IDeviceClock? _clock;
     private byte[]? _writeBuffer;
 
@@ -27,13 +26,13 @@ public sealed class FilePrefsStore : IPrefsStore
     private bool _damagedFileInPlace;
 
     private FilePrefsStore(string folder, PrefsTable table, IDeviceClock? clock, bool syncFolder)
+        : base(table)
     {
         SyncsFolder = syncFolder;
         Folder = folder;
         FilePath = Path.Combine(folder, FileName);
         BackupPath = Path.Combine(folder, BackupFileName);
         TempPath = Path.Combine(folder, TempFileName);
-        _table = table;
         _clock = clock;
         LoadReport = new PrefsLoadReport { FilePath = FilePath, StartedFresh = true };
     }
@@ -58,11 +57,8 @@ public sealed class FilePrefsStore : IPrefsStore
     /// </summary>
     public bool SyncsFolder { get; }
 
-    /// <summary>True when something changed since the save was loaded or last flushed.</summary>
-    public bool IsDirty => _table.IsDirty;
-
     /// <summary>How many keys are stored.</summary>
-    public int Count => _table.Count;
+    public int Count => Table.Count;
 
     /// <summary>
     /// Opens the save in <paramref name="folder"/> (created on the first flush when missing). Never throws for a
@@ -157,30 +153,14 @@ public sealed class FilePrefsStore : IPrefsStore
         return store;
     }
 
-    public bool HasKey(string key) => _table.HasKey(key);
-    public int GetInt(string key, int defaultValue = 0) => _table.GetInt(key, defaultValue);
-    public float GetFloat(string key, float defaultValue = 0f) => _table.GetFloat(key, defaultValue);
-    public string GetString(string key, string defaultValue = "") => _table.GetString(key, defaultValue);
-    public void SetInt(string key, int value) => _table.Set(key, PrefValue.Of(value));
-    public void SetFloat(string key, float value) => _table.Set(key, PrefValue.Of(value));
-
-    public void SetString(string key, string value)
-    {
-        ArgumentNullException.ThrowIfNull(value);
-        _table.Set(key, PrefValue.Of(value));
-    }
-
-    public void DeleteKey(string key) => _table.Delete(key);
-    public void DeleteAll() => _table.Clear();
-
     /// <summary>
     /// Writes the table when it changed (does nothing otherwise). On failure throws <see cref="IOException"/> naming
     /// the save file; the file on disk and the values in memory are as before, and the store stays dirty.
     /// </summary>
-    public void Flush()
+    public override void Flush()
     {
-        if (!_table.IsDirty) return;
-        var data = PrefsFileFormat.Serialize(_table.Values, ref _writeBuffer);
+        if (!Table.IsDirty) return;
+        var data = PrefsFileFormat.Serialize(Table.Values, ref _writeBuffer);
         try
         {
             Directory.CreateDirectory(Folder);
@@ -210,14 +190,14 @@ public sealed class FilePrefsStore : IPrefsStore
             TryDelete(TempPath);
             throw new IOException($"Could not save to {FilePath}: {e.Message}", e);
         }
-        _table.IsDirty = false;
+        Table.IsDirty = false;
     }
 
     private void Adopt(Dictionary<string, PrefValue> values)
     {
-        foreach (var (key, value) in values) _table.Set(key, value);
+        foreach (var (key, value) in values) Table.Set(key, value);
         // The save file doesn't hold these values, so the next flush must write them even if nothing changes.
-        _table.IsDirty = true;
+        Table.IsDirty = true;
     }
 
     private readonly record struct ReadResult(Dictionary<string, PrefValue>? Values, string? Problem);

@@ -17,16 +17,7 @@ public class UIWindowLookTests
         App.Reset();
         try
         {
-            using var host = new RaylibHost(new RaylibHostOptions
-            {
-                Http = new OfflineHttpClient(),
-                Network = new FixedReachability(),
-                Prefs = new MemoryPrefsStore(),
-                Log = new Log(),
-                VSync = false,
-                WindowWidth = 540,
-                WindowHeight = 960,
-            });
+            using var host = TestWindow.Open();
             var engine = host.Engine;
             App.Bind(engine);
             engine.Rendering.CanvasClearColor = Color.FromHex("#a9d8e8");

@@ -25,16 +25,7 @@ public class FirstScreenWindowTests
         App.Reset();
         try
         {
-            using var host = new RaylibHost(new RaylibHostOptions
-            {
-                Http = new OfflineHttpClient(),
-                Network = new FixedReachability(),
-                Prefs = new MemoryPrefsStore(),
-                Log = new Log(),
-                VSync = false,
-                WindowWidth = 540,
-                WindowHeight = 960,
-            });
+            using var host = TestWindow.Open();
             App.Bind(host.Engine);
             FirstScreen.Open(host.Engine);
             var figure = host.Engine.Scenes.Find("FirstScreen/Tortoise")!.GetComponent<SpriteRenderer>()!;

@@ -105,16 +105,7 @@ internal sealed class XMouse
 
 public class RealMouseWindowTests
 {
-    private static RaylibHost OpenWindow() => new(new RaylibHostOptions
-    {
-        Http = new OfflineHttpClient(),
-        Network = new FixedReachability(),
-        Prefs = new MemoryPrefsStore(),
-        Log = new Log(),
-        VSync = false,
-        WindowWidth = 540,
-        WindowHeight = 960,
-    });
+    private static RaylibHost OpenWindow() => TestWindow.Open();
 
     [RealMouseFact]
     public void A_prompt_opened_in_the_window_is_confirmed_by_a_real_click_and_closes()

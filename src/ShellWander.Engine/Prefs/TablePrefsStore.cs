@@ -1,0 +1,33 @@
+namespace ShellWander.Engine.Prefs;
+
+/// <summary>
+/// The reads and writes every store shares, over one in-memory table with change tracking; a store adds how it
+/// flushes. Writes change memory at once and mark the table dirty.
+/// </summary>
+public abstract class TablePrefsStore : IPrefsStore
+{
+    private protected TablePrefsStore(PrefsTable table) => Table = table;
+
+    private protected PrefsTable Table { get; }
+
+    /// <summary>True when something changed since the last successful flush.</summary>
+    public bool IsDirty => Table.IsDirty;
+
+    public bool HasKey(string key) => Table.HasKey(key);
+    public int GetInt(string key, int defaultValue = 0) => Table.GetInt(key, defaultValue);
+    public float GetFloat(string key, float defaultValue = 0f) => Table.GetFloat(key, defaultValue);
+    public string GetString(string key, string defaultValue = "") => Table.GetString(key, defaultValue);
+    public void SetInt(string key, int value) => Table.Set(key, PrefValue.Of(value));
+    public void SetFloat(string key, float value) => Table.Set(key, PrefValue.Of(value));
+
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        Table.Set(key, PrefValue.Of(value));
+    }
+
+    public void DeleteKey(string key) => Table.Delete(key);
+    public void DeleteAll() => Table.Clear();
+
+    public abstract void Flush();
+}
