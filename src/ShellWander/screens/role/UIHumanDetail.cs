@@ -1,0 +1,4 @@
+/// <summary>Window of the game; its template is Assets/Res/UI/Prefab/UIHumanDetail.tmpl.</summary>
+public class UIHumanDetail : UIBase
+{
+}

@@ -1,0 +1,4 @@
+/// <summary>Window of the game; its template is Assets/Res/UI/Prefab/UIRename.tmpl.</summary>
+public class UIRename : UIBase
+{
+}
