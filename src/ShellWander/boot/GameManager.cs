@@ -246,6 +246,8 @@ public sealed class GameManager : Component
 
     private IEnumerator StartGameSteps(Action? callBack)
     {
+        TaskSystem.Init();
+        Kernel.CollectSystem.Inst.Init();
         foreach (var step in StartSteps.ToArray()) step();
         if (OpenMainScreen is { } open)
         {
@@ -269,6 +271,7 @@ public sealed class GameManager : Component
             UIManager.Inst.CloseOpenedWindow<UIPrompt>(false);
             ConnectServer();
         }
+        Kernel.CollectSystem.Inst.Update();
         foreach (var step in FrameSteps.ToArray()) step();
         BackKey();
         UpdateAction?.Invoke();
