@@ -70,6 +70,7 @@ public sealed class EngineCore
         Assets.RegisterType(ctx => SpriteAtlas.Build(ctx, Rendering), AssetAddress.AtlasExtension);
         Platform = services.Platform ?? new DesktopPlatformSdk(this);
         Clipboard = services.Clipboard ?? new MemoryClipboard();
+        Window = services.Window ?? new MemoryWindowControl();
         Audio = new AudioSystem(this, services.Audio ?? new SilentAudioBackend("the host gave no audio backend"));
         // Sounds load from ".wav" or ".ogg" files, told apart by their bytes; an address without an extension means ".wav".
         Assets.RegisterType(ctx => AudioClip.Decode(ctx.Bytes, ctx.Name), ".wav");
@@ -92,6 +93,9 @@ public sealed class EngineCore
     public IPlatformSdk Platform { get; }
     /// <summary>The clipboard text fields copy to and paste from (the host's, else one in memory).</summary>
     public IClipboard Clipboard { get; }
+
+    /// <summary>Fullscreen and window size, as the host allows.</summary>
+    public IWindowControl Window { get; }
     /// <summary>Audio sources' voices and the backend that plays them.</summary>
     public AudioSystem Audio { get; }
     /// <summary>Every running tween; advanced at <see cref="FramePhase.AfterUpdate"/>.</summary>

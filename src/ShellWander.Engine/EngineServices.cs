@@ -34,6 +34,9 @@ public sealed class EngineServices
     /// <summary>The clipboard text fields copy to and paste from; null keeps one in memory.</summary>
     public IClipboard? Clipboard { get; init; }
 
+    /// <summary>The window's fullscreen and size controls; null keeps them as numbers only (headless).</summary>
+    public IWindowControl? Window { get; init; }
+
     /// <summary>What plays sound; null runs silent (the hosts hand in theirs: the device, or a recorder).</summary>
     public IAudioBackend? Audio { get; init; }
 

@@ -1,16 +1,31 @@
+using ShellWander.Engine.Backends.Headless;
 using ShellWander.Engine.Backends.Raylib;
 using ShellWander.Engine.Diagnostics;
 using ShellWander.Engine.Net;
+using ShellWander.Engine.Platform;
 using ShellWander.Engine.Prefs;
 using ShellWander.Engine.Timing;
 
 namespace ShellWander;
 
-/// <summary>Starts the window host with the game's services and opens the first screen.</summary>
+/// <summary>
+/// Starts the game: the window host with the game's services and the boot scene, or, with <c>--check</c>, the same
+/// start-up headless on a scratch store (nothing of the player's is read or written) to see that the tables load.
+/// </summary>
 public static class Program
 {
+    /// <summary>The file beside the settings that keeps the window's place and size between runs.</summary>
+    public const string WindowFile = "window.txt";
+
     public static int Main(string[] args)
     {
+        if (args.Contains("--check")) return Check(Console.Out, Console.Error);
+        if (args.Contains("--help") || args.Contains("-h"))
+        {
+            Console.WriteLine("ShellWander [--check]\n  --check  start headless on a scratch store; exit 1 when the game's tables cannot be built");
+            return 0;
+        }
+
         var env = StorePaths.SystemEnvironment;
         var clock = new StopwatchClock();
         var log = new Log(() => clock.Seconds);
@@ -20,32 +35,34 @@ public static class Program
         if (logFile.Failure is { } why) log.Warning("log file unavailable: " + why);
 
         var prefs = FilePrefsStore.Open(StorePaths.DataFolder(env), new SystemDeviceClock());
-        string? notice = null;
         if (prefs.LoadReport.Damaged)
         {
             log.Error(prefs.LoadReport.Problem ?? "the save could not be read");
-            notice = prefs.LoadReport.Message;
+            GameManager.StoreNotice = prefs.LoadReport.Message;
         }
 
         var settings = new Dictionary<string, string>();
         if (env(NetworkTime.TimeUrlSetting) is { Length: > 0 } url) settings[NetworkTime.TimeUrlSetting] = url;
+        string windowFile = Path.Combine(StorePaths.ConfigFolder(env), WindowFile);
 
         using var http = new SystemHttpClient();
         try
         {
-            RaylibHost.Run(new RaylibHostOptions
+            var last = RaylibHost.Run(new RaylibHostOptions
             {
                 Http = http,
                 Network = new SystemReachability(clock),
                 Prefs = prefs,
                 Log = log,
                 Settings = settings,
+                Geometry = ReadGeometry(windowFile),
             }, engine =>
             {
                 App.Bind(engine);
                 engine.Quitting += () => FlushStore(prefs, log);
-                FirstScreen.Open(engine, notice);
+                GameManager.LoadBootScene(engine);
             });
+            if (last is { } g) WriteGeometry(windowFile, g, log);
         }
         catch (Exception e)
         {
@@ -53,7 +70,61 @@ public static class Program
             FlushStore(prefs, log);
             return 1;
         }
-        return 0;
+        return GameManager.ExitCode;
+    }
+
+    /// <summary>
+    /// Runs start-up headless (scratch store, no network) until the tables are built or have failed; writes the
+    /// outcome and returns 0 when they were built, 1 with the table error otherwise.
+    /// </summary>
+    public static int Check(TextWriter output, TextWriter error, string? assetsRoot = null)
+    {
+        App.Reset();
+        try
+        {
+            var host = new HeadlessHost(new HeadlessOptions { Prefs = new MemoryPrefsStore(), Reachability = 0, AssetsRoot = assetsRoot });
+            App.Bind(host.Engine);
+            GameManager.LoadBootScene(host.Engine);
+            // Ten simulated minutes is far past any start-up; the loop ends as soon as the tables are settled.
+            for (int i = 0; i < 36_000; i++)
+            {
+                host.Step();
+                if (GameManager.Exists && (GameManager.inst.ConfigFailure is not null || GameManager.inst.uiGameLoading?.configDone == true)) break;
+            }
+            if (!GameManager.Exists) { error.WriteLine("start-up did not begin: the boot scene did not load"); return 1; }
+            if (GameManager.inst.ConfigFailure is { } failure) { error.WriteLine(failure.Message); return 1; }
+            if (GameManager.inst.uiGameLoading?.configDone != true) { error.WriteLine("start-up did not reach the end of the tables"); return 1; }
+            output.WriteLine("the tables were built");
+            return 0;
+        }
+        finally
+        {
+            App.Reset();
+        }
+    }
+
+    /// <summary>The window geometry kept in <paramref name="file"/>, or null when there is none or it is unreadable.</summary>
+    public static WindowGeometry? ReadGeometry(string file)
+    {
+        try { return File.Exists(file) ? WindowGeometry.Parse(File.ReadAllText(file)) : null; }
+        catch (IOException) { return null; }
+        catch (UnauthorizedAccessException) { return null; }
+    }
+
+    /// <summary>Keeps <paramref name="g"/> in <paramref name="file"/> (written beside, then moved over the old one).</summary>
+    public static void WriteGeometry(string file, WindowGeometry g, Log? log = null)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            string temp = file + ".tmp";
+            File.WriteAllText(temp, g.ToString());
+            File.Move(temp, file, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log?.Warning("the window's place could not be kept: " + e.Message);
+        }
     }
 
     private static void FlushStore(IPrefsStore prefs, Log log)

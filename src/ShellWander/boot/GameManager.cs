@@ -50,6 +50,8 @@ public sealed class GameManager : Component
     {
         _inst = null;
         LogShow = false;
+        _tableFailed = false;
+        StoreNotice = null;
     });
 
     /// <summary>The one start-up controller; fails before it exists.</summary>
@@ -74,6 +76,14 @@ public sealed class GameManager : Component
     public float CountDown;
 
     private bool _started;
+
+    /// <summary>What the program has to tell the player about the save before play (a damaged file moved aside), or null.</summary>
+    public static string? StoreNotice;
+
+    /// <summary>The process's exit code: 1 once start-up stopped on a table error, else 0.</summary>
+    public static int ExitCode => _tableFailed ? 1 : 0;
+
+    private static bool _tableFailed;
 
     /// <summary>The table failure that stopped start-up, or null.</summary>
     public ConfigException? ConfigFailure { get; private set; }
@@ -159,6 +169,7 @@ public sealed class GameManager : Component
         catch (ConfigException e)
         {
             ConfigFailure = e;
+            _tableFailed = true;
             if (uiGameLoading is not null) uiGameLoading.updateConfigProgress = false;
             Engine.Log.Error("the configuration tables could not be built: " + e.Message);
             UIPrompt.Open(new PromptContent
@@ -217,12 +228,18 @@ public sealed class GameManager : Component
     // Saved records that could not be read have started over from their defaults; the player is told once.
     private void ShowLoadProblems(IReadOnlyList<LoadProblem> problems)
     {
-        if (problems.Count == 0) return;
-        foreach (var p in problems) Engine.Log.Error(p.Text);
+        var lines = new List<string>();
+        if (StoreNotice is { Length: > 0 } notice) lines.Add(notice);
+        foreach (var p in problems)
+        {
+            Engine.Log.Error(p.Text);
+            lines.Add(p.Text);
+        }
+        if (lines.Count == 0) return;
         UIPrompt.Open(new PromptContent
         {
             type = PromptContent.TipsType.Comfirm,
-            content = string.Join("\n", problems.Select(p => p.Text)),
+            content = string.Join("\n", lines),
         });
     }
 

@@ -257,6 +257,17 @@ public sealed class StartupChainTests : IDisposable
     }
 
     [Fact]
+    public void A_save_file_moved_aside_at_launch_is_told_in_the_same_prompt_as_the_damaged_records()
+    {
+        var rig = Start(store: s => s.SetString(eDataKey.RoleList.ToString(), "{not json"));
+        GameManager.StoreNotice = "存档文件已损坏，已另存为 prefs.damaged-1";
+        rig.UntilStartButton();
+        rig.UntilPrompt("the save prompt");
+        var problem = Assert.Single(UserModel.Inst.LoadProblems);
+        Assert.Equal("存档文件已损坏，已另存为 prefs.damaged-1\n" + problem.Text, rig.PromptText);
+    }
+
+    [Fact]
     public void The_boot_scene_holds_the_shipped_ui_root_and_loading_screen_templates()
     {
         string assets = ShellWander.Engine.Assets.AssetFolders.Locate();

@@ -23,6 +23,8 @@ public sealed class RaylibHostOptions
     /// <summary>Window size in pixels; null picks a portrait window (540 x 960) shrunk to fit the screen.</summary>
     public int? WindowWidth { get; init; }
     public int? WindowHeight { get; init; }
+    /// <summary>Where and how large the window was when the player last left; null opens the default window.</summary>
+    public WindowGeometry? Geometry { get; init; }
     /// <summary>Wait for the display's refresh when presenting.</summary>
     public bool VSync { get; init; } = true;
     public string? AssetsRoot { get; init; }
@@ -44,6 +46,7 @@ public sealed class RaylibHost : IDisposable
 {
     private static bool _windowOpen;
     private readonly RaylibInput _input = new();
+    private readonly RaylibWindowControl _window;
     private int _appliedFrameRate = -1;
     private bool _disposed;
 
@@ -60,7 +63,10 @@ public sealed class RaylibHost : IDisposable
         _windowOpen = true;
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "close".
         Raylib_cs.Raylib.SetWindowMinSize(180, 320);
-        if (options.WindowWidth is null && options.WindowHeight is null) FitToScreen(w, h);
+        _window = new RaylibWindowControl();
+        if (options.Geometry is { } g) _window.Restore(g);
+        else if (options.WindowWidth is null && options.WindowHeight is null) FitToScreen(w, h);
+        _window.Track();
 
         Graphics = new RaylibGraphics();
         Clock = new StopwatchClock();
@@ -79,6 +85,7 @@ public sealed class RaylibHost : IDisposable
             AssetsRoot = options.AssetsRoot ?? AssetFolders.Locate(),
             Platform = options.Platform,
             Clipboard = new RaylibClipboard(),
+            Window = _window,
             Audio = Audio,
             Settings = options.Settings ?? new Dictionary<string, string>(),
         });
@@ -89,11 +96,15 @@ public sealed class RaylibHost : IDisposable
     public StopwatchClock Clock { get; }
     public IAudioBackend Audio { get; }
 
-    /// <summary>Opens the engine with <paramref name="boot"/>, runs frames until quit, then notifies and closes.</summary>
-    public static void Run(RaylibHostOptions options, Action<EngineCore> boot)
+    /// <summary>The window's place and size as the player left it (the windowed one when fullscreen), read at close.</summary>
+    public WindowGeometry? LastGeometry { get; private set; }
+
+    /// <summary>Opens the engine with <paramref name="boot"/>, runs frames until quit, then notifies and closes; returns the window's last geometry.</summary>
+    public static WindowGeometry? Run(RaylibHostOptions options, Action<EngineCore> boot)
     {
         using var host = new RaylibHost(options);
         host.Run(boot);
+        return host.LastGeometry;
     }
 
     /// <summary>Calls <paramref name="boot"/>, then runs frames until the engine asks to quit; then closes the window.</summary>
@@ -108,7 +119,8 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Runs one frame: window keys (F11), frame rate, the engine frame (which presents).</summary>
     public void Frame()
     {
-        if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib_cs.Raylib.ToggleBorderlessWindowed();
+        if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.F11)) _window.Toggle();
+        _window.Track();
         if (_appliedFrameRate != Engine.TargetFrameRate)
         {
             _appliedFrameRate = Engine.TargetFrameRate;
@@ -137,6 +149,7 @@ public sealed class RaylibHost : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        LastGeometry = _window.Geometry;
         Audio.Dispose();
         Graphics.Dispose();
         Raylib_cs.Raylib.CloseWindow();
