@@ -19,10 +19,15 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        if (args.Contains("--check")) return Check(Console.Out, Console.Error);
+        if (args.Contains("--check"))
+        {
+            // With a time server set, the check goes on to the start button (start-up's whole chain).
+            string? timeUrl = StorePaths.SystemEnvironment(NetworkTime.TimeUrlSetting);
+            return Check(Console.Out, Console.Error, timeUrl: string.IsNullOrWhiteSpace(timeUrl) ? null : timeUrl);
+        }
         if (args.Contains("--help") || args.Contains("-h"))
         {
-            Console.WriteLine("ShellWander [--check]\n  --check  start headless on a scratch store; exit 1 when the game's tables cannot be built");
+            Console.WriteLine("ShellWander [--check]\n  --check  start headless on a scratch store; exit 1 when the game's tables cannot be built\n           (with " + NetworkTime.TimeUrlSetting + " set: exit 0 only once the start button shows)");
             return 0;
         }
 
@@ -74,27 +79,41 @@ public static class Program
     }
 
     /// <summary>
-    /// Runs start-up headless (scratch store, no network) until the tables are built or have failed; writes the
-    /// outcome and returns 0 when they were built, 1 with the table error otherwise.
+    /// Runs start-up headless on a scratch store until the tables are built or have failed (or, with
+    /// <paramref name="timeUrl"/>, until the start button shows, asking that server for the time); writes the outcome
+    /// and returns 0 on success, 1 with the reason otherwise. Gives up after <paramref name="limitSeconds"/> of real time.
     /// </summary>
-    public static int Check(TextWriter output, TextWriter error, string? assetsRoot = null)
+    public static int Check(TextWriter output, TextWriter error, string? assetsRoot = null, string? timeUrl = null, double limitSeconds = 60)
     {
         App.Reset();
+        using var http = timeUrl is null ? null : new SystemHttpClient();
         try
         {
-            var host = new HeadlessHost(new HeadlessOptions { Prefs = new MemoryPrefsStore(), Reachability = 0, AssetsRoot = assetsRoot });
+            var host = new HeadlessHost(new HeadlessOptions
+            {
+                Prefs = new MemoryPrefsStore(),
+                Reachability = timeUrl is null ? 0 : 2,
+                Http = http,
+                AssetsRoot = assetsRoot,
+                Settings = timeUrl is null ? null : new Dictionary<string, string> { [NetworkTime.TimeUrlSetting] = timeUrl },
+            });
             App.Bind(host.Engine);
             GameManager.LoadBootScene(host.Engine);
-            // Ten simulated minutes is far past any start-up; the loop ends as soon as the tables are settled.
-            for (int i = 0; i < 36_000; i++)
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            bool Done() => GameManager.Exists && (GameManager.inst.ConfigFailure is not null ||
+                (timeUrl is null ? GameManager.inst.uiGameLoading?.configDone == true : StartButtonShown(host)));
+            while (!Done() && watch.Elapsed.TotalSeconds < limitSeconds)
             {
                 host.Step();
-                if (GameManager.Exists && (GameManager.inst.ConfigFailure is not null || GameManager.inst.uiGameLoading?.configDone == true)) break;
+                // The time request answers on another thread: give it the processor between frames.
+                if (timeUrl is not null) Thread.Yield();
             }
             if (!GameManager.Exists) { error.WriteLine("start-up did not begin: the boot scene did not load"); return 1; }
             if (GameManager.inst.ConfigFailure is { } failure) { error.WriteLine(failure.Message); return 1; }
             if (GameManager.inst.uiGameLoading?.configDone != true) { error.WriteLine("start-up did not reach the end of the tables"); return 1; }
-            output.WriteLine("the tables were built");
+            if (timeUrl is null) { output.WriteLine("the tables were built"); return 0; }
+            if (!StartButtonShown(host)) { error.WriteLine("start-up did not reach the start button (is the time server at " + timeUrl + " answering?)"); return 1; }
+            output.WriteLine("the tables were built; the start button shows");
             return 0;
         }
         finally
@@ -102,6 +121,9 @@ public static class Program
             App.Reset();
         }
     }
+
+    private static bool StartButtonShown(HeadlessHost host) =>
+        host.Engine.Scenes.Find("GameManager/UICanvas/UIGameLoading/StartGameBtn")?.ActiveInHierarchy == true;
 
     /// <summary>The window geometry kept in <paramref name="file"/>, or null when there is none or it is unreadable.</summary>
     public static WindowGeometry? ReadGeometry(string file)
