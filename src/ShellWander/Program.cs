@@ -31,6 +31,8 @@ public static class Program
             return 0;
         }
 
+        // Measuring start-up: the window closes itself once the start button is drawn, and says when that was.
+        bool quitAtStart = args.Contains("--quit-at-start-button");
         var env = StorePaths.SystemEnvironment;
         var clock = new StopwatchClock();
         var log = new Log(() => clock.Seconds);
@@ -66,6 +68,12 @@ public static class Program
                 App.Bind(engine);
                 engine.Quitting += () => FlushStore(prefs, log);
                 GameManager.LoadBootScene(engine);
+                if (quitAtStart) engine.AddSystem(ShellWander.Engine.FramePhase.EndOfFrame, () =>
+                {
+                    if (engine.QuitRequested || engine.Scenes.Find(StartButtonPath)?.ActiveInHierarchy != true) return;
+                    Console.WriteLine($"start button drawn after {clock.Seconds * 1000:F0} ms of the window's clock");
+                    engine.Quit();
+                });
             });
             if (last is { } g) WriteGeometry(windowFile, g, log);
         }
@@ -122,8 +130,9 @@ public static class Program
         }
     }
 
-    private static bool StartButtonShown(HeadlessHost host) =>
-        host.Engine.Scenes.Find("GameManager/UICanvas/UIGameLoading/StartGameBtn")?.ActiveInHierarchy == true;
+    private const string StartButtonPath = "GameManager/UICanvas/UIGameLoading/StartGameBtn";
+
+    private static bool StartButtonShown(HeadlessHost host) => host.Engine.Scenes.Find(StartButtonPath)?.ActiveInHierarchy == true;
 
     /// <summary>The window geometry kept in <paramref name="file"/>, or null when there is none or it is unreadable.</summary>
     public static WindowGeometry? ReadGeometry(string file)

@@ -1,0 +1,2 @@
+// The smallest program of the same build: the yardstick start-up times are compared with.
+System.Console.WriteLine("hello");
