@@ -126,6 +126,7 @@ public sealed class GameManager : Component
     {
         var canvas = Transform.Find("UICanvas") ?? throw new InvalidOperationException($"{Transform.Path} has no child \"UICanvas\"");
         UIManager.Init(canvas);
+        UIGetReward.HandRepeatedRequests();
         UIManager.Inst.OpenWindowAsync<QuickHint>(UIManager.UILayer.Tips);
         var screen = FindLoadingObject() ?? throw new InvalidOperationException("the boot scene has no object \"UIGameLoading\"");
         uiGameLoading = screen.GetComponent<UIGameLoading>() ?? screen.AddComponent<UIGameLoading>();

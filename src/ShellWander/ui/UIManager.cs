@@ -63,6 +63,20 @@ public class UIManager
     /// <summary>Callers of <see cref="FindOrOpenWindow{T}"/> waiting for a window to open, by type name.</summary>
     public Dictionary<string, List<Action<UIBase>>>? findOrOpenActions;
 
+    private readonly Dictionary<string, Action<object?[]>> _repeatHandlers = new();
+
+    /// <summary>
+    /// Lets the window type named <paramref name="windowName"/> take open requests that arrive while one of its kind
+    /// is opening or open (the manager would otherwise ignore them): <paramref name="handler"/> receives the request's
+    /// arguments. A window whose requests carry something that must not be lost (rewards) queues them this way.
+    /// Null removes the handler.
+    /// </summary>
+    public void SetRepeatHandler(string windowName, Action<object?[]>? handler)
+    {
+        if (handler is null) _repeatHandlers.Remove(windowName);
+        else _repeatHandlers[windowName] = handler;
+    }
+
     // Who holds each registration: the sorting order it reserved, the window once it exists, the opening handle.
     private readonly Dictionary<string, Registration> _registrations = new();
     private UIRootHost? _host;
@@ -142,7 +156,11 @@ public class UIManager
             return new UIWindowHandle<T>(empty: true);
         }
         parent ??= GetLayerObj(layer)?.Transform;
-        if (panelToLayerDic.ContainsKey(name)) return new UIWindowHandle<T>(empty: true);
+        if (panelToLayerDic.ContainsKey(name))
+        {
+            if (_repeatHandlers.TryGetValue(name, out var repeat)) repeat(args ?? Array.Empty<object?>());
+            return new UIWindowHandle<T>(empty: true);
+        }
 
         var handle = new UIWindowHandle<T>(empty: false);
         var reg = new Registration(layer, (int)layer + NextPlace(layer), handle);

@@ -91,6 +91,13 @@ public class UIGetReward : UIBase
     }
 
     /// <summary>
+    /// Makes the window manager hand open requests that arrive while a reward window is opening or open to
+    /// <see cref="Enqueue"/>, so a plain <c>OpenCommonUIAsync&lt;UIGetReward&gt;</c> is never lost either. Start-up
+    /// calls it once the manager is up.
+    /// </summary>
+    public static void HandRepeatedRequests() => UIManager.Inst.SetRepeatHandler(nameof(UIGetReward), args => Enqueue(args));
+
+    /// <summary>
     /// <see cref="Show"/> for the arguments of an open request ([rewards, close action, text]); the hook the window
     /// manager calls, once it hands on repeated requests, so those are queued too.
     /// </summary>

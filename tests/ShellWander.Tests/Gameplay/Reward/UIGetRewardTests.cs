@@ -141,6 +141,32 @@ public class UIGetRewardTests
         Assert.Equal(moon + 5, rig.Currency(MoonJade));
     }
 
+    [Fact]
+    public void Two_plain_open_requests_in_one_frame_are_both_credited_and_shown_in_turn_once_start_up_hands_on_repeats()
+    {
+        using var rig = new BagRig();
+        UIGetReward.HandRepeatedRequests();
+        int sun = rig.Currency(SunJade), moon = rig.Currency(MoonJade);
+        var drop = List((SunJade, 30));
+        var task = List((MoonJade, 5));
+        var first = rig.UI.OpenCommonUIAsync<UIGetReward>(drop, null, "胜利");
+        var second = rig.UI.OpenCommonUIAsync<UIGetReward>(task, null, "任务完成");
+        Assert.False(first.IsEmpty);
+        Assert.True(second.IsEmpty);
+        // The repeated request was paid at once, not when its window comes.
+        Assert.Equal(moon + 5, rig.Currency(MoonJade));
+
+        rig.Settle(() => rig.Window<UIGetReward>() is { } w && w.rewards == drop, "the drop's window");
+        Assert.Equal(sun + 30, rig.Currency(SunJade));
+        TapBlank(rig);
+        rig.Settle(() => rig.Window<UIGetReward>() is { } w && w.rewards == task, "the task's window after it");
+        TapBlank(rig);
+        rig.Settle(() => rig.Window<UIGetReward>() is null, "both windows to close");
+        Assert.Equal(new object?[] { drop, task }, rig.ItemTasks);
+        Assert.Equal(sun + 30, rig.Currency(SunJade));
+        Assert.Equal(moon + 5, rig.Currency(MoonJade));
+    }
+
     [Theory]
     [InlineData(3)]
     [InlineData(9)]
