@@ -40,7 +40,7 @@ public class UTurtleBar : UIBase
         progressTrans = Transform.Find("Progress");
         progressBar = Find<Image>(progressTrans, "bar");
         dialogueTrans = progressTrans?.Find("Dialogue");
-        text = dialogueTrans?.GameObject.GetComponentInChildren<Label>();
+        text = dialogueTrans?.GameObject.GetComponentInChildren<Label>(includeInactive: true);
         camera = UIMain.MainCamera();
         cameraTrans = camera?.Transform;
         GlobalEvent.add(eGameEvent.TurtleTowardChange, TowardChange);

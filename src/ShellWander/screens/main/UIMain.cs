@@ -217,7 +217,7 @@ public class UIMain : UIBase
     private void SetCurrencyText(int index, int amount)
     {
         if (resTrans is null || index < 0 || index >= resTrans.ChildCount) return;
-        var label = resTrans.GetChild(index).GameObject.GetComponentInChildren<Label>();
+        var label = resTrans.GetChild(index).GameObject.GetComponentInChildren<Label>(includeInactive: true);
         if (label is not null) label.Text = amount.ToString(CultureInfo.InvariantCulture);
     }
 
