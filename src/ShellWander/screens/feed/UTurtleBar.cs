@@ -50,6 +50,9 @@ public class UTurtleBar : UIBase
     {
         var turtle = UserModel.Inst.TurtleData;
         float capacity = ConfigManager.Configs.TBGlobalCfg.AllMileage;
+        // Until the tortoise is on the map there is nothing to follow: the bar waits out of sight.
+        bool following = Tortoise.Inst is { IsDestroyed: false };
+        if (progressTrans is not null && progressTrans.GameObject.ActiveSelf != following) progressTrans.GameObject.SetActive(following);
         if (Tortoise.Inst is { IsDestroyed: false } tortoise)
         {
             if (camera is not { IsDestroyed: false }) camera = UIMain.MainCamera();
