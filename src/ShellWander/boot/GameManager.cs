@@ -40,8 +40,11 @@ public sealed class GameManager : Component
     /// <summary>Per-frame steps of the gameplay systems, run after the network retry and before the back key (wiring, kept across resets).</summary>
     public static readonly List<Action> FrameSteps = new();
 
-    /// <summary>Opens the main screen in <see cref="StartGame"/>; the start waits for the window. Null: there is no main screen to open.</summary>
-    public static Func<UIWindowHandle>? OpenMainScreen;
+    /// <summary>
+    /// Opens the main screen in <see cref="StartGame"/> (by default <see cref="UIMain"/> on the Common layer, no
+    /// arguments); the start waits for the window. Null: there is no main screen to open.
+    /// </summary>
+    public static Func<UIWindowHandle>? OpenMainScreen = () => UIManager.Inst.OpenWindowAsync<UIMain>(UIManager.UILayer.Common);
 
     /// <summary>Debug-log switch of the settings screen; never saved.</summary>
     public static bool LogShow;

@@ -1,0 +1,113 @@
+using System.Diagnostics;
+using System.Numerics;
+using ShellWander.Engine.Backends.Raylib;
+using ShellWander.Engine.Diagnostics;
+using ShellWander.Engine.Net;
+using ShellWander.Engine.Prefs;
+using ShellWander.Engine.Rendering;
+using ShellWander.Engine.UI;
+using ShellWander.Tests.Boot;
+using ShellWander.Tests.Window;
+
+namespace ShellWander.Tests.Screens;
+
+/// <summary>
+/// The game booted in the real window and started, its main screen drawn over a piece of the painted map round the
+/// tortoise's start (the world scene does not draw the map yet, so the test lays the tiles there itself). The
+/// screenshots go to the temporary folder's "mainscreen-window".
+/// </summary>
+public class MainScreenWindowTests
+{
+    private static readonly string Shots = Path.Combine(Path.GetTempPath(), "mainscreen-window");
+
+    [WindowFact]
+    public void The_main_screen_draws_its_hud_over_the_map_in_both_views()
+    {
+        App.Reset();
+        var http = new FakeHttpClient();
+        http.Response.HeaderTable["Date"] = "Sat, 19 Dec 2026 02:40:00 GMT";
+        try
+        {
+            using var host = new RaylibHost(new RaylibHostOptions
+            {
+                Http = http,
+                Network = new FixedReachability(),
+                Prefs = new MemoryPrefsStore(),
+                Log = new Log(),
+                VSync = false,
+                WindowWidth = 540,
+                WindowHeight = 960,
+            });
+            var engine = host.Engine;
+            App.Bind(engine);
+            TaskSystem.ExecutingList = new List<int>();
+            TaskSystem.CompleteList = new Dictionary<int, int>();
+            GameManager.LoadBootScene(engine);
+            RunUntil(host, () => engine.Scenes.Find(BootRig.LoadingPath + "/StartGameBtn")?.ActiveInHierarchy == true, "the start button");
+            LayMap(engine, new Vector2(-78, -112));
+            var start = engine.Scenes.Find(BootRig.LoadingPath + "/StartGameBtn")!.GetComponent<Button>()!;
+            start.OnClick.Invoke(start);
+            RunUntil(host, () => UIManager.Inst.GetOpenWindow<UIMain>() is not null && engine.Scenes.Find(BootRig.LoadingPath) is null, "the main screen");
+            var main = UIManager.Inst.GetOpenWindow<UIMain>()!;
+            RunUntil(host, () => main.GameObject.GetComponentsInChildren<Image>(true).All(i => i.SpriteAddress is null || i.Sprite is not null), "the main screen's pictures");
+            host.RunFrames(3);
+            Directory.CreateDirectory(Shots);
+            host.SaveScreenshot(Path.Combine(Shots, "world.png"), window: true);
+            var world = host.ReadCanvasPixels();
+
+            main.returnBtn!.OnClick.Invoke(main.returnBtn);
+            host.RunFrames(3);
+            host.SaveScreenshot(Path.Combine(Shots, "home.png"), window: true);
+            var home = host.ReadCanvasPixels();
+
+            // The chapter panel's paper (y up from the bottom of the canvas) and its ink title, in both views.
+            var chapter = new RectF(60, 1500, 560, 200);
+            foreach (var shot in new[] { world, home })
+            {
+                Assert.True(shot.Count(chapter, c => c.R > 0.9f && c.G > 0.85f && c.B > 0.7f) > 20000, "no paper where the chapter panel is");
+                Assert.True(shot.Count(chapter, c => c.R < 0.45f && c.G < 0.35f && c.B < 0.3f) > 500, "no ink where the chapter title is");
+            }
+            // The navigation bar's paper stands at the bottom at home only; out on the map the grass shows there.
+            var bar = new RectF(40, 30, 1000, 60);
+            bool Paper(Color c) => c.R > 0.93f && c.G > 0.88f && c.B > 0.75f;
+            Assert.True(home.Count(bar, Paper) > 30000, "no navigation bar at home");
+            Assert.True(world.Count(bar, Paper) < 5000, "a navigation bar out on the map");
+        }
+        finally
+        {
+            App.Reset();
+        }
+    }
+
+    private static void LayMap(ShellWander.Engine.EngineCore engine, Vector2 at)
+    {
+        var cam = engine.CreateObject("Main Camera");
+        cam.Tag = "MainCamera";
+        cam.Transform.Position = new Vector3(at.X, at.Y, -10);
+        cam.AddComponent<Camera>().OrthographicSize = 9.6f;
+        string tiles = Path.Combine(engine.Services.AssetsRoot, "Res", "Sprites", "Map");
+        int col0 = (int)MathF.Floor((at.X + 128) / 32), row0 = (int)MathF.Floor((at.Y + 160) / 32);
+        for (int col = col0 - 1; col <= col0 + 1; col++)
+        for (int row = row0 - 1; row <= row0 + 1; row++)
+        {
+            string file = Path.Combine(tiles, $"map_{col}_{row}.png");
+            if (!File.Exists(file)) continue;
+            var tile = engine.CreateObject($"tile_{col}_{row}");
+            tile.Transform.Position = new Vector3(-112 + 32 * col, -144 + 32 * row, 1);
+            tile.AddComponent<SpriteRenderer>().Sprite = new Sprite(engine.Rendering.LoadTexture(File.ReadAllBytes(file)), pixelsPerUnit: 16);
+        }
+        var tortoise = engine.CreateObject("Torsor");
+        tortoise.Transform.Position = new Vector3(at.X, at.Y, 0);
+        tortoise.AddComponent<SpriteRenderer>().Sprite = new Sprite(engine.Rendering.LoadTexture(File.ReadAllBytes(Path.Combine(tiles, "tortoise_idle.png"))), pixelsPerUnit: 64);
+    }
+
+    private static void RunUntil(RaylibHost host, Func<bool> done, string what)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (clock.Elapsed > TimeSpan.FromSeconds(30)) throw new TimeoutException("gave up waiting for " + what);
+            host.RunFrames(1);
+        }
+    }
+}
