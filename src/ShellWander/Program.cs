@@ -66,6 +66,7 @@ public static class Program
             }, engine =>
             {
                 App.Bind(engine);
+                GameWindowSettings.Window = engine.Window;
                 engine.Quitting += () => FlushStore(prefs, log);
                 GameManager.LoadBootScene(engine);
                 if (quitAtStart) engine.AddSystem(ShellWander.Engine.FramePhase.EndOfFrame, () =>

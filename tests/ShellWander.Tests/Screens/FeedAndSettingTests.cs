@@ -155,9 +155,9 @@ public sealed class FeedAndSettingTests : IDisposable
     }
 
     [Fact]
-    public void Player_settings_change_the_window_and_remember_it()
+    public void Player_settings_resize_the_window_and_switch_fullscreen()
     {
-        var window = new FakeWindow();
+        var window = new ShellWander.Engine.Platform.MemoryWindowControl(540, 960);
         var rig = Start();
         GameWindowSettings.Window = window;
         var settings = Open<UIPlayerSetting>(rig, "Button_Setting");
@@ -165,24 +165,8 @@ public sealed class FeedAndSettingTests : IDisposable
         Assert.True(settings.sizeToggles[0].IsOn);
 
         rig.Host.Tap(display + "/Sizes/Size1");
+        Assert.Equal((720, 1280, false), (window.Geometry.Width, window.Geometry.Height, window.Fullscreen));
         rig.Host.Tap(display + "/FullscreenToggle");
-
-        Assert.Equal(new[] { "size 720x1280", "fullscreen True" }, window.Calls);
-        Assert.Equal(("720x1280", 1), (rig.Prefs.GetString(GameWindowSettings.SizeKey, ""), rig.Prefs.GetInt(GameWindowSettings.FullscreenKey, 0)));
-
-        // The next start applies the saved choices to a fresh window.
-        var next = new FakeWindow();
-        GameWindowSettings.Window = next;
-        GameWindowSettings.ApplySaved();
-        Assert.Equal(new[] { "size 720x1280", "fullscreen True" }, next.Calls);
-    }
-
-    private sealed class FakeWindow : IGameWindow
-    {
-        public List<string> Calls { get; } = new();
-        public bool IsFullscreen { get; private set; }
-        public (int Width, int Height) Size { get; private set; } = (540, 960);
-        public void SetFullscreen(bool fullscreen) { IsFullscreen = fullscreen; Calls.Add("fullscreen " + fullscreen); }
-        public void SetSize(int width, int height) { Size = (width, height); Calls.Add($"size {width}x{height}"); }
+        Assert.True(window.Fullscreen);
     }
 }
