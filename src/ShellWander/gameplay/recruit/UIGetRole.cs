@@ -43,7 +43,8 @@ public class UIGetRole : UIBase
 
     private Slider? lvSlider;
     private Label? lvText, lvDesc, nameText, dialogueText, goTimeText, cdText, tripName, getedText;
-    private Image? areaPic, tripPic, tripFill;
+    private Image? areaPic, tripPic;
+    private Slider? tripProgress;
     private Transform? role, dialogue, areaList;
     private GameObject? goGetPanel, getingPanel, getedPanel;
     private ToggleGroup? areaGroup;
@@ -51,13 +52,6 @@ public class UIGetRole : UIBase
 
     /// <summary>Whether the trip's countdown is running.</summary>
     public bool IsCountingDown => cdTimer is { isDone: false };
-
-    /// <summary>Runs the base creation hook first, then lists the areas.</summary>
-    protected override void Awake()
-    {
-        base.Awake();
-        BuildAreaEntries();
-    }
 
     public override void OnAwake()
     {
@@ -79,7 +73,7 @@ public class UIGetRole : UIBase
         cdText = Find<Label>(t, "Content/GetingPanel/Time/CdTime");
         tripName = Find<Label>(t, "Content/GetingPanel/TripName");
         tripPic = Find<Image>(t, "Content/GetingPanel/TripPic");
-        tripFill = Find<Image>(t, "Content/GetingPanel/Progress/Mask/Fill");
+        tripProgress = Find<Slider>(t, "Content/GetingPanel/Progress");
         getedText = Find<Label>(t, "Content/GetedPanel/Text");
         Find<Button>(t, "Content/GoGetPanel/GoButton")?.SetClick(OnGo);
         Find<Button>(t, "Content/GetingPanel/AdsBtn")?.SetClick(OnShortcut);
@@ -87,8 +81,10 @@ public class UIGetRole : UIBase
         if (areaGroup is not null) areaGroup.AllowSwitchOff = false;
     }
 
+    /// <summary>Lists the areas the towns open and shows the trip's state.</summary>
     public override void Init(params object?[] args)
     {
+        BuildAreaEntries();
         rolePoolData = UserModel.Inst.GetCurRolePool();
         RefreshPanel();
     }
@@ -208,6 +204,7 @@ public class UIGetRole : UIBase
                 lockText?.SetActive(true);
                 item.Find("LockPic")?.SetActive(true);
                 if (item.Find("LockText/Text")?.GetComponent<Label>() is { } why) why.Text = LockText(area);
+                if (item.Find("LockText/AreaName")?.GetComponent<Label>() is { } lockedName) lockedName.Text = area.Name;
                 item.Find("LockPic")?.SetGray(true);
                 return;
             }
@@ -321,6 +318,6 @@ public class UIGetRole : UIBase
     {
         long left = Math.Max(0, rolePoolData.endTime - now);
         if (cdText is not null) cdText.Text = LUtils.FormatCDTime(left);
-        if (tripFill is not null) tripFill.FillAmount = Math.Clamp(1f - left / (float)RolePoolData.Time, 0f, 1f);
+        if (tripProgress is not null) tripProgress.Value = Math.Clamp(1f - left / (float)RolePoolData.Time, 0f, 1f);
     }
 }
