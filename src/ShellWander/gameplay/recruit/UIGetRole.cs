@@ -61,13 +61,13 @@ public class UIGetRole : UIBase
         lvDesc = Find<Label>(t, "Content/LvProgress/LvDesc");
         nameText = Find<Label>(t, "Content/Name");
         areaPic = Find<Image>(t, "Content/AreaPic");
-        role = Find<Transform>(t, "Content/Role");
-        dialogue = Find<Transform>(t, "Content/Dialogue");
+        role = t.Find("Content/Role");
+        dialogue = t.Find("Content/Dialogue");
         dialogueText = Find<Label>(t, "Content/Dialogue/Text");
-        goGetPanel = Find<GameObject>(t, "Content/GoGetPanel");
-        getingPanel = Find<GameObject>(t, "Content/GetingPanel");
-        getedPanel = Find<GameObject>(t, "Content/GetedPanel");
-        areaList = Find<Transform>(t, "Content/GoGetPanel/AreaList");
+        goGetPanel = t.Find("Content/GoGetPanel")?.GameObject;
+        getingPanel = t.Find("Content/GetingPanel")?.GameObject;
+        getedPanel = t.Find("Content/GetedPanel")?.GameObject;
+        areaList = t.Find("Content/GoGetPanel/AreaList");
         areaGroup = Find<ToggleGroup>(t, "Content/GoGetPanel/AreaList");
         goTimeText = Find<Label>(t, "Content/GoGetPanel/Time/CdTime");
         cdText = Find<Label>(t, "Content/GetingPanel/Time/CdTime");
@@ -179,6 +179,8 @@ public class UIGetRole : UIBase
     private void BuildAreaList()
     {
         if (areaList is null) return;
+        // The group allows no switching all off: the first area starts chosen when it is open.
+        if (selectedAreaIndex < 0 && areaRows.Count > 0 && IsOpen(areaRows[0])) selectedAreaIndex = 0;
         LUtils.CreateItem(areaList, null, areaRows.Count, (item, i) =>
         {
             var area = areaRows[i];

@@ -46,13 +46,13 @@ public class UIMeetRole : UIBase
         nickText = Find<Label>(t, "Content/NickName");
         roleIcon = Find<Image>(t, "Content/Portrait/RoleIcon");
         raceIcon = Find<Image>(t, "Content/Portrait/Race");
-        valList = Find<Transform>(t, "Content/ValList");
-        tagList = Find<Transform>(t, "Content/Tags");
+        valList = t.Find("Content/ValList");
+        tagList = t.Find("Content/Tags");
         progress = Find<Slider>(t, "Content/Progress");
         valueText = Find<Label>(t, "Content/Progress/Value");
         tipText = Find<Label>(t, "Content/Tip");
-        upPanel = Find<GameObject>(t, "Content/UpPanel");
-        getPanel = Find<GameObject>(t, "Content/GetPanel");
+        upPanel = t.Find("Content/UpPanel")?.GameObject;
+        getPanel = t.Find("Content/GetPanel")?.GameObject;
         Find<Button>(t, "Content/UpPanel/FondleBtn")?.SetClick(() => AddValue(FoundleValue));
         Find<Button>(t, "Content/UpPanel/FeedBtn")?.SetClick(() => AddValue(FeedValue));
         Find<Button>(t, "Content/UpPanel/ForceBtn")?.SetClick(() => AddValue(ForceValue));
