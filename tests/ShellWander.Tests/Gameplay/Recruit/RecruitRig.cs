@@ -27,7 +27,8 @@ internal sealed class RecruitRig : IDisposable
         Host.Step(3);
         Host.Log.Written += e =>
         {
-            if (e.Level == LogLevel.Error) Errors.Add(e.Text);
+            // A copied assets folder leaves the music out (see BootRig); its failed load is no fault of a window.
+            if (e.Level == LogLevel.Error && !(changeAssets is not null && e.Text.Contains("'GameMusic", StringComparison.Ordinal))) Errors.Add(e.Text);
         };
     }
 
@@ -43,9 +44,24 @@ internal sealed class RecruitRig : IDisposable
     {
         var handle = UIManager.Inst.OpenWindowAsync<T>(UIManager.UILayer.Common, null, args);
         Assert.False(handle.IsEmpty, typeof(T).Name + " was already open");
-        Boot.Settle(() => handle.IsDone, typeof(T).Name + " to open");
-        Host.Step();
+        Frozen(() => Boot.Settle(() => handle.IsDone, typeof(T).Name + " to open"));
         return handle.Window ?? throw new InvalidOperationException(typeof(T).Name + " failed to open: " + handle.Error);
+    }
+
+    /// <summary>
+    /// Runs frames that take no game time: template and picture loads finish after a number of frames that depends
+    /// on the machine, and the countdowns under test must not move meanwhile.
+    /// </summary>
+    public void Frozen(Action settle)
+    {
+        float frame = Host.FrameSeconds;
+        Host.FrameSeconds = 0;
+        try
+        {
+            settle();
+            Host.Step();
+        }
+        finally { Host.FrameSeconds = frame; }
     }
 
     public static T? Window<T>() where T : UIBase => UIManager.Inst.GetOpenWindow<T>();
@@ -80,6 +96,10 @@ internal sealed class RecruitRig : IDisposable
 
     public string Stored(eDataKey key, int id) => Prefs.GetString(UserPrefs.KeyOf(key, id), "");
 
+    /// <summary>The roles as the store holds them, read apart from the player model.</summary>
+    public List<RoleData> SavedRoles() =>
+        SavedText.Parse(Stored(eDataKey.RoleList)).Items.Select(item => RoleData.DeserializeRole(item)).ToList();
+
     /// <summary>Chooses the area card <paramref name="index"/> and goes.</summary>
     public void Go(int index = 0)
     {
@@ -95,8 +115,7 @@ internal sealed class RecruitRig : IDisposable
         Advance(RolePoolData.Time + 1);
         Host.StepUntil(() => Shown(GetRole + "GetedPanel"), "the trip to end");
         Tap(GetRole + "GetedPanel/GetBtn");
-        Boot.Settle(() => Window<UIMeetRole>() is not null, "the meeting window");
-        Host.Step();
+        Frozen(() => Boot.Settle(() => Window<UIMeetRole>() is not null, "the meeting window"));
         return Window<UIMeetRole>()!;
     }
 

@@ -178,7 +178,7 @@ public sealed class RecruitmentTests : IDisposable
         Assert.Null(RecruitRig.Window<UIMeetRole>());
         Assert.Contains(role, UserModel.Inst.RoleList);
         Assert.Equal(count + 1, rig.Prefs.GetInt(UserPrefs.KeyOf(eDataKey.RoleCount), 0));
-        var saved = UserModel.Inst.ReadRoleList();
+        var saved = rig.SavedRoles();
         Assert.Contains(saved, r => r.SId == role.SId && r.Id == role.Id && r.Name == role.Name);
     }
 
