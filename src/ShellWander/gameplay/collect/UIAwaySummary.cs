@@ -21,7 +21,7 @@ public class UIAwaySummary : UIBase
     {
         _lead = Find<Label>(Transform, "Content/Lead");
         _returned = Find<Label>(Transform, "Content/Returned");
-        _list = Transform.Find("Content/List");
+        _list = Transform.Find("Content/List/Viewport/Rows");
         Find<Button>(Transform, "Content/OkBtn")?.SetClick(() => Close());
     }
 
