@@ -17,6 +17,7 @@ public static class Program
         ["uiwindow"] = () => UiWindowBench.Run(),
         ["data"] = DataBench.Run,
         ["startup"] = StartupBench.Run,
+        ["collect"] = CollectBench.Run,
     };
 
     public static int Main(string[] args)

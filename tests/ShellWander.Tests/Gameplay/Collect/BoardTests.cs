@@ -1,0 +1,138 @@
+using Kernel;
+using ShellWander.Engine.UI;
+
+namespace ShellWander.Tests.Gameplay.Collect;
+
+/// <summary>The collection board of 药童阿苓 (3002) in 青苔渡: 云草坡 (601, open) and 青苔丹房 (602, town level 1).</summary>
+public sealed class BoardTests : IDisposable
+{
+    private readonly CollectRig _rig = new(CollectRig.Morning);
+
+    public void Dispose() => _rig.Dispose();
+
+    private UICollect Open()
+    {
+        var tables = ConfigManager.Configs;
+        _rig.Host.FrameSeconds = 1f / 60;
+        UIManager.Inst.OpenCommonUIAsync<UICollect>(tables.TBNpc.Get(3002), tables.TBTown.Get("qingtai"));
+        _rig.Boot.Settle(() => UIManager.Inst.GetOpenWindow<UICollect>() is { } w && w.Items.Count() == 2, "the board with two cards");
+        _rig.Host.Step(2);
+        return UIManager.Inst.GetOpenWindow<UICollect>()!;
+    }
+
+    private CollectItem Card(UICollect board, int site) => board.Items.Single(i => i.info!.Id == site);
+
+    private string CardPath(UICollect board, int site) => Card(board, site).Transform.Path;
+
+    private static string Text(CollectItem card, string path) => card.Transform.Find(path)!.GameObject.GetComponent<Label>()!.Text;
+
+    [Fact]
+    public void A_locked_site_shows_the_level_it_needs_and_offers_no_slots_until_the_town_grows()
+    {
+        int sid = _rig.GiveRole(11002);
+        var board = Open();
+        var locked = Card(board, 602);
+        Assert.True(locked.isLock);
+        Assert.False(locked.Transform.Find("Content")!.GameObject.ActiveSelf);
+        Assert.True(locked.Transform.Find("LockText")!.GameObject.ActiveSelf);
+        Assert.Equal("城镇达到1级后开放", Text(locked, "LockText/Text"));
+        var open = Card(board, 601);
+        Assert.False(open.isLock);
+        Assert.Equal("0", Text(open, "Content/CollectBtn/Badge/shouhuo"));
+        Assert.All(Enumerable.Range(0, 3), k => Assert.True(open.Transform.Find($"Content/Roles/Role{k}/Add")!.GameObject.ActiveSelf));
+
+        // Alchemy: 青苔丹房 needs 青苔渡 at level 1 and 地火丹炉 赤炉镇 at level 2, so nobody can be sent yet.
+        Assert.False(_rig.System.GotoCollectByType(sid, cfg.eCollectType.LianDan));
+        Assert.Empty(_rig.Model.CollectDataList);
+        _rig.Model.TownDataDic["qingtai"] = new TownData("qingtai") { lv = 1 };
+        Assert.True(_rig.System.GotoCollectByType(sid, cfg.eCollectType.LianDan));
+        Assert.Equal(602, _rig.System.GetCollectInfoBySid(sid)!.collectData!.CollectId);
+    }
+
+    [Fact]
+    public void A_new_worker_takes_the_first_free_slot_and_a_full_site_refuses_one_more()
+    {
+        var sids = new[] { 11001, 11002, 11003, 11004, 11005 }.Select(_rig.GiveRole).ToArray();
+        var site = _rig.Site(601);
+        for (int i = 0; i < 3; i++) Assert.Equal(i, _rig.System.AddRole(site, sids[i])!.location);
+        Assert.Null(_rig.System.AddRole(site, sids[3]));
+
+        // The middle worker is called back from the board (slot tap, then the prompt's confirm).
+        var board = Open();
+        _rig.Host.Tap(CardPath(board, 601) + "/Content/Roles/Role1");
+        _rig.Boot.UntilPrompt("the recall prompt");
+        _rig.Host.Tap(_rig.Boot.Prompt!.comfirmBtn!.Transform.Path);
+        _rig.Host.Step(2);
+        Assert.False(_rig.System.JudgeHasCollect(sids[1]));
+        Assert.True(Card(board, 601).Transform.Find("Content/Roles/Role1/Add")!.GameObject.ActiveSelf);
+
+        var fourth = _rig.System.AddRole(site, sids[3])!;
+        Assert.Equal(1, fourth.location);
+        Assert.Null(_rig.System.AddRole(site, sids[4]));
+        Assert.Equal(new[] { 0, 1, 2 }, site.roles.Select(r => r.location));
+        Assert.Equal(new[] { sids[0], sids[3], sids[2] }, site.roles.Select(r => r.roleSid));
+        Assert.False(_rig.System.JudgeHasCollect(sids[4]));
+        Assert.Equal(3, _rig.System.collectRoleList.Count);
+        Assert.Equal(new[] { sids[0], sids[3], sids[2] }, new[] { 0, 1, 2 }.Select(k => Card(board, 601).collectRoleDic[k]!.roleSid));
+    }
+
+    [Fact]
+    public void An_empty_slot_opens_the_chooser_of_free_human_roles_and_the_chosen_one_works_in_that_slot_with_its_countdown()
+    {
+        int busy = _rig.GiveRole(11001);
+        int free = _rig.GiveRole(11003);
+        _rig.GiveRole(12001); // a spirit beast in beast form cannot work
+        _rig.System.AddRole(_rig.Site(609), busy);
+        var board = Open();
+
+        _rig.Host.Tap(CardPath(board, 601) + "/Content/Roles/Role2");
+        Assert.True(board.ChooserOpen);
+        var grid = board.Transform.Find("Chooser/Panel/List/Viewport/Grid")!;
+        var shown = Enumerable.Range(0, grid.ChildCount).Select(grid.GetChild).Where(c => c.GameObject.ActiveSelf).ToList();
+        Assert.Equal(new[] { "铁牛" }, shown.Select(c => c.Find("Name")!.GameObject.GetComponent<Label>()!.Text));
+        _rig.Host.Tap(shown[0].Path);
+
+        Assert.False(board.ChooserOpen);
+        var entry = _rig.System.GetCollectInfoBySid(free)!;
+        Assert.Equal(2, entry.location);
+        Assert.Same(_rig.Model.GetCollectDataById(601), entry.collectData);
+        var card = Card(board, 601);
+        Assert.True(card.Transform.Find("Content/Roles/Role2/Head")!.GameObject.ActiveSelf);
+        _rig.Play(1.5f, 0.25f);
+        long left = CollectItem.CycleLeft(entry, card.info!, NetworkTime.GetCurTime());
+        Assert.InRange(left, 42, 43);
+        Assert.Equal(LUtils.FormatCDTime(left), Text(card, "Content/Roles/Role2/Head/time"));
+    }
+
+    [Fact]
+    public void One_key_harvest_pays_every_site_of_the_npc_once_in_one_merged_list()
+    {
+        var sids = new[] { 11001, 11002 }.Select(_rig.GiveRole).ToArray();
+        _rig.Model.TownDataDic["qingtai"] = new TownData("qingtai") { lv = 1 };
+        _rig.System.AddRole(_rig.Site(601), sids[0]);
+        _rig.System.AddRole(_rig.Site(602), sids[1]);
+        _rig.Play(200); // 云草坡: 4 cycles of 云草×2; 青苔丹房: 2 cycles of 培元丹×1 or 回春散×1
+        var board = Open();
+        int yunCao = _rig.Site(601).CollectCount, danFang = _rig.Site(602).CollectCount;
+        Assert.True(yunCao >= 4 && danFang >= 2, $"pending {yunCao} and {danFang}");
+        Assert.Equal((yunCao + danFang).ToString(), board.Transform.Find("Content/OneKeyBtn/Badge/Count")!.GameObject.GetComponent<Label>()!.Text);
+        int Bag(int id) => _rig.Model.GetBagItemById(id)?.Count ?? 0;
+
+        _rig.Host.Tap(board.Transform.Path + "/Content/OneKeyBtn");
+        _rig.Host.Step(5);
+
+        // The reward window's room has not landed: the merged list is credited here, once.
+        Assert.Equal(2 * yunCao, Bag(3001));
+        Assert.Equal(danFang, Bag(2001) + Bag(2003));
+        Assert.Equal(0, _rig.Site(601).CollectCount + _rig.Site(602).CollectCount);
+        Assert.False(board.Transform.Find("Content/OneKeyBtn/Badge")!.GameObject.ActiveSelf);
+        Assert.Equal("0", Text(Card(board, 601), "Content/CollectBtn/Badge/shouhuo"));
+        _rig.Host.Tap(board.Transform.Path + "/Content/OneKeyBtn");
+        _rig.Host.Step(5);
+        Assert.Equal(2 * yunCao, Bag(3001));
+
+        // Merging: one entry per item id.
+        var merged = CollectSystem.MergeRewards([[new cfg.Reward(2001, 3)], [new cfg.Reward(2001, 4), new cfg.Reward(3001, 1)]]);
+        Assert.Equal(new[] { (2001, 7), (3001, 1) }, merged.Select(r => (r.Id, r.Count)));
+    }
+}
