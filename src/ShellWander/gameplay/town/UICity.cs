@@ -84,7 +84,7 @@ public class UICity : UIBase
         if (_townLv is not null) _townLv.Text = "Lv." + data.ShowLv();
         var (exp, need) = ExpProgress(data);
         if (_expFill is not null) _expFill.FillAmount = need <= 0 ? 1f : Math.Clamp(exp / (float)need, 0f, 1f);
-        if (_expText is not null) _expText.Text = need <= 0 ? "已满级" : $"经验 {exp}/{need}";
+        if (_expText is not null) _expText.Text = need <= 0 ? "已满级" : $"{exp}/{need}";
 
         if (_npcList is null) return;
         var npcs = townInfo.NpcList;
