@@ -113,13 +113,13 @@ internal sealed class TaskRig : IDisposable
     /// <summary>Closes whatever reward window is up (the player taps it away) until none is queued.</summary>
     public void CloseRewards()
     {
-        for (int i = 0; i < 20; i++)
+        Host.Step();
+        Settle(() =>
         {
-            Host.Step();
-            bool busy = UIManager.Inst.panelToLayerDic.ContainsKey(nameof(UIGetReward));
-            if (!busy && RewardWindowQueue.Count == 0) return;
+            if (!UIManager.Inst.panelToLayerDic.ContainsKey(nameof(UIGetReward)) && RewardWindowQueue.Count == 0) return true;
             UIManager.Inst.CloseOpenedWindow<UIGetReward>(immediately: true);
-        }
+            return false;
+        }, "the reward windows to be closed");
     }
 
     public bool Owns(int roleId) => UserModel.Inst.RoleList.Exists(r => r.Id == roleId);
