@@ -1,4 +1,62 @@
-/// <summary>Window of the game; its template is Assets/Res/UI/Prefab/UICityWipedOut.tmpl.</summary>
+using ShellWander.Engine.UI;
+
+/// <summary>
+/// The countdown of a town a wipe-out struck, opened by the main screen with [TownData] while the town is closed
+/// (<see cref="TownData.WipedOutCd"/> seconds after the attack ended, on the network clock). Once per second of
+/// real time the countdown shows the remaining minutes and seconds; the first tick past the closing time closes
+/// the window, also when it was opened late.
+/// </summary>
 public class UICityWipedOut : UIBase
 {
+    /// <summary>The town's record.</summary>
+    public TownData? data;
+
+    private Label? _name;
+    private Label? _countDown;
+    private Image? _picture;
+    private double _untilTick;
+
+    public override void OnAwake()
+    {
+        _name = Find<Label>(Transform, "Content/Title/Name");
+        _countDown = Find<Label>(Transform, "Content/CountDown");
+        _picture = Find<Image>(Transform, "Content/Town/Picture");
+    }
+
+    public override void Init(params object?[] args)
+    {
+        data = args.Length > 0 ? args[0] as TownData : null;
+        if (data is null)
+        {
+            App.LogError("UICityWipedOut: opened without a town record");
+            Close();
+            return;
+        }
+        if (_name is not null) _name.Text = data.ShowLvName();
+        var row = ConfigManager.Configs.TBTown.GetOrDefault(data.townId);
+        if (_picture is not null && row is { IconList.Count: > 0 }) _picture.Loader(row.IconList[0]);
+        Tick();
+    }
+
+    /// <summary>Seconds left on the network clock (negative once the town is open again).</summary>
+    public long Remaining => data is null ? 0 : data.lastWipedOutTime - NetworkTime.GetCurTime() + TownData.WipedOutCd;
+
+    private void Tick()
+    {
+        _untilTick = 1;
+        if (data is null || IsClosing) return;
+        if (NetworkTime.GetCurTime() - data.lastWipedOutTime > TownData.WipedOutCd)
+        {
+            Close();
+            return;
+        }
+        if (_countDown is not null) _countDown.Text = LUtils.FormatCDTime(Remaining);
+    }
+
+    protected override void Update()
+    {
+        if (data is null || IsClosing) return;
+        _untilTick -= App.Time.UnscaledDeltaTime;
+        if (_untilTick <= 0) Tick();
+    }
 }

@@ -1,0 +1,39 @@
+using cfg;
+
+/// <summary>
+/// Opens the row's dialogue and completes when that dialogue ends. The dialogue window announces its end with
+/// <see cref="eGameEvent.DialogueTask"/> carrying the task id it was opened for (0 for chatter and pre-battle
+/// talk), so a dialogue task started while another dialogue's end is being announced (an automatic follow-up)
+/// waits for its own dialogue instead of completing unread.
+/// </summary>
+public sealed class DialogueTask : TaskItemBase
+{
+    private bool _shown;
+
+    public DialogueTask(TaskInfo info) : base(info, eGameEvent.DialogueTask) { }
+
+    /// <summary>The dialogue window was opened for this task (false while another dialogue held the window).</summary>
+    public bool Shown => _shown;
+
+    /// <summary>Opens the dialogue window with the row.</summary>
+    public override void Execute() => Show();
+
+    private void Show()
+    {
+        if (!UIManager.Inst.IsInit) return;
+        // One dialogue window at a time: while another one is up, this one opens when that one ends.
+        _shown = !UIManager.Inst.OpenCommonUIAsync<UIDialogue>(GetTaskInfo()).IsEmpty;
+    }
+
+    /// <summary>The handler of <see cref="eGameEvent.DialogueTask"/>: [task id, first dialogue id] of the dialogue that ended.</summary>
+    public override void JudgeComplete(List<object?> args)
+    {
+        if (IsEnded) return;
+        if (args.Count > 0 && TryInt(args[0], out int taskId) && taskId == GetTaskInfo().Id)
+        {
+            TaskEnd();
+            return;
+        }
+        if (!_shown) Show();
+    }
+}

@@ -1,0 +1,137 @@
+using cfg;
+using ShellWander.Engine.Prefs;
+using ShellWander.Engine.UI;
+using ShellWander.Tests.Gameplay.Task;
+
+namespace ShellWander.Tests.Gameplay.Town;
+
+public sealed class TownTests : IDisposable
+{
+    private TaskRig? _rig;
+
+    public void Dispose() => _rig?.Dispose();
+
+    private static string Text(UIBase w, string path) => w.GameObject.Find(path)!.GetComponent<Label>()!.Text;
+
+    // The cards share one name (copies of the first), so a tap goes to where the card is drawn.
+    private static void TapItem(TaskRig rig, ShellWander.Engine.Scene.Transform item) => rig.Host.Tap(rig.Host.ScreenPointOf(item.GameObject)!.Value);
+
+    private UICity OpenCity(TaskRig rig, string townId)
+    {
+        var handle = UIManager.Inst.OpenCommonUIAsync<UICity>(rig.Tables.TBTown.Get(townId));
+        rig.Settle(() => handle.IsDone, "the town window");
+        return handle.Window!;
+    }
+
+    [Fact]
+    public void The_town_window_shows_the_town_its_people_and_friendship_and_its_level_rises_with_task_experience()
+    {
+        var rig = _rig = new TaskRig(prologueDone: true);
+        var city = OpenCity(rig, "qingtai");
+
+        Assert.Equal("青苔渡", Text(city, "Content/CityFigure/TitleBar_City/Label"));
+        Assert.StartsWith("云海西南岸", Text(city, "Content/Description/ScrollView/Viewport/DescText"));
+        Assert.Equal("友好度：初识", Text(city, "Content/Description/TitleBar/LvText"));
+        Assert.Equal("Lv.0", Text(city, "Content/CityFigure/LvBadge/Text"));
+        var list = city.GameObject.Find("Content/Npc/NpcList")!.Transform;
+        var items = list.Children.Where(c => c.GameObject.ActiveSelf).ToList();
+        Assert.Equal(new[] { "龟婆婆", "药童阿苓", "渡口老周" }, items.Select(i => i.Find("Label")!.GameObject.GetComponent<Label>()!.Text));
+        // 龟婆婆 has the next main task, 阿苓 is a collection NPC, 老周's chain is not open yet.
+        Assert.Equal(new[] { true, true, false }, items.Select(i => i.Find("Tag")!.GameObject.ActiveSelf));
+        Assert.Equal(UICity.CollectTag, items[1].Find("Tag/Text")!.GameObject.GetComponent<Label>()!.Text);
+        rig.Settle(() => items.All(i => i.Find("IconContainer/IconMask/Icon")!.GameObject.GetComponent<Image>()!.Sprite is not null), "the NPC pictures");
+
+        // 20101 pays 100 experience: a town at level 0 rises at once.
+        TaskSystem.ExecuteTask(0, 20101);
+        rig.MonsterFalls(501);
+        Assert.Equal("Lv.1", Text(city, "Content/CityFigure/LvBadge/Text"));
+        Assert.Equal("0/100", Text(city, "Content/CityFigure/ExpBar/Text"));
+        UserModel.Inst.GetTownData("qingtai").AddAndSaveExp(60);
+        city.CloseImmediately();
+        rig.Host.Step();
+        city = OpenCity(rig, "qingtai");
+        Assert.Equal("60/100", Text(city, "Content/CityFigure/ExpBar/Text"));
+        Assert.Equal(0.6f, city.GameObject.Find("Content/CityFigure/ExpBar/Fill")!.GetComponent<Image>()!.FillAmount, 3);
+        UserModel.Inst.GetTownData("qingtai").AddAndSaveExp(40);
+        Assert.Equal(2, UserModel.Inst.GetTownData("qingtai").ShowLv());
+    }
+
+    [Theory]
+    [InlineData(0, "友好度：初识")]
+    [InlineData(2, "友好度：相熟")]
+    [InlineData(9, "友好度：生死之交")]
+    public void The_friendship_level_comes_from_the_first_npc_clamped_to_the_level_rows(int stored, string shown)
+    {
+        var rig = _rig = new TaskRig(prologueDone: true);
+        if (stored > 0) UserPrefs.SetIntById(eDataKey.NpcLvKeyById, 3004, stored);
+        var city = OpenCity(rig, "fengling");
+        Assert.Equal(shown, Text(city, "Content/Description/TitleBar/LvText"));
+    }
+
+    [Fact]
+    public void Npc_taps_start_the_offered_task_show_chatter_otherwise_and_open_collection_for_collection_npcs()
+    {
+        var rig = _rig = new TaskRig(prologueDone: true);
+        var city = OpenCity(rig, "qingtai");
+        var items = city.GameObject.Find("Content/Npc/NpcList")!.Transform.Children.ToList();
+
+        TapItem(rig, items[0]);
+        rig.Host.Step();
+        Assert.Contains(20101, TaskSystem.ExecutingList);
+        Assert.Null(rig.Dialogue);
+
+        // The same NPC again while the task is live: chatter instead of nothing.
+        TapItem(rig, items[0]);
+        var chatter = rig.UntilDialogue("the chatter");
+        Assert.Equal(0, chatter.TaskId);
+        Assert.Equal(3001, chatter.Speaker!.Id);
+        rig.ReadDialogue();
+
+        // The collection window is another part's; until its template exists the manager reports the request.
+        TapItem(rig, items[1]);
+        rig.Settle(() => UIManager.Inst.GetOpenWindow<UICollect>() is not null
+            || rig.Host.Log.Contains("window UICollect could not be opened", ShellWander.Engine.Diagnostics.LogLevel.Error), "the collection window");
+        Assert.Null(rig.Dialogue);
+    }
+
+    [Fact]
+    public void A_wiped_out_town_counts_down_across_a_restart_and_its_window_closes_when_the_time_is_up()
+    {
+        var store = new MemoryPrefsStore();
+        long struck;
+        using (var first = new TaskRig(store, prologueDone: true))
+        {
+            TaskSystem.ExecuteTask(0, 20108);
+            first.MonsterFalls(503);
+            struck = UserModel.Inst.GetTownData("fengling").lastWipedOutTime;
+        }
+        // Started again 170 s later on the web clock.
+        var rig = _rig = new TaskRig(store, date: "Sat, 19 Dec 2026 02:42:50 GMT", prologueDone: true);
+        var data = UserModel.Inst.GetTownData("fengling");
+        Assert.Equal(struck, data.lastWipedOutTime);
+        Assert.InRange(NetworkTime.GetCurTime() - data.lastWipedOutTime, 170L, 171L);
+
+        var handle = UIManager.Inst.OpenCommonUIAsync<UICityWipedOut>(data);
+        rig.Settle(() => handle.IsDone, "the countdown window");
+        var window = handle.Window!;
+        Assert.Equal("风铃原·一级", Text(window, "Content/Title/Name"));
+        Assert.Equal("00:10", Text(window, "Content/CountDown"));
+        rig.Host.StepSeconds(4);
+        Assert.Equal("00:06", Text(window, "Content/CountDown"));
+        rig.Host.StepSeconds(6.5);
+        Assert.False(window.IsClosing);
+        rig.Host.StepSeconds(1);
+        Assert.True(window.IsClosing);
+    }
+
+    [Fact]
+    public void A_countdown_window_opened_late_closes_at_its_first_tick()
+    {
+        var rig = _rig = new TaskRig(prologueDone: true);
+        var data = UserModel.Inst.GetTownData("chilu");
+        data.SetAncSaveWipedOutTime(NetworkTime.GetCurTime() - 200);
+        var handle = UIManager.Inst.OpenCommonUIAsync<UICityWipedOut>(UserModel.Inst.GetTownData("chilu"));
+        rig.Settle(() => handle.IsDone, "the countdown window");
+        Assert.True(handle.Window!.IsClosing);
+    }
+}
