@@ -22,7 +22,7 @@ internal sealed class MainRig : IDisposable
     private readonly BootRig _boot;
     private readonly Action _startStep;
 
-    public MainRig(bool prologueDone = false, Action<CountingPrefs>? store = null, Action? beforeStart = null)
+    public MainRig(bool prologueDone = false, Action<CountingPrefs>? store = null, Action? beforeStart = null, bool keepDialogue = false)
     {
         _boot = new BootRig(store: store);
         _startStep = () =>
@@ -42,6 +42,13 @@ internal sealed class MainRig : IDisposable
             Host.Tap(BootRig.LoadingPath + "/StartGameBtn");
             _boot.Settle(() => UIManager.Inst.GetOpenWindow<UIMain>() is not null && UIManager.Inst.GetOpenWindow<UTurtleBar>() is not null, "the main screen and the tortoise bar");
             Host.Step(2);
+            // A new save's first task opens its dialogue over the map; these tests are about the map, so it is put away.
+            if (!keepDialogue && UIManager.Inst.panelToLayerDic.ContainsKey(nameof(UIDialogue)))
+            {
+                _boot.Settle(() => UIManager.Inst.GetOpenWindow<UIDialogue>() is not null, "the first dialogue");
+                UIManager.Inst.GetOpenWindow<UIDialogue>()!.CloseImmediately();
+                Host.Step(2);
+            }
         }
         finally
         {

@@ -213,6 +213,9 @@ public class TaskSystem
         ArgumentNullException.ThrowIfNull(item);
         var row = item.GetTaskInfo();
         var system = Inst;
+        // The completion, its rewards and the town experience reach the disk in one flush: a game killed in between
+        // neither loses the rewards of a completed task nor pays a task twice.
+        using var hold = UserModel.Inst.HoldFlush();
         if (system.taskList.TryGetValue(row.Id, out var live) && ReferenceEquals(live, item)) system.taskList.Remove(row.Id);
         ExecutingList.Remove(row.Id);
         App.Log.Info(CompleteLog + row.Id);
@@ -226,7 +229,7 @@ public class TaskSystem
         }
         UserModel.Inst.SaveTasks(ExecutingList, CompleteList);
 
-        if (row.RewardItems.Count > 0) RewardWindowQueue.Open(row.RewardItems);
+        if (row.RewardItems.Count > 0) UIGetReward.Show(row.RewardItems, null, null, UIManager.UILayer.Top);
         foreach (var pair in row.RewardTownExp) UserModel.Inst.GetTownData(pair.Key).AddAndSaveExp(pair.Value);
         GlobalEvent.dispatch(eGameEvent.TaskComplete, [row.Id]);
     }

@@ -116,7 +116,7 @@ internal sealed class TaskRig : IDisposable
         Host.Step();
         Settle(() =>
         {
-            if (!UIManager.Inst.panelToLayerDic.ContainsKey(nameof(UIGetReward)) && RewardWindowQueue.Count == 0) return true;
+            if (!UIManager.Inst.panelToLayerDic.ContainsKey(nameof(UIGetReward)) && UIGetReward.WaitingCount == 0) return true;
             UIManager.Inst.CloseOpenedWindow<UIGetReward>(immediately: true);
             return false;
         }, "the reward windows to be closed");

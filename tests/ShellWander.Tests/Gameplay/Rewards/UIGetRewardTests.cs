@@ -2,7 +2,7 @@ using cfg;
 using ShellWander.Engine.UI;
 using ShellWander.Tests.Screens.Bag;
 
-namespace ShellWander.Tests.Gameplay.Reward;
+namespace ShellWander.Tests.Gameplay.Rewards;
 
 public class UIGetRewardTests
 {
