@@ -82,7 +82,7 @@ public class UIHumanDetail : UIRoleDetail
     {
         if (roleData is null) return;
         int max = roleData.BaseData.Energy;
-        if (energyProgress is not null) energyProgress.FillAmount = max <= 0 ? 0 : Math.Clamp(roleData.Energy / (float)max, 0f, 1f);
+        if (energyProgress is not null) SetFill(energyProgress, max <= 0 ? 0 : roleData.Energy / (float)max);
         if (energyLabel is not null) energyLabel.Text = roleData.Energy + "/" + max;
     }
 

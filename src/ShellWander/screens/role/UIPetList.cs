@@ -159,12 +159,22 @@ public class UIPetList : UIBase
         }
         if (Find<Label>(item, "Label") is { } name) name.Text = role.ShowName;
         if (item.Find("HeadIcon") is { } head) CommonItem.SetHead(head, role);
+        if (Find<Image>(item, "Race") is { } race)
+        {
+            // Clear until its seal arrives, so a reused card never shows the previous role's race.
+            race.Color = ShellWander.Engine.Rendering.Color.Clear;
+            AssetManager.LoadAtlasSprite(race, "Wu_" + (eRaceType)role.Race, AtalsName.Common, () =>
+            {
+                if (!race.IsDestroyed && race.Sprite is not null) race.Color = ShellWander.Engine.Rendering.Color.White;
+            });
+        }
         var go = Find<Label>(item, "GoBtnImage/Text");
+        void GoText(int id) => RibbonText.Set(go, Lang.L(id));
         var lv = item.Find("Lv");
         var value = Find<Label>(item, "value");
         if (curFromType == FromType.Change)
         {
-            go?.SetLangText(LanguageId.ID_1035);
+            GoText(LanguageId.ID_1035);
             if (labelText is not null) labelText.SetLangText(LanguageId.ID_1040);
             if (value is not null)
             {
@@ -175,7 +185,7 @@ public class UIPetList : UIBase
             lv?.GameObject.SetActive(false);
             return;
         }
-        go?.SetLangText(LanguageId.ID_1034);
+        GoText(LanguageId.ID_1034);
         if (labelText is not null) labelText.Text = ColumnName(curSelect);
         if (curSelect == BtnType.Lv)
         {

@@ -155,7 +155,13 @@ public abstract class UIRoleDetail : UIBase
         {
             raceText.Text = roleData.GetRaceText();
             if (Find<Image>(raceText.Transform, "Badge") is { } badge)
-                AssetManager.LoadAtlasSprite(badge, "Wu_" + (eRaceType)roleData.Race, AtalsName.Common);
+            {
+                badge.Color = ShellWander.Engine.Rendering.Color.Clear;
+                AssetManager.LoadAtlasSprite(badge, "Wu_" + (eRaceType)roleData.Race, AtalsName.Common, () =>
+                {
+                    if (!badge.IsDestroyed && badge.Sprite is not null) badge.Color = ShellWander.Engine.Rendering.Color.White;
+                });
+            }
         }
     }
 
@@ -198,10 +204,25 @@ public abstract class UIRoleDetail : UIBase
         }
     }
 
-    /// <summary>Fills the bar "Bar/Fill" of a value row (a horizontally filled image).</summary>
+    /// <summary>Fills the bar "Bar/Fill" of a value row.</summary>
     protected void SetBar(Transform row, float fraction)
     {
-        if (Find<Image>(row, "Bar/Fill") is { } fill) fill.FillAmount = Math.Clamp(fraction, 0f, 1f);
+        if (Find<Image>(row, "Bar/Fill") is { } fill) SetFill(fill, fraction);
+    }
+
+    /// <summary>
+    /// Shows <paramref name="fraction"/> of a bar: the image's fill amount, and for a 9-sliced fill (the kit's bars,
+    /// whose rounded ends must not stretch) the right edge of its rectangle at that fraction of the groove.
+    /// </summary>
+    public static void SetFill(Image fill, float fraction)
+    {
+        fraction = Math.Clamp(float.IsFinite(fraction) ? fraction : 0f, 0f, 1f);
+        fill.FillAmount = fraction;
+        if (fill.Type == ImageType.Sliced && fill.Transform is RectTransform rt)
+        {
+            rt.AnchorMax = new System.Numerics.Vector2(fraction, rt.AnchorMax.Y);
+            fill.Enabled = fraction > 0;
+        }
     }
 
     /// <summary>
@@ -316,7 +337,8 @@ public abstract class UIRoleDetail : UIBase
         if (IsClosing || !ReferenceEquals(role, roleData)) return;
         if (Kernel.CollectSystem.Inst.JudgeHasCollect(role.SId))
         {
-            RefuseAtWork();
+            // The question's prompt is still up (it closes after this call): the refusal comes as a hint.
+            QuickHint.PopTips(Lang.L(LanguageId.ID_1050));
             return;
         }
         UserModel.Inst.RemoveRole(role);
