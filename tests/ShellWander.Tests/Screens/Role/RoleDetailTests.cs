@@ -74,11 +74,16 @@ public sealed class RoleDetailTests : IDisposable
         var (list, detail) = OpenDetail<UIPetDetail>(UIPetList.FromType.Pet, 1);
         Assert.True(1 == detail.curIndex, $"opened on {detail.roleData!.ShowName} at {detail.curIndex} of {string.Join(",", list.roleList!.Select(r => r.ShowName))}; cards {string.Join(",", CardNames(list))}");
 
+        // The content's x over the frames: each slide leaves to the right and comes back in from the left.
+        var xs = new List<float>();
+        void Record(int frames) { for (int i = 0; i < frames; i++) { _rig.Host.Step(); xs.Add(detail.content!.LocalPosition.X); } }
         _rig.Tap(detail, "RightBtn");
         Assert.True(detail.IsSliding);
         _rig.Tap(detail, "RightBtn");
-        _rig.Boot.Settle(() => !detail.IsSliding, "the slide to end");
-        _rig.Host.Step(30);
+        Record(60);
+        Assert.False(detail.IsSliding);
+        int entries = xs.Zip(xs.Skip(1)).Count(p => p.First > 0 && p.Second < 0);
+        Assert.Equal(1, entries);
 
         Assert.Equal(2, detail.curIndex);
         Assert.Same(list.roleList![2], detail.roleData);

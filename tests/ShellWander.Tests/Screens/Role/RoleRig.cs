@@ -114,16 +114,18 @@ internal sealed class RoleRig : IDisposable
     }
 
     /// <summary>Copies the saved keys of the player's state into another store (the device after a restart).</summary>
-    public void CopySaveTo(CountingPrefs other)
+    public void CopySaveTo(ShellWander.Engine.Prefs.IPrefsStore other) => CopySave(Boot.Prefs, other);
+
+    public static void CopySave(ShellWander.Engine.Prefs.IPrefsStore from, ShellWander.Engine.Prefs.IPrefsStore other)
     {
         const string none = "\u0001none";
         for (var key = eDataKey.NewPlayer; key < eDataKey.Max; key++)
         {
             string name = UserPrefs.KeyOf(key);
-            if (!Boot.Prefs.HasKey(name)) continue;
-            string text = Boot.Prefs.GetString(name, none);
+            if (!from.HasKey(name)) continue;
+            string text = from.GetString(name, none);
             if (text != none) other.SetString(name, text);
-            else other.SetInt(name, Boot.Prefs.GetInt(name));
+            else other.SetInt(name, from.GetInt(name));
         }
     }
 
