@@ -35,19 +35,22 @@ public sealed class RoleFormChange
     private readonly Animator? animator;
     private Routine? routine;
 
-    /// <summary>Finds the change widgets on <paramref name="window"/> and wires its buttons.</summary>
-    public RoleFormChange(UIBase window)
+    /// <summary>
+    /// Finds the change widgets on <paramref name="window"/> (under <paramref name="root"/>, a path ending in "/"
+    /// or empty for the window root) and wires its buttons.
+    /// </summary>
+    public RoleFormChange(UIBase window, string root = "")
     {
         this.window = window ?? throw new ArgumentNullException(nameof(window));
         var t = window.Transform;
-        icon = window.Find<Image>(t, "Icon");
-        maskHuman = window.Find<Image>(t, "maskHuman");
-        progress = window.Find<Image>(t, "maskHuman/progress");
-        info = window.Find<Label>(t, "info");
-        changeBtn = window.Find<Button>(t, "ChangeBtn");
-        animator = window.GetComponent<Animator>();
+        icon = window.Find<Image>(t, root + "Icon");
+        maskHuman = window.Find<Image>(t, root + "maskHuman");
+        progress = window.Find<Image>(t, root + "maskHuman/progress");
+        info = window.Find<Label>(t, root + "info");
+        changeBtn = window.Find<Button>(t, root + "ChangeBtn");
+        animator = window.GetComponent<Animator>() ?? (root.Length > 0 ? window.Find<Animator>(t, root.TrimEnd('/')) : null);
         changeBtn?.SetClick(() => Begin());
-        window.Find<Button>(t, "CloseBtn")?.SetClick(window.Close);
+        window.Find<Button>(t, root + "CloseBtn")?.SetClick(window.Close);
     }
 
     /// <summary>The beast being changed; set by <see cref="Show"/>.</summary>
