@@ -272,6 +272,9 @@ public sealed class GameScene : BaseScene
     /// <summary>[object name]: a map object was tapped; the world itself does nothing with it.</summary>
     public void SceneObjClick(object?[] args) { }
 
+    /// <summary>The figure of the monster with that id, while it is on the map and not beaten.</summary>
+    public GameObject? Monster(int id) => monstersList.Find(m => m.Name == id.ToString(CultureInfo.InvariantCulture) && m.IsAlive);
+
     private CameraController? Camera() =>
         mainCamera is null ? null : mainCamera.GetComponent<CameraController>() ?? mainCamera.GameObject.AddComponent<CameraController>();
 }

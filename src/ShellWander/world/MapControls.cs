@@ -12,13 +12,13 @@ using ShellWander.Engine.Scene;
 public sealed class MapControls : Component
 {
     /// <summary>Closest zoom: half the view's height in world units.</summary>
-    public const float MinSize = 6f;
+    public const float MinSize = 8f;
 
     /// <summary>Farthest zoom.</summary>
-    public const float MaxSize = 20f;
+    public const float MaxSize = 32f;
 
     /// <summary>Orthographic size per wheel notch.</summary>
-    public const float SizePerNotch = 1f;
+    public const float SizePerNotch = 2f;
 
     private Camera? _camera;
     private Vector2 _limitX, _limitY;

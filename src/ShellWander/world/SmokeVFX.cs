@@ -12,28 +12,28 @@ public sealed class SmokeVFX : Renderer, IParticleEffect
     private const int PuffSize = 64;
 
     /// <summary>Puffs started per second.</summary>
-    public float rate = 7f;
+    public float rate = 9f;
 
     /// <summary>Half the width of the ground the puffs rise from, in world units.</summary>
-    public float spread = 3f;
+    public float spread = 4.5f;
 
     /// <summary>Seconds a puff lives.</summary>
     public float life = 4f;
 
     /// <summary>World units per second the puffs rise.</summary>
-    public float rise = 1.6f;
+    public float rise = 2f;
 
     /// <summary>Sideways drift in world units per second (the wind).</summary>
     public float wind = 0.5f;
 
     /// <summary>A puff's size when born and when it dies, in world units.</summary>
-    public float startSize = 1.6f, endSize = 5.5f;
+    public float startSize = 2.4f, endSize = 8f;
 
     /// <summary>Sparks started per second.</summary>
-    public float sparkRate = 5f;
+    public float sparkRate = 8f;
 
-    private static readonly Color Soot = new(0.30f, 0.25f, 0.22f, 1f);
-    private static readonly Color Ash = new(0.74f, 0.71f, 0.68f, 1f);
+    private static readonly Color Soot = new(0.22f, 0.18f, 0.16f, 1f);
+    private static readonly Color Ash = new(0.62f, 0.59f, 0.56f, 1f);
     private static readonly Color Ember = new(1f, 0.62f, 0.25f, 1f);
 
     private readonly List<Puff> _puffs = new();
@@ -90,7 +90,7 @@ public sealed class SmokeVFX : Renderer, IParticleEffect
                 Position = new Vector2(random.Range(-spread * 0.7f, spread * 0.7f), random.Range(-0.3f, 0.3f)),
                 Velocity = new Vector2(random.Range(-0.6f, 0.6f) + wind, rise * random.Range(1.3f, 2f)),
                 Life = random.Range(0.8f, 1.5f),
-                Scale = random.Range(0.18f, 0.32f),
+                Scale = random.Range(0.3f, 0.5f),
                 Spark = true,
             });
         }
@@ -143,8 +143,8 @@ public sealed class SmokeVFX : Renderer, IParticleEffect
                 else
                 {
                     size = (startSize + (endSize - startSize) * MathF.Sqrt(t)) * p.Scale;
-                    alpha = MathF.Min(1f, t * 6f) * (1f - t) * (1f - t) * 0.85f;
-                    c = Lerp(Soot, Ash, MathF.Min(1f, t * 1.4f));
+                    alpha = MathF.Min(1f, t * 6f) * (1f - t) * 0.8f;
+                    c = Lerp(Soot, Ash, MathF.Min(1f, t * 1.2f));
                 }
                 var tint = new Color(c.R * Color.R, c.G * Color.G, c.B * Color.B, alpha * Color.A);
                 Quad(list, worldToTarget, origin2 + p.Position, size, p.Angle, tint, source);
