@@ -29,10 +29,10 @@ public class UIFloatingObj : UIBase
     {
         base.OnAwake();
         var content = Transform.Find("Content");
-        btn1 = Find<Button>(content, "Select1Btn");
-        btn2 = Find<Button>(content, "Select2Btn");
-        descText = Find<Label>(content, "Desc");
-        icon = Find<Image>(content, "Icon");
+        btn1 = Find<Button>(content, "Btns/Select1Btn");
+        btn2 = Find<Button>(content, "Btns/Select2Btn");
+        descText = Find<Label>(content, "DescBg/Desc");
+        icon = Find<Image>(content, "IconFrame/Icon");
         btn1?.SetClick(() => BtnClick(1));
         btn2?.SetClick(() => BtnClick(2));
     }
