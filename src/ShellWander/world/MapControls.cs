@@ -21,18 +21,11 @@ public sealed class MapControls : Component
     public const float SizePerNotch = 2f;
 
     private Camera? _camera;
-    private Vector2 _limitX, _limitY;
 
     /// <summary>The keys are steering (a move start was sent and no end yet).</summary>
     public bool KeySteering { get; private set; }
 
-    protected override void Awake()
-    {
-        _camera = GetComponent<Camera>();
-        var map = ConfigManager.Configs.TBMap.Get(CameraController.MapRow);
-        _limitX = map.XLimit;
-        _limitY = map.YLimit;
-    }
+    protected override void Awake() => _camera = GetComponent<Camera>();
 
     protected override void Update()
     {
@@ -81,7 +74,10 @@ public sealed class MapControls : Component
         float wheel = Engine.Input.WheelDelta;
         if (_camera is null || wheel == 0) return;
         _camera.OrthographicSize = Math.Clamp(_camera.OrthographicSize - wheel * SizePerNotch, MinSize, MaxSize);
+        // The scene can be up before the tables (a bare load of the world); the limits are read when needed.
+        if (!ConfigManager.IsLoaded) return;
+        var map = ConfigManager.Configs.TBMap.Get(CameraController.MapRow);
         var p = Transform.Position;
-        Transform.Position = new Vector3(Math.Clamp(p.X, _limitX.X, _limitX.Y), Math.Clamp(p.Y, _limitY.X, _limitY.Y), p.Z);
+        Transform.Position = new Vector3(Math.Clamp(p.X, map.XLimit.X, map.XLimit.Y), Math.Clamp(p.Y, map.YLimit.X, map.YLimit.Y), p.Z);
     }
 }

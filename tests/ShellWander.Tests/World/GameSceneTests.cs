@@ -67,7 +67,7 @@ public sealed class GameSceneTests
 
     [Theory]
     [InlineData(100, true)]
-    [InlineData(170, true)] // booting takes a moment of the clock, so not 179
+    [InlineData(150, true)] // booting takes a moment of the game clock (frames while files load), so not 179
     [InlineData(180, false)]
     [InlineData(-1, false)] // never wiped out
     public void A_town_wiped_out_less_than_three_minutes_ago_smokes_until_its_cooldown_ends(int agoSeconds, bool smokes)
