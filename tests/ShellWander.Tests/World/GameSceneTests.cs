@@ -92,6 +92,18 @@ public sealed class GameSceneTests
         Assert.Null(point.GetComponentInChildren<SmokeVFX>());
     }
 
+    [Theory]
+    [InlineData(179, true)]
+    [InlineData(180, false)]
+    public void The_smoke_cooldown_ends_at_exactly_three_minutes(int agoSeconds, bool smokes)
+    {
+        using var rig = new GameRig(start: false);
+        UserModel.Inst.GetTownData("fuyu").SetAncSaveWipedOutTime(NetworkTime.GetCurTime() - agoSeconds);
+        rig.Scene.InitTowns();
+        rig.Host.Step(10);
+        Assert.Equal(smokes, rig.Find["Map/fuyu/ParticlePoint"].GetComponentInChildren<SmokeVFX>() is not null);
+    }
+
     [Fact]
     public void A_wipe_out_event_smokes_the_town_by_its_id()
     {
