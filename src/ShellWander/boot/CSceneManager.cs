@@ -8,10 +8,9 @@ public sealed class CSceneManager
     public const string GameSceneName = "GameScene";
 
     /// <summary>
-    /// Makes the world scene registered by <see cref="Initialize"/>. Until the world has its own scene class this is
-    /// the plain scene of the asset "GameScene"; the world sets its own maker here.
+    /// Makes the world scene registered by <see cref="Initialize"/>: the world map's controller.
     /// </summary>
-    public static Func<BaseScene> CreateGameScene = () => new AssetScene(GameSceneName);
+    public static Func<BaseScene> CreateGameScene = () => new GameScene();
 
     private static CSceneManager? _inst;
 

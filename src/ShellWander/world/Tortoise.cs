@@ -52,7 +52,7 @@ public sealed class Tortoise : Component, ITriggerEnterHandler, ITriggerEnter2DH
     /// </summary>
     public static Func<Action<float, float>?> FindMainScreen = NoMainScreen;
 
-    /// <summary>Receives a touched floating box: the box object's name and its world position. The floating-box system sets this.</summary>
+    /// <summary>Receives a touched floating box: the box object's name and its world position; null hands it to <see cref="FloatingObjSystem.Execute"/>.</summary>
     public static Action<string, Vector3>? BoxTouched;
 
     static Tortoise() => App.AddResetHook(() =>
@@ -96,7 +96,8 @@ public sealed class Tortoise : Component, ITriggerEnterHandler, ITriggerEnter2DH
         Inst = this;
         rig = GameObject.GetComponent<Rigidbody2D>()
             ?? throw new InvalidOperationException($"the tortoise figure '{Name}' has no Rigidbody2D");
-        sprite = GameObject.GetComponent<SpriteRenderer>();
+        // The picture may sit on a child that turns with the walk while the body and the bar point stay upright.
+        sprite = GameObject.GetComponent<SpriteRenderer>() ?? GameObject.GetComponentInChildren<SpriteRenderer>(true);
         progressPoint = GameObject.Find(ProgressPointName);
         rig.GravityScale = 0;
         var scenes = CSceneManager.Inst;
@@ -175,6 +176,7 @@ public sealed class Tortoise : Component, ITriggerEnterHandler, ITriggerEnter2DH
     private static void Touched(ColliderBase other)
     {
         if (other.GameObject.Tag != BoxTag) return;
-        BoxTouched?.Invoke(other.GameObject.Name, other.Transform.Position);
+        var touched = BoxTouched ?? FloatingObjSystem.Inst.Execute;
+        touched(other.GameObject.Name, other.Transform.Position);
     }
 }

@@ -1,4 +1,190 @@
-/// <summary>Window of the game; its template is Assets/Res/UI/Prefab/UIFloatingObj.tmpl.</summary>
+using System.Globalization;
+using cfg;
+using ShellWander.Engine.Scene;
+using ShellWander.Engine.UI;
+
+/// <summary>
+/// The choice window of a floating box (template Assets/Res/UI/Prefab/UIFloatingObj.tmpl): the box's picture, its
+/// text and one or two choices. A submit box asks for items and a peddler box for roles; every entry is checked
+/// first (entries of one id summed) and only then is anything taken. Taking the price, marking the box used and
+/// paying the reward are one saved step, done once: later clicks are ignored. Opened with [box row].
+/// </summary>
 public class UIFloatingObj : UIBase
 {
+    /// <summary>Prompt texts: a missing item or role (name), the lowest-level such role at work.</summary>
+    public const int MissingText = 1072, RoleAtWorkText = 1073;
+
+    public Button? btn1;
+    public Button? btn2;
+    public Label? descText;
+    public Image? icon;
+
+    /// <summary>The box row shown; null once closed.</summary>
+    public BoxInfo? info;
+
+    /// <summary>A choice has been paid; the window waits for the reward window and takes no more clicks.</summary>
+    public bool settled;
+
+    public override void OnAwake()
+    {
+        base.OnAwake();
+        var content = Transform.Find("Content");
+        btn1 = Find<Button>(content, "Btns/Select1Btn");
+        btn2 = Find<Button>(content, "Btns/Select2Btn");
+        descText = Find<Label>(content, "DescBg/Desc");
+        icon = Find<Image>(content, "IconFrame/Icon");
+        btn1?.SetClick(() => BtnClick(1));
+        btn2?.SetClick(() => BtnClick(2));
+    }
+
+    public override void Init(params object?[] args)
+    {
+        base.Init(args);
+        // Without a row (a bare preview of the template) the template's own sample content stays.
+        if (args.Length == 0 || args[0] is not BoxInfo row) return;
+        info = row;
+        settled = false;
+        SetButtonText(btn1, row.Btn1);
+        if (btn2 is not null)
+        {
+            bool two = !string.IsNullOrEmpty(row.Btn2);
+            btn2.GameObject.SetActive(two);
+            if (two) SetButtonText(btn2, row.Btn2);
+        }
+        if (descText is not null) descText.Text = row.Desc;
+        if (icon is not null && !string.IsNullOrEmpty(row.Icon)) icon.Loader(AssetPath.RoleIconPath + row.Icon);
+    }
+
+    // The button's text is drawn with outline copies beneath it: every label of the button gets the text.
+    private static void SetButtonText(Button? button, string text)
+    {
+        if (button is null) return;
+        foreach (var label in button.GameObject.GetComponentsInChildren<Label>(true)) label.Text = text;
+    }
+
+    /// <summary>
+    /// Choice <paramref name="btnIndex"/> (1 or 2): checks the price, then in one saved step takes it, marks the box
+    /// used and opens the reward window with the drawn rewards, the close action and the choice's text.
+    /// </summary>
+    public void BtnClick(int btnIndex)
+    {
+        if (info is not { } row || settled || IsClosing) return;
+        var user = UserModel.Inst;
+        List<RoleData>? roles = null;
+        if (row.Type == eEventType.Submit && !CanPayItems(row)) return;
+        if (row.Type == eEventType.Peddler && (roles = PickRoles(row)) is null) return;
+
+        var weights = btnIndex == 2 ? row.Drop2 : row.Drop;
+        string text = btnIndex == 2 ? row.Text2 : row.Text;
+        if (weights.Count == 0)
+        {
+            App.LogError($"box {row.Id}: choice {btnIndex} has no drop");
+            return;
+        }
+        var drop = ConfigManager.Configs.TBItemDrop.Get(weights[LUtils.RandomIndex(weights)].Id);
+        var rewards = drop.Drop.Select(r => r.Clone()).ToList();
+        settled = true;
+
+        // The hold lasts until the reward window has opened and credited (or we credited in its place), so the
+        // price, the used mark and the reward reach the store in one flush.
+        var hold = user.HoldFlush();
+        try
+        {
+            if (row.Type == eEventType.Submit)
+            {
+                foreach (var entry in row.SubmitItems) user.ExpendItem(entry.Id, entry.Count, false);
+                user.SaveBagItem();
+            }
+            if (roles is not null) foreach (var role in roles) user.RemoveRole(role);
+            user.AddFloatData(row.Id);
+            GlobalEvent.dispatch(eGameEvent.FloatingBoxChange, new List<object?> { row.Id });
+        }
+        catch
+        {
+            hold.Dispose();
+            throw;
+        }
+
+        var handle = UIManager.Inst.OpenCommonUIAsync<UIGetReward>(rewards, (Action)RewardCloseCall, text);
+        if (handle.IsEmpty)
+        {
+            CreditInstead(rewards);
+            hold.Dispose();
+            return;
+        }
+        handle.Completed += h =>
+        {
+            if (!h.Succeeded) CreditInstead(rewards);
+            hold.Dispose();
+        };
+    }
+
+    /// <summary>
+    /// The reward window credits what it shows when it opens. When it cannot open, the box pays here instead (the
+    /// same credit: items, then new roles) and tells the item tasks, so a paid box never pays nothing.
+    /// </summary>
+    private void CreditInstead(List<Reward> rewards)
+    {
+        var user = UserModel.Inst;
+        user.AddItems(rewards);
+        var newRoles = rewards.Where(r => r.Id > ItemInfo.MaxId).Select(r => new RoleData(r.Id, "")).ToList();
+        if (newRoles.Count > 0) user.AddRoleRange(newRoles);
+        GlobalEvent.dispatch(eGameEvent.ItemTask, new List<object?> { rewards });
+        RewardCloseCall();
+    }
+
+    /// <summary>Every asked item is in the bag (entries of one id summed); otherwise prompt 1072 with the first short item's name.</summary>
+    private bool CanPayItems(BoxInfo row)
+    {
+        var user = UserModel.Inst;
+        foreach (var need in row.SubmitItems.GroupBy(e => e.Id))
+        {
+            if (user.GetItemCountById(need.Key) >= need.Sum(e => e.Count)) continue;
+            string name = ConfigManager.Configs.TBItem.GetOrDefault(need.Key)?.Name ?? need.Key.ToString(CultureInfo.InvariantCulture);
+            Prompt(Lang.L(MissingText, name), Close);
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// The roles a peddler takes: for each asked role id as many owned ones as entries ask for, lowest levels
+    /// first; null (and a prompt) when one is missing or one of those picked works at a collection site.
+    /// </summary>
+    private List<RoleData>? PickRoles(BoxInfo row)
+    {
+        var user = UserModel.Inst;
+        var picked = new List<RoleData>();
+        foreach (var need in row.SubmitItems.GroupBy(e => e.Id))
+        {
+            int count = need.Count();
+            var owned = user.FindRolesById(need.Key).OrderBy(r => r.Lv).ToList();
+            if (owned.Count < count)
+            {
+                string name = ConfigManager.Configs.TBRole.GetOrDefault(need.Key)?.Name ?? need.Key.ToString(CultureInfo.InvariantCulture);
+                Prompt(Lang.L(MissingText, name), Close);
+                return null;
+            }
+            var take = owned.Take(count).ToList();
+            if (take.Exists(r => Kernel.CollectSystem.Inst.JudgeHasCollect(r.SId)))
+            {
+                Prompt(Lang.L(RoleAtWorkText), null);
+                return null;
+            }
+            picked.AddRange(take);
+        }
+        return picked;
+    }
+
+    private static void Prompt(string text, Action? confirm) =>
+        UIPrompt.Open(new PromptContent { type = PromptContent.TipsType.Comfirm, content = text, ComfirmCall = confirm });
+
+    /// <summary>The reward window closed: the box was used when the choice was paid; this window closes.</summary>
+    public void RewardCloseCall() => Close();
+
+    public override void OnClose()
+    {
+        base.OnClose();
+        info = null;
+    }
 }

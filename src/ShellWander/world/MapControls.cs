@@ -1,0 +1,83 @@
+using System.Numerics;
+using ShellWander.Engine.Input;
+using ShellWander.Engine.Rendering;
+using ShellWander.Engine.Scene;
+
+/// <summary>
+/// Desktop controls of the world map, on the main camera: WASD and the arrow keys steer the tortoise through the
+/// same scene events the touch rocker sends (a move start, the steering vector every frame, a move end when the
+/// keys are let go), once play has started; the mouse wheel zooms the camera between <see cref="MinSize"/> and
+/// <see cref="MaxSize"/> (orthographic size), the camera staying inside the map's limits. Main thread only.
+/// </summary>
+public sealed class MapControls : Component
+{
+    /// <summary>Closest zoom: half the view's height in world units.</summary>
+    public const float MinSize = 8f;
+
+    /// <summary>Farthest zoom.</summary>
+    public const float MaxSize = 32f;
+
+    /// <summary>Orthographic size per wheel notch.</summary>
+    public const float SizePerNotch = 2f;
+
+    private Camera? _camera;
+
+    /// <summary>The keys are steering (a move start was sent and no end yet).</summary>
+    public bool KeySteering { get; private set; }
+
+    protected override void Awake() => _camera = GetComponent<Camera>();
+
+    protected override void Update()
+    {
+        Steer();
+        Zoom();
+    }
+
+    /// <summary>The direction the held keys ask for (not normalised; the tortoise normalises it).</summary>
+    public static Vector2 KeyDirection(InputState input)
+    {
+        var d = Vector2.Zero;
+        if (input.GetKey(Key.W) || input.GetKey(Key.Up)) d.Y += 1;
+        if (input.GetKey(Key.S) || input.GetKey(Key.Down)) d.Y -= 1;
+        if (input.GetKey(Key.D) || input.GetKey(Key.Right)) d.X += 1;
+        if (input.GetKey(Key.A) || input.GetKey(Key.Left)) d.X -= 1;
+        return d;
+    }
+
+    private void Steer()
+    {
+        if (Tortoise.Inst is null || !CSceneManager.IsInitialized)
+        {
+            KeySteering = false;
+            return;
+        }
+        var scenes = CSceneManager.Inst;
+        var d = KeyDirection(Engine.Input);
+        if (d != Vector2.Zero)
+        {
+            if (!KeySteering)
+            {
+                KeySteering = true;
+                scenes.DispatchEvent(eGameEvent.TorsorMoveStart, Vector2.Zero);
+            }
+            scenes.DispatchEvent(eGameEvent.TorsorMove, d);
+        }
+        else if (KeySteering)
+        {
+            KeySteering = false;
+            scenes.DispatchEvent(eGameEvent.TorsorMoveEnd);
+        }
+    }
+
+    private void Zoom()
+    {
+        float wheel = Engine.Input.WheelDelta;
+        if (_camera is null || wheel == 0) return;
+        _camera.OrthographicSize = Math.Clamp(_camera.OrthographicSize - wheel * SizePerNotch, MinSize, MaxSize);
+        // The scene can be up before the tables (a bare load of the world); the limits are read when needed.
+        if (!ConfigManager.IsLoaded) return;
+        var map = ConfigManager.Configs.TBMap.Get(CameraController.MapRow);
+        var p = Transform.Position;
+        Transform.Position = new Vector3(Math.Clamp(p.X, map.XLimit.X, map.XLimit.Y), Math.Clamp(p.Y, map.YLimit.X, map.YLimit.Y), p.Z);
+    }
+}
