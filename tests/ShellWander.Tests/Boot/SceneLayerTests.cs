@@ -27,7 +27,7 @@ public sealed class SceneLayerTests : IDisposable
         scenes.RemoveEvent(eGameEvent.SceneDragMove);
         scenes.DispatchEvent(eGameEvent.SceneDragMove);
         Assert.Equal(3, calls.Count);
-        Assert.IsType<AssetScene>(scenes.sceneDic[CSceneManager.GameSceneName]);
+        Assert.IsType<GameScene>(scenes.sceneDic[CSceneManager.GameSceneName]);
         Assert.Equal("GameScene", scenes.sceneDic[CSceneManager.GameSceneName].SceneName);
     }
 
@@ -49,6 +49,7 @@ public sealed class SceneLayerTests : IDisposable
     {
         var host = new HeadlessHost(new HeadlessOptions { AssetsRoot = AssetFolders.Locate() });
         App.Bind(host.Engine);
+        host.Engine.Assets.Components.Register(typeof(GameManager).Assembly);
         var old = host.Engine.CreateObject("Bootstrap");
         old.AddComponent<LoadSceneForCustomBuild>().SceneKey = CSceneManager.GameSceneName;
 
