@@ -16,6 +16,7 @@ public static class Program
         ["scroll"] = ScrollBench.Run,
         ["uiwindow"] = () => UiWindowBench.Run(),
         ["data"] = DataBench.Run,
+        ["battle"] = BattleBench.Run,
     };
 
     public static int Main(string[] args)

@@ -199,7 +199,8 @@ public class UIBattle : UIBase
         PlaceItems();
         for (int i = 0; i < n; i++) FillOpponent(i);
         FillPlayer();
-        if (PlayerRank > 5 && scrollRect is not null) scrollRect.VerticalNormalizedPosition = 1 - PlayerRank / (float)n;
+        // Four entries fit in the list's window: past that, the list scrolls so that the player's entry shows.
+        if (PlayerRank > 3 && scrollRect is not null) scrollRect.VerticalNormalizedPosition = 1 - PlayerRank / (float)n;
         RefreshStage();
         _panelBuilt = true;
     }
@@ -349,7 +350,7 @@ public class UIBattle : UIBase
             if (has)
             {
                 var guard = monstersDataList[PlayerRank - 1];
-                if (Find<Image>(_guard, "Figure") is { } figure) BattleHead.Show(figure, BattleHead.PortraitPath(guard));
+                if (Find<Image>(_guard, "Card/Figure") is { } figure) BattleHead.Show(figure, BattleHead.PortraitPath(guard));
                 if (Find<Label>(_guard, "Name") is { } name) name.Text = guard.ShowName;
                 if (Find<Label>(_guard, "Title") is { } title) title.Text = BattleRules.ShowLv(guard);
                 if (Find<Image>(_guard, "RaceImg") is { } race) BattleHead.SetRace(race, guard.Race);
