@@ -85,6 +85,16 @@ internal sealed class BattleRig : IDisposable
         Host.Step(2);
     }
 
+    /// <summary>
+    /// Steps until <paramref name="condition"/> holds, closing every reward window that opens on the way as a player
+    /// would (with the reward window's own room in the build it opens and pays; without it the battle pays).
+    /// </summary>
+    public void SettleRewards(Func<bool> condition, string what) => Boot.Settle(() =>
+    {
+        if (UIManager.Inst.GetOpenWindow<UIGetReward>() is { IsClosing: false } reward) reward.Close();
+        return condition();
+    }, what);
+
     public bool Hinted(string text) => Host.Graphics.FindText(text) is not null;
 
     public void Dispose()
