@@ -18,6 +18,7 @@ public static class Program
         ["data"] = DataBench.Run,
         ["startup"] = StartupBench.Run,
         ["collect"] = CollectBench.Run,
+        ["battle"] = BattleBench.Run,
     };
 
     public static int Main(string[] args)
