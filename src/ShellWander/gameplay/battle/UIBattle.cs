@@ -571,7 +571,7 @@ public class UIBattle : UIBase
         }
 
         var rewards = BattleRules.DrawDrop(guard);
-        if (rewards.Count > 0) BattleRewardQueue.Open(rewards, closeAction, Lang.L(LanguageId.ID_1048));
+        if (rewards.Count > 0) UIGetReward.Show(rewards, closeAction, Lang.L(LanguageId.ID_1048));
         else closeAction?.Invoke();
 
         SoundManager.Inst.PlaySound("jiesuan");

@@ -29,8 +29,8 @@ public class BattleTests
         Assert.Equal(new[] { "MapMonsterDead 501" }, rig.Events);
         Assert.DoesNotContain(rig.Model.MapMonsterList, m => m.mapMonsterId == 501);
         Assert.DoesNotContain("Id:501", SavedMonsters());
-        // The reward window cannot open on this branch's assets, so the drop was credited for it, once.
-        rig.SettleRewards(() => BattleRewardQueue.WaitingCount == 0 && rig.Boot.Prompt is not null, "the drop and the final prompt");
+        // The drop is credited once, when the battle asks for the reward window.
+        rig.SettleRewards(() => UIGetReward.WaitingCount == 0 && rig.Boot.Prompt is not null, "the drop and the final prompt");
         for (int i = 0; i < drop.Count; i++) Assert.Equal(before[i] + drop[i].Count, Count(drop[i].Id));
         Assert.Equal(Lang.L(LanguageId.ID_1046), rig.Boot.PromptText);
 
@@ -75,7 +75,7 @@ public class BattleTests
         int sun = Count(101);
         rig.FillSlotWithFirst(0);
         rig.Fight();
-        rig.SettleRewards(() => BattleRewardQueue.WaitingCount == 0 && UIManager.Inst.GetOpenWindow<UIGetReward>() is null, "the drop");
+        rig.SettleRewards(() => UIGetReward.WaitingCount == 0 && UIManager.Inst.GetOpenWindow<UIGetReward>() is null, "the drop");
 
         Assert.Equal(2, window.mapMonsterData!.playerRank);
         Assert.Contains("Id:501,Rank:2", SavedMonsters());
@@ -107,10 +107,10 @@ public class BattleTests
             rig.FillSlotWithFirst(0);
             rig.Host.Tap(BattleRig.PlayerItem + "BattleBtn");
             rig.Boot.Settle(() => taskWindow is not null, "the task's reward window");
-            Assert.True(BattleRewardQueue.WaitingCount > 0 || !taskWindow!.IsEmpty);
-            rig.SettleRewards(() => BattleRewardQueue.WaitingCount == 0 && rig.Boot.Prompt is not null, "the battle drop");
-            // 5013 pays 80 sun jade, once; the task's 7 come on top when its window could open and pay.
-            Assert.Contains(Count(101) - sun, new[] { 80, 87 });
+            Assert.False(taskWindow!.IsEmpty);
+            rig.SettleRewards(() => UIGetReward.WaitingCount == 0 && rig.Boot.Prompt is not null, "the battle drop");
+            // 5013 pays 80 sun jade, once, and the task's 7 come on top: both windows showed in turn.
+            Assert.Equal(87, Count(101) - sun);
             Assert.Equal(Lang.L(LanguageId.ID_1046), rig.Boot.PromptText);
         }
         finally
