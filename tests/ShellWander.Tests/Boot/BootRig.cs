@@ -15,8 +15,10 @@ internal sealed class BootRig : IDisposable
 
     private readonly string? _copy;
 
-    public BootRig(int reachability = 2, Action<string>? changeAssets = null, Action<CountingPrefs>? store = null)
+    public BootRig(int reachability = 2, Action<string>? changeAssets = null, Action<CountingPrefs>? store = null, CountingPrefs? prefs = null)
     {
+        // A restart: the same store a previous run left behind.
+        if (prefs is not null) Prefs = prefs;
         string root = AssetFolders.Locate();
         if (changeAssets is not null)
         {
