@@ -69,6 +69,14 @@ public static class Program
                 GameWindowSettings.Window = engine.Window;
                 engine.Quitting += () => FlushStore(prefs, log);
                 GameManager.LoadBootScene(engine);
+                // Buffered entries reach the log file within a second even while nothing else is logged.
+                double lastFlush = 0;
+                engine.AddSystem(ShellWander.Engine.FramePhase.EndOfFrame, () =>
+                {
+                    if (clock.Seconds - lastFlush < 1) return;
+                    lastFlush = clock.Seconds;
+                    logFile.Flush();
+                });
                 if (quitAtStart) engine.AddSystem(ShellWander.Engine.FramePhase.EndOfFrame, () =>
                 {
                     if (engine.QuitRequested || engine.Scenes.Find(StartButtonPath)?.ActiveInHierarchy != true) return;
