@@ -17,12 +17,19 @@ public static class Program
         ["uiwindow"] = () => UiWindowBench.Run(),
         ["data"] = DataBench.Run,
         ["startup"] = StartupBench.Run,
+        ["play"] = PlayBench.Run,
         ["collect"] = CollectBench.Run,
         ["battle"] = BattleBench.Run,
     };
 
     public static int Main(string[] args)
     {
+        // play-rss takes its length in seconds: "play-rss 600".
+        if (args.Length > 0 && args[0].Equals("play-rss", StringComparison.OrdinalIgnoreCase))
+        {
+            PlayBench.Rss(args[1..]);
+            return 0;
+        }
         var names = args.Length > 0 ? args : Benches.Keys.ToArray();
         foreach (var name in names)
         {
