@@ -140,6 +140,8 @@ public sealed class GameScene : BaseScene
             go.AddComponent<Tortoise>();
             var p = TorsorStart();
             go.Transform.LocalPosition = new Vector3(p.X, p.Y, 0);
+            // The coordinate plaque shows where the tortoise stands from the start, not only once it moves.
+            go.GetComponent<Tortoise>()?.SetCood();
             if (mainCamera is null) return;
             var follow = mainCamera.GetComponent<CameraController>() ?? mainCamera.GameObject.AddComponent<CameraController>();
             follow.InitFollow(go);

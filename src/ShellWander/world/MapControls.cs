@@ -15,7 +15,7 @@ public sealed class MapControls : Component
     public const float MinSize = 8f;
 
     /// <summary>Farthest zoom.</summary>
-    public const float MaxSize = 32f;
+    public const float MaxSize = 40f;
 
     /// <summary>Orthographic size per wheel notch.</summary>
     public const float SizePerNotch = 2f;
