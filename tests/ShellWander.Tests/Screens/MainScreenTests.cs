@@ -179,17 +179,9 @@ public sealed class MainScreenTests : IDisposable
 
         foreach (var window in new[] { nameof(UICity), nameof(UICityWipedOut) })
             Assert.Equal(window == expected, rig.Requested(window));
+        Assert.False(rig.Host.Log.Contains("could not be opened", ShellWander.Engine.Diagnostics.LogLevel.Error), "a window had no template");
         Assert.NotEqual(Vector3.One, town.Transform.LocalScale);
         Assert.True(rig.Host.Log.Contains("点击了fengling"));
-    }
-
-    [Fact]
-    public void A_town_tap_opens_the_real_town_window()
-    {
-        var rig = _rig = new MainRig(tortoiseAt: BelowFengling);
-
-        rig.Host.Tap(rig.OnScreen(rig.Town("fengling")));
-        rig.Settle(() => UIManager.Inst.GetOpenWindow<UICity>() is not null, "the town window");
     }
 
     // (monster id, its map record is still there, the window asked for or null)
@@ -211,6 +203,7 @@ public sealed class MainScreenTests : IDisposable
 
         foreach (var window in new[] { nameof(UIDialogue), nameof(UIBattle) })
             Assert.Equal(window == expected, rig.Requested(window));
+        Assert.False(rig.Host.Log.Contains("could not be opened", ShellWander.Engine.Diagnostics.LogLevel.Error), "a window had no template");
         Assert.NotEqual(scale, figure.Transform.LocalScale);
         Assert.True(rig.Host.Log.Contains("点击了" + id.ToString(System.Globalization.CultureInfo.InvariantCulture)));
     }
