@@ -10,21 +10,23 @@ namespace ShellWander.Tests.Screens;
 
 /// <summary>
 /// The real game booted headless through <see cref="BootRig"/> and started with the start button, so the main
-/// screen is open over the world scene. The task system's completed groups are set for the start (the prologue
-/// done or not), and a world camera tagged "MainCamera" looks at the origin: taps on the map reach the colliders
-/// <see cref="Place"/> puts there.
+/// screen is open over the real world scene with the tortoise on the map and the scene's own camera on it. The task
+/// system's completed groups are set for the start (the prologue done or not); the tortoise starts where
+/// <c>tortoiseAt</c> says (its saved resting place), else at the configured start. Taps on map objects go to their
+/// canvas points as seen through that camera (<see cref="OnScreen(GameObject)"/>).
 /// </summary>
 internal sealed class MainRig : IDisposable
 {
-    /// <summary>A spot on the canvas no widget of the main screen covers while the home panel is hidden.</summary>
-    public static readonly Vector2 OpenMap = new(540, 1000);
-
     private readonly BootRig _boot;
     private readonly Action _startStep;
 
-    public MainRig(bool prologueDone = false, Action<CountingPrefs>? store = null, Action? beforeStart = null, bool keepDialogue = false)
+    public MainRig(bool prologueDone = false, Action<CountingPrefs>? store = null, Action? beforeStart = null, bool keepDialogue = false, Vector2? tortoiseAt = null)
     {
-        _boot = new BootRig(store: store);
+        _boot = new BootRig(store: p =>
+        {
+            if (tortoiseAt is { } at) p.SetString(UserPrefs.KeyOf(eDataKey.TortoisePos), UserPrefs.PositionText(at));
+            store?.Invoke(p);
+        });
         _startStep = () =>
         {
             TaskSystem.ExecutingList = new List<int>();
@@ -35,12 +37,11 @@ internal sealed class MainRig : IDisposable
         try
         {
             _boot.UntilStartButton();
-            var cam = Host.Engine.CreateObject("Main Camera");
-            cam.Tag = "MainCamera";
-            cam.Transform.Position = new Vector3(0, 0, -10);
-            Camera = cam.AddComponent<Camera>();
+            Scene = (GameScene)CSceneManager.Inst.sceneDic[CSceneManager.GameSceneName];
             Host.Tap(BootRig.LoadingPath + "/StartGameBtn");
-            _boot.Settle(() => UIManager.Inst.GetOpenWindow<UIMain>() is not null && UIManager.Inst.GetOpenWindow<UTurtleBar>() is not null, "the main screen and the tortoise bar");
+            _boot.Settle(() => UIManager.Inst.GetOpenWindow<UIMain>() is not null && UIManager.Inst.GetOpenWindow<UTurtleBar>() is not null
+                && Tortoise.Inst is not null && Scene.mainCamera?.GetComponent<CameraController>()?.target is not null,
+                "the main screen, the tortoise bar and the tortoise under the camera");
             Host.Step(2);
             // A new save's first task opens its dialogue over the map; these tests are about the map, so it is put away.
             if (!keepDialogue && UIManager.Inst.panelToLayerDic.ContainsKey(nameof(UIDialogue)))
@@ -58,7 +59,12 @@ internal sealed class MainRig : IDisposable
 
     public ShellWander.Engine.Backends.Headless.HeadlessHost Host => _boot.Host;
     public CountingPrefs Prefs => _boot.Prefs;
-    public Camera Camera { get; }
+    public GameScene Scene { get; } = null!;
+
+    /// <summary>The camera the main screen casts its taps through: the world scene's own, moved by the camera behaviour.</summary>
+    public Camera Camera => UIMain.MainCamera() ?? throw new InvalidOperationException("the main screen finds no world camera");
+
+    public Tortoise Turtle => Tortoise.Inst!;
     public UIMain Main => UIManager.Inst.GetOpenWindow<UIMain>()!;
     public string MainPath => Main.Transform.Path;
 
@@ -66,13 +72,54 @@ internal sealed class MainRig : IDisposable
 
     public void Tap(string widgetPath) => Host.Tap(MainPath + "/" + widgetPath);
 
-    /// <summary>A map object named <paramref name="name"/> with a 2 x 2 box collider under the canvas point.</summary>
+    /// <summary>Where <paramref name="go"/> stands on the canvas, through the world camera as it is now.</summary>
+    public Vector2 OnScreen(GameObject go) => Camera.WorldToCanvas(go.Transform.Position);
+
+    public Vector2 TortoiseOnScreen => OnScreen(Turtle.GameObject);
+
+    /// <summary>The world's town object of that id (a child of the object tagged "Map").</summary>
+    public GameObject Town(string id)
+    {
+        var town = Scene.mapRoot?.Find(id) ?? throw new InvalidOperationException("the map has no town " + id);
+        // The shipped scene gives its towns no collider yet, so nothing on the map can be tapped as a town. Until the
+        // world scene carries one, the town gets a trigger box over its picture's middle here.
+        if (town.GetComponent<ColliderBase>() is null)
+        {
+            var box = town.AddComponent<BoxCollider2D>();
+            box.IsTrigger = true;
+            box.Size = new Vector2(12, 12);
+        }
+        return town;
+    }
+
+    /// <summary>Asks the world for the monster's figure, as a task does, and waits for it to stand at its spawn point.</summary>
+    public GameObject Monster(int id)
+    {
+        GlobalEvent.dispatch(eGameEvent.CreateMonster, new List<object?> { ConfigManager.Configs.TBMonster.Get(id) });
+        Settle(() => Scene.Monster(id) is not null, "the figure of monster " + id);
+        return Scene.Monster(id)!;
+    }
+
+    /// <summary>Puts the resting tortoise at the world point and the camera onto it, as on arrival there.</summary>
+    public void StandTortoise(Vector2 at)
+    {
+        Turtle.Transform.Position = new Vector3(at.X, at.Y, 0);
+        Scene.mainCamera!.GetComponent<CameraController>()!.InitFollow(Turtle.GameObject);
+        Host.Step(2);
+    }
+
+    /// <summary>
+    /// A test object named <paramref name="name"/> with a 2 x 2 trigger box at the canvas point (a trigger, so a
+    /// tortoise standing there is not pushed away by it).
+    /// </summary>
     public GameObject Place(string name, Vector2 canvasPoint)
     {
         var go = Host.Engine.CreateObject(name);
         var world = Camera.CanvasToWorld(canvasPoint);
         go.Transform.Position = new Vector3(world.X, world.Y, 0);
-        go.AddComponent<BoxCollider2D>().Size = new Vector2(2, 2);
+        var box = go.AddComponent<BoxCollider2D>();
+        box.IsTrigger = true;
+        box.Size = new Vector2(2, 2);
         return go;
     }
 

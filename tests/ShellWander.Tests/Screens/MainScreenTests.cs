@@ -54,6 +54,9 @@ public sealed class MainScreenTests : IDisposable
         Assert.Empty(follow);
     }
 
+    // Fengling's middle stands 4 units north of this resting place: the tortoise, the camera's centre, is clear of it.
+    private static readonly Vector2 BelowFengling = new(45, -99);
+
     // (seconds held still, pixels moved per frame, frames of movement, the map pans)
     [Theory]
     [InlineData(0.6, 5f, 1, true)]   // the time rule made it a drag
@@ -61,22 +64,52 @@ public sealed class MainScreenTests : IDisposable
     [InlineData(0.0, 7.5f, 4, false)] // 30 px within 0.2 s is a click
     public void With_the_rocker_off_a_touch_pans_the_map_once_it_is_a_drag(double hold, float step, int frames, bool pans)
     {
-        var rig = Start(store: p => p.SetInt(nameof(eDataKey.RockerToggle), 0));
+        var rig = _rig = new MainRig(store: p => p.SetInt(nameof(eDataKey.RockerToggle), 0), tortoiseAt: BelowFengling);
         var seen = rig.ListenScene(eGameEvent.SceneDragMove, eGameEvent.TorsorMoveStart, eGameEvent.TorsorMove, eGameEvent.TorsorMoveEnd);
-        var town = rig.Place("qingtai", MainRig.OpenMap + new Vector2(step * frames, 0));
+        var town = rig.Town("fengling");
+        var at = rig.OnScreen(town);
+        var camera = rig.Camera.Transform.Position;
 
-        rig.Host.PressPointer(MainRig.OpenMap);
+        rig.Host.PressPointer(at);
         rig.Host.StepSeconds(hold);
-        for (int i = 1; i <= frames; i++) rig.Host.MovePointer(MainRig.OpenMap + new Vector2(step * i, 0));
+        for (int i = 1; i <= frames; i++) rig.Host.MovePointer(at + new Vector2(step * i, 0));
         rig.Host.ReleasePointer();
+        rig.Host.Step(3);
 
         Assert.All(seen, e => Assert.Equal(eGameEvent.SceneDragMove, e.Id));
         Assert.Equal(pans, seen.Count > 0);
         if (pans) Assert.Equal(new Vector2(step, 0), (Vector2)seen[^1].Args[0]!);
         Assert.Equal(pans, rig.Main.isDrag);
+        // The world's camera goes against the finger, a world unit per 100 pixels of drag, and only while dragging.
+        float dragged = seen.Sum(e => ((Vector2)e.Args[0]!).X);
+        Assert.Equal(camera.X - dragged / 100f, rig.Camera.Transform.Position.X, 4);
+        Assert.Equal(camera.Y, rig.Camera.Transform.Position.Y, 4);
         // With the rocker off even a click on a town opens nothing.
         Assert.False(rig.Requested(nameof(UICity)));
         Assert.Equal(Vector3.One, town.Transform.LocalScale);
+    }
+
+    [Fact]
+    public void With_the_rocker_off_a_drag_pans_the_real_camera_no_further_than_the_map_limits()
+    {
+        var rig = _rig = new MainRig(store: p => p.SetInt(nameof(eDataKey.RockerToggle), 0), tortoiseAt: new Vector2(-117, -157));
+        var map = ConfigManager.Configs.TBMap.Get(CameraController.MapRow);
+        var from = rig.TortoiseOnScreen + new Vector2(0, 300);
+        Assert.Equal(new Vector2(-117, -157), new Vector2(rig.Camera.Transform.Position.X, rig.Camera.Transform.Position.Y));
+
+        // Right and up by 600 px each: the map would follow 6 units, past the south-west corner.
+        rig.Host.PressPointer(from);
+        for (int i = 1; i <= 6; i++) rig.Host.MovePointer(from + new Vector2(100 * i, 100 * i));
+        rig.Host.ReleasePointer();
+        rig.Host.Step(10);
+
+        Assert.Equal(new Vector3(map.XLimit.X, map.YLimit.X, -10), rig.Camera.Transform.Position);
+
+        // Back the other way the camera leaves the corner again, unclamped.
+        rig.Host.PressPointer(from);
+        rig.Host.MovePointer(from + new Vector2(-150, 0));
+        rig.Host.ReleasePointer();
+        Assert.Equal(map.XLimit.X + 1.5f, rig.Camera.Transform.Position.X, 4);
     }
 
     [Fact]
@@ -84,25 +117,38 @@ public sealed class MainScreenTests : IDisposable
     {
         var rig = Start();
         var seen = rig.ListenScene(eGameEvent.SceneDragMove, eGameEvent.TorsorMoveStart, eGameEvent.TorsorMove, eGameEvent.TorsorMoveEnd);
-        var start = MainRig.OpenMap;
+        // Beside the tortoise, so the touch lands on the background, not on the tortoise bar above it.
+        var start = rig.TortoiseOnScreen + new Vector2(200, -200);
+        var before = rig.Turtle.Transform.Position;
 
         rig.Host.PressPointer(start);
         rig.Host.MovePointer(start + new Vector2(3, 4));
         rig.Host.MovePointer(start + new Vector2(-20, 90));
+        rig.Host.StepSeconds(1);
+        var held = rig.Turtle.Transform.Position;
+        string shown = rig.Main.coodText!.Text;
         rig.Host.ReleasePointer();
 
         Assert.Equal(new[] { eGameEvent.TorsorMoveStart, eGameEvent.TorsorMove, eGameEvent.TorsorMove, eGameEvent.TorsorMoveEnd }, seen.Select(e => e.Id));
         Assert.Equal(start, (Vector2)seen[0].Args[0]!);
         Assert.Equal(new Vector2(3, 4), (Vector2)seen[1].Args[0]!);
         Assert.Equal(new Vector2(-20, 90), (Vector2)seen[2].Args[0]!);
+        // The real tortoise went that way at its full pace, and the plaque followed it.
+        var went = new Vector2(held.X - before.X, held.Y - before.Y);
+        Assert.InRange(went.Length(), 0.8f * Tortoise.Speed, 1.2f * Tortoise.Speed);
+        Assert.InRange(Vector2.Dot(Vector2.Normalize(went), Vector2.Normalize(new Vector2(-20, 90))), 0.99f, 1.0f);
+        Assert.Equal(Plaque(held.X, held.Y), shown);
     }
+
+    private static string Plaque(float x, float y) =>
+        FormattableString.Invariant($"({MathF.Round(x, MidpointRounding.AwayFromZero)}, {MathF.Round(y, MidpointRounding.AwayFromZero)})");
 
     [Fact]
     public void A_window_over_the_map_ends_the_touch_as_a_release_does()
     {
         var rig = Start();
         var seen = rig.ListenScene(eGameEvent.TorsorMoveEnd);
-        rig.Host.PressPointer(MainRig.OpenMap);
+        rig.Host.PressPointer(rig.TortoiseOnScreen + new Vector2(200, -200));
 
         GlobalEvent.dispatch(eGameEvent.PopUIForbidMove, new List<object?>());
 
@@ -118,20 +164,22 @@ public sealed class MainScreenTests : IDisposable
     [InlineData(181, true, null)]
     public void A_town_tap_opens_the_town_or_its_ruins_and_always_punches(long secondsAgo, bool underAttack, string? expected)
     {
-        var rig = Start();
+        var rig = _rig = new MainRig(tortoiseAt: BelowFengling);
         UserModel.Inst.TownDataDic["fengling"] = new TownData("fengling")
         {
             lastWipedOutTime = NetworkTime.GetCurTime() - secondsAgo,
             atWipedAttack = underAttack,
         };
-        var town = rig.Place("fengling", MainRig.OpenMap);
+        var town = rig.Town("fengling");
+        var at = rig.OnScreen(town);
 
         // A tap that wanders 30 px is still a click.
-        rig.Host.Drag(MainRig.OpenMap, MainRig.OpenMap + new Vector2(30, 0), frames: 3);
+        rig.Host.Drag(at, at + new Vector2(30, 0), frames: 3);
         rig.Host.Step(5);
 
         foreach (var window in new[] { nameof(UICity), nameof(UICityWipedOut) })
             Assert.Equal(window == expected, rig.Requested(window));
+        Assert.False(rig.Host.Log.Contains("could not be opened", ShellWander.Engine.Diagnostics.LogLevel.Error), "a window had no template");
         Assert.NotEqual(Vector3.One, town.Transform.LocalScale);
         Assert.True(rig.Host.Log.Contains("点击了fengling"));
     }
@@ -140,31 +188,54 @@ public sealed class MainScreenTests : IDisposable
     [Theory]
     [InlineData(505, true, nameof(UIDialogue))] // the smith talks before the fight
     [InlineData(501, true, nameof(UIBattle))]
-    [InlineData(501, false, null)]              // beaten: the figure is fading out, its record gone
-    [InlineData(999, true, null)]               // not in the monster table
+    [InlineData(501, false, null)]              // its record gone (beaten) while the figure still stands
     public void A_monster_tap_opens_its_talk_or_its_battle_only_while_it_is_on_the_map(int id, bool recorded, string? expected)
     {
         var rig = Start();
         if (recorded) UserModel.Inst.AddMapMonster(new MapMonsterData(id, 0));
-        var figure = rig.Place(id.ToString(System.Globalization.CultureInfo.InvariantCulture), MainRig.OpenMap);
+        var figure = rig.Monster(id);
+        var scale = figure.Transform.LocalScale;
+        // Four units south of the figure, so the tap finds the figure and not the tortoise.
+        rig.StandTortoise(new Vector2(figure.Transform.Position.X, figure.Transform.Position.Y - 4));
 
-        rig.Host.Tap(MainRig.OpenMap);
+        rig.Host.Tap(rig.OnScreen(figure));
         rig.Host.Step(3);
 
         foreach (var window in new[] { nameof(UIDialogue), nameof(UIBattle) })
             Assert.Equal(window == expected, rig.Requested(window));
-        Assert.NotEqual(Vector3.One, figure.Transform.LocalScale);
+        Assert.False(rig.Host.Log.Contains("could not be opened", ShellWander.Engine.Diagnostics.LogLevel.Error), "a window had no template");
+        Assert.NotEqual(scale, figure.Transform.LocalScale);
+        Assert.True(rig.Host.Log.Contains("点击了" + id.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+    }
+
+    [Fact]
+    public void A_tap_on_a_box_a_number_in_no_monster_row_only_punches_it()
+    {
+        var rig = _rig = new MainRig(tortoiseAt: new Vector2(-60, -141));
+        var box = rig.Scene.floatRoot!.Find("801")!;
+        var scale = box.Transform.LocalScale;
+        Assert.Null(ConfigManager.Configs.TBMonster.GetOrDefault(801));
+
+        rig.Host.Tap(rig.OnScreen(box));
+        rig.Host.Step(3);
+
+        foreach (var window in new[] { nameof(UIDialogue), nameof(UIBattle), nameof(UIFloatingObj) })
+            Assert.False(rig.Requested(window), window + " was asked for");
+        Assert.NotEqual(scale, box.Transform.LocalScale);
     }
 
     [Fact]
     public void A_tap_on_the_tortoise_opens_the_feeding_window_and_interface_layer_hits_are_passed_over()
     {
         var rig = Start();
-        var screen = rig.Place("qingtai", MainRig.OpenMap);
+        var at = rig.TortoiseOnScreen;
+        // An interface-layer object named like a town over the tortoise, found first by the tap.
+        var screen = rig.Place("qingtai", at);
         screen.Layer = UIManager.UGUILayer;
-        rig.Place("Torsor", MainRig.OpenMap);
+        var hits = rig.Host.Engine.Physics.RaycastAllFromCanvas(rig.Camera, at);
+        Assert.Equal(new[] { "qingtai", "Torsor" }, hits.Select(h => h.GameObject.Name));
 
-        rig.Host.Tap(MainRig.OpenMap);
+        rig.Host.Tap(at);
         rig.Settle(() => UIManager.Inst.GetOpenWindow<UIFeedTurtle>() is not null, "the feeding window");
 
         Assert.False(rig.Requested(nameof(UICity)));

@@ -12,9 +12,8 @@ using ShellWander.Tests.Window;
 namespace ShellWander.Tests.Screens;
 
 /// <summary>
-/// The game booted in the real window and started, its main screen drawn over a piece of the painted map round the
-/// tortoise's start (the world scene does not draw the map yet, so the test lays the tiles there itself). The
-/// screenshots go to the temporary folder's "mainscreen-window".
+/// The game booted in the real window and started, its main screen drawn over the world scene's painted map with the
+/// tortoise at its start, the first dialogue put away. The screenshots go to the temporary folder's "mainscreen-window".
 /// </summary>
 public class MainScreenWindowTests
 {
@@ -44,12 +43,16 @@ public class MainScreenWindowTests
             TaskSystem.CompleteList = new Dictionary<int, int>();
             GameManager.LoadBootScene(engine);
             RunUntil(host, () => engine.Scenes.Find(BootRig.LoadingPath + "/StartGameBtn")?.ActiveInHierarchy == true, "the start button");
-            LayMap(engine, new Vector2(-78, -112));
             var start = engine.Scenes.Find(BootRig.LoadingPath + "/StartGameBtn")!.GetComponent<Button>()!;
             start.OnClick.Invoke(start);
-            RunUntil(host, () => UIManager.Inst.GetOpenWindow<UIMain>() is not null && engine.Scenes.Find(BootRig.LoadingPath) is null, "the main screen");
+            RunUntil(host, () => UIManager.Inst.GetOpenWindow<UIMain>() is not null && engine.Scenes.Find(BootRig.LoadingPath) is null && Tortoise.Inst is not null, "the main screen and the tortoise");
             var main = UIManager.Inst.GetOpenWindow<UIMain>()!;
-            RunUntil(host, () => main.GameObject.GetComponentsInChildren<Image>(true).All(i => i.SpriteAddress is null || i.Sprite is not null), "the main screen's pictures");
+            RunUntil(host, () => main.GameObject.GetComponentsInChildren<Image>(true).All(i => i.SpriteAddress is null || i.Sprite is not null)
+                && engine.Scenes.Find("MapTiles")!.GetComponentsInChildren<SpriteRenderer>().All(r => r.Sprite is not null)
+                && Tortoise.Inst!.sprite!.Sprite is not null, "the main screen's and the map's pictures");
+            // The new save's first dialogue is the task system's; this look is of the main screen over the map.
+            RunUntil(host, () => UIManager.Inst.GetOpenWindow<UIDialogue>() is not null, "the first dialogue");
+            UIManager.Inst.GetOpenWindow<UIDialogue>()!.CloseImmediately();
             host.RunFrames(3);
             Directory.CreateDirectory(Shots);
             host.SaveScreenshot(Path.Combine(Shots, "world.png"), window: true);
@@ -77,28 +80,6 @@ public class MainScreenWindowTests
         {
             App.Reset();
         }
-    }
-
-    private static void LayMap(ShellWander.Engine.EngineCore engine, Vector2 at)
-    {
-        var cam = engine.CreateObject("Main Camera");
-        cam.Tag = "MainCamera";
-        cam.Transform.Position = new Vector3(at.X, at.Y, -10);
-        cam.AddComponent<Camera>().OrthographicSize = 9.6f;
-        string tiles = Path.Combine(engine.Services.AssetsRoot, "Res", "Sprites", "Map");
-        int col0 = (int)MathF.Floor((at.X + 128) / 32), row0 = (int)MathF.Floor((at.Y + 160) / 32);
-        for (int col = col0 - 1; col <= col0 + 1; col++)
-        for (int row = row0 - 1; row <= row0 + 1; row++)
-        {
-            string file = Path.Combine(tiles, $"map_{col}_{row}.png");
-            if (!File.Exists(file)) continue;
-            var tile = engine.CreateObject($"tile_{col}_{row}");
-            tile.Transform.Position = new Vector3(-112 + 32 * col, -144 + 32 * row, 1);
-            tile.AddComponent<SpriteRenderer>().Sprite = new Sprite(engine.Rendering.LoadTexture(File.ReadAllBytes(file)), pixelsPerUnit: 16);
-        }
-        var tortoise = engine.CreateObject("Torsor");
-        tortoise.Transform.Position = new Vector3(at.X, at.Y, 0);
-        tortoise.AddComponent<SpriteRenderer>().Sprite = new Sprite(engine.Rendering.LoadTexture(File.ReadAllBytes(Path.Combine(tiles, "tortoise_idle.png"))), pixelsPerUnit: 64);
     }
 
     private static void RunUntil(RaylibHost host, Func<bool> done, string what)
