@@ -90,17 +90,22 @@ public sealed class BoardTests : IDisposable
         var grid = board.Transform.Find("Chooser/Panel/List/Viewport/Grid")!;
         var shown = Enumerable.Range(0, grid.ChildCount).Select(grid.GetChild).Where(c => c.GameObject.ActiveSelf).ToList();
         Assert.Equal(new[] { "铁牛" }, shown.Select(c => c.Find("Name")!.GameObject.GetComponent<Label>()!.Text));
+        long chosenAt = NetworkTime.GetCurTime();
         _rig.Host.Tap(shown[0].Path);
 
         Assert.False(board.ChooserOpen);
         var entry = _rig.System.GetCollectInfoBySid(free)!;
         Assert.Equal(2, entry.location);
         Assert.Same(_rig.Model.GetCollectDataById(601), entry.collectData);
+        Assert.InRange(entry.startTime, chosenAt, chosenAt + 1);
         var card = Card(board, 601);
         Assert.True(card.Transform.Find("Content/Roles/Role2/Head")!.GameObject.ActiveSelf);
+        // The countdown is redrawn once a second, at a phase of its own against the network clock's seconds: it is
+        // read in the frame of a redraw, against the clock that redraw read.
         _rig.Play(1.5f, 0.25f);
+        _rig.Host.StepUntil(() => card.updateDatla == CollectItem.RefreshPeriod, "the countdown's next redraw");
         long left = CollectItem.CycleLeft(entry, card.info!, NetworkTime.GetCurTime());
-        Assert.InRange(left, 42, 43);
+        Assert.InRange(left, 41, 43); // 1.5 to 2.5 s into a 45 s cycle
         Assert.Equal(LUtils.FormatCDTime(left), Text(card, "Content/Roles/Role2/Head/time"));
     }
 
