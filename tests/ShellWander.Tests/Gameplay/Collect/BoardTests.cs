@@ -123,18 +123,36 @@ public sealed class BoardTests : IDisposable
         Assert.Equal((yunCao + danFang).ToString(), board.Transform.Find("Content/OneKeyBtn/Badge/Count")!.GameObject.GetComponent<Label>()!.Text);
         int Bag(int id) => _rig.Model.GetBagItemById(id)?.Count ?? 0;
 
-        _rig.Host.Tap(board.Transform.Path + "/Content/OneKeyBtn");
-        _rig.Host.Step(5);
-
-        // The reward window's room has not landed: the merged list is credited here, once.
+        // Another reward is up when the harvest comes (a task finished the same moment): the harvest is credited
+        // once, at once, and saved in the same flush as the cleared counts; its window waits for its turn.
+        UIGetReward.Show([new cfg.Reward(101, 5)]);
+        _rig.Boot.Settle(() => UIManager.Inst.GetOpenWindow<UIGetReward>() is { IsClosing: false }, "the other reward window");
+        string bagKey = UserPrefs.KeyOf(eDataKey.BagItemListData);
+        board.OneKeyCollect();
         Assert.Equal(2 * yunCao, Bag(3001));
         Assert.Equal(danFang, Bag(2001) + Bag(2003));
         Assert.Equal(0, _rig.Site(601).CollectCount + _rig.Site(602).CollectCount);
+        Assert.Contains("3001", _rig.Boot.Prefs.GetString(bagKey));
+        Assert.Equal(1, UIGetReward.WaitingCount);
+        _rig.Host.Step(2);
         Assert.False(board.Transform.Find("Content/OneKeyBtn/Badge")!.GameObject.ActiveSelf);
         Assert.Equal("0", Text(Card(board, 601), "Content/CollectBtn/Badge/shouhuo"));
+
+        // The player taps both reward windows away; the harvest's shows the merged list.
+        _rig.Host.Tap(new System.Numerics.Vector2(540, 200));
+        _rig.Boot.Settle(() => UIManager.Inst.GetOpenWindow<UIGetReward>() is { IsClosing: false, Entry.Rewards.Count: > 1 }, "the harvest's reward window");
+        var shown = UIManager.Inst.GetOpenWindow<UIGetReward>()!.ShownRewards;
+        Assert.Equal(2 * yunCao, shown.Single(r => r.Id == 3001).Count);
+        _rig.Host.Tap(new System.Numerics.Vector2(540, 200));
+        _rig.Boot.Settle(() => UIManager.Inst.GetOpenWindow<UIGetReward>() is null, "the reward windows to close");
+        Assert.Equal(2 * yunCao, Bag(3001));
+
+        // Nothing left: a second tap pays nothing.
         _rig.Host.Tap(board.Transform.Path + "/Content/OneKeyBtn");
         _rig.Host.Step(5);
         Assert.Equal(2 * yunCao, Bag(3001));
+        Assert.Null(UIManager.Inst.GetOpenWindow<UIGetReward>());
+        Assert.Equal(0, UIGetReward.WaitingCount);
 
         // Merging: one entry per item id.
         var merged = CollectSystem.MergeRewards([[new cfg.Reward(2001, 3)], [new cfg.Reward(2001, 4), new cfg.Reward(3001, 1)]]);
