@@ -7,7 +7,9 @@ using ShellWander.Engine.Scene;
 /// written like a monster's icon, below "Assets/Res/" and without ".png". Loaded pictures are 100 pixels per unit,
 /// so the object's scale sets the size on the map. With <see cref="edgeInset"/> the picture's outermost pixels are
 /// left out of the drawn frame (its size on the map unchanged), so filtering at the edge never blends in the far
-/// edge: map tiles set it, and their seams vanish. Main thread only.
+/// edge: map tiles set it, and their seams vanish. With <see cref="streamMargin"/> the picture is loaded only while
+/// its square comes within that many world units of the main camera's view, and let go again once it is twice as
+/// far: the 80 map tiles would otherwise hold some 80 MB of textures for the few a player sees. Main thread only.
 /// </summary>
 public sealed class MapSprite : Component
 {
@@ -20,6 +22,18 @@ public sealed class MapSprite : Component
     /// <summary>Texture pixels left out on every side of the drawn frame.</summary>
     public float edgeInset;
 
+    /// <summary>World units around the camera's view within which the picture is loaded; 0 keeps it loaded always.</summary>
+    public float streamMargin;
+
+    /// <summary>Half the picture's side on the map, in world units (for the streaming distance).</summary>
+    public float halfSize = 16f;
+
+    /// <summary>How often (frames) a streamed picture looks at the camera.</summary>
+    public const int StreamCheckFrames = 10;
+
+    private Camera? _camera;
+    private int _checkIn;
+
     private AssetHandle<Sprite>? _load;
     private Sprite? _cut;
 
@@ -30,7 +44,31 @@ public sealed class MapSprite : Component
     {
         Renderer = GetComponent<SpriteRenderer>() ?? AddComponent<SpriteRenderer>();
         Renderer.SortingOrder = sortingOrder;
-        if (sprite.Length == 0) return;
+        if (sprite.Length == 0 || streamMargin > 0) return; // streamed pictures load when the camera comes near
+        Load();
+    }
+
+    /// <summary>Whether a map tile's picture is loaded or on its way (pictures with an edge inset).</summary>
+    public bool IsLoaded => _load is not null;
+
+    protected override void Update()
+    {
+        if (streamMargin <= 0 || sprite.Length == 0 || --_checkIn > 0) return;
+        _checkIn = StreamCheckFrames;
+        _camera ??= Engine.Scenes.FindWithTag(GameScene.MainCameraTag)?.GetComponent<Camera>();
+        if (_camera is null) return;
+        var c = _camera.Transform.Position;
+        var p = Transform.Position;
+        float halfH = _camera.OrthographicSize, halfW = halfH * ShellWander.Engine.Rendering.CanvasSpace.Width / ShellWander.Engine.Rendering.CanvasSpace.Height;
+        float dx = MathF.Abs(p.X - c.X) - halfSize - halfW, dy = MathF.Abs(p.Y - c.Y) - halfSize - halfH;
+        float gap = MathF.Max(dx, dy);
+        if (gap < streamMargin && _load is null) Load();
+        else if (gap > 2 * streamMargin && _load is not null) Unload();
+    }
+
+    private void Load()
+    {
+        if (Renderer is null) return;
         if (edgeInset <= 0)
         {
             Renderer.Loader(sprite);
@@ -41,7 +79,7 @@ public sealed class MapSprite : Component
 
     private void Arrived(Sprite? loaded)
     {
-        if (loaded is null || Renderer is null) return;
+        if (loaded is null || Renderer is null || _load is null) return; // let go again before it arrived
         if (IsDestroyed)
         {
             AssetManager.Release(_load);
@@ -52,6 +90,14 @@ public sealed class MapSprite : Component
         _cut = new Sprite(loaded.Texture, new RectF(r.X + i, r.Y + i, r.Width - 2 * i, r.Height - 2 * i), loaded.Pivot,
             loaded.PixelsPerUnit * (r.Width - 2 * i) / r.Width, loaded.Name);
         Renderer.Sprite = _cut;
+    }
+
+    private void Unload()
+    {
+        if (Renderer is { IsDestroyed: false } && ReferenceEquals(Renderer.Sprite, _cut)) Renderer.Sprite = null;
+        _cut = null;
+        AssetManager.Release(_load);
+        _load = null;
     }
 
     protected override void OnDestroy()

@@ -48,7 +48,7 @@ public class MainScreenWindowTests
             RunUntil(host, () => UIManager.Inst.GetOpenWindow<UIMain>() is not null && engine.Scenes.Find(BootRig.LoadingPath) is null && Tortoise.Inst is not null, "the main screen and the tortoise");
             var main = UIManager.Inst.GetOpenWindow<UIMain>()!;
             RunUntil(host, () => main.GameObject.GetComponentsInChildren<Image>(true).All(i => i.SpriteAddress is null || i.Sprite is not null)
-                && engine.Scenes.Find("MapTiles")!.GetComponentsInChildren<SpriteRenderer>().All(r => r.Sprite is not null)
+                && engine.Scenes.Find("MapTiles")!.GetComponentsInChildren<MapSprite>().All(t => !t.IsLoaded || t.Renderer!.Sprite is not null)
                 && Tortoise.Inst!.sprite!.Sprite is not null, "the main screen's and the map's pictures");
             // The new save's first dialogue is the task system's; this look is of the main screen over the map.
             RunUntil(host, () => UIManager.Inst.GetOpenWindow<UIDialogue>() is not null, "the first dialogue");

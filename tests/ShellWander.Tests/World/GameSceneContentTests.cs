@@ -72,19 +72,41 @@ public sealed class GameSceneContentTests
     }
 
     [Fact]
-    public void The_painted_tiles_cover_the_map_and_every_picture_of_the_scene_loads()
+    public void The_painted_tiles_cover_the_map_load_near_the_camera_only_and_every_picture_of_the_scene_loads()
     {
         using var rig = new GameRig(start: false);
         var tiles = rig.Find["MapTiles"];
         Assert.Equal(80, tiles.Transform.ChildCount);
-        rig.UntilPictures(tiles);
+        string assets = ShellWander.Engine.Assets.AssetFolders.Locate();
+        var streamed = tiles.GetComponentsInChildren<MapSprite>(true).ToList();
+        Assert.Equal(80, streamed.Count);
+        foreach (var t in streamed)
+        {
+            Assert.True(t.streamMargin > 0, t.GameObject.Name + " is not streamed");
+            Assert.True(File.Exists(Path.Combine(assets, "Res", t.sprite + ".png")), t.sprite + " is missing");
+        }
         rig.UntilPictures(rig.Find["Map"]);
         rig.UntilPictures(rig.Find["FloatParent"]);
         // Corner tiles sit at the painted area's corners (x -128..128, y -160..160), 32 units a side.
         Assert.Equal(new Vector2(-112, -144), Flat(rig.Find["MapTiles/map_0_0"].Transform.Position));
         Assert.Equal(new Vector2(112, 144), Flat(rig.Find["MapTiles/map_7_9"].Transform.Position));
-        var sprite = rig.Find["MapTiles/map_3_4"].GetComponent<ShellWander.Engine.Rendering.SpriteRenderer>()!;
-        Assert.True(sprite.TryGetWorldBounds(out var b));
+
+        // Around the camera the tiles come in; the far corner stays unloaded.
+        var camera = UIMain.MainCamera()!;
+        camera.Transform.Position = new Vector3(-100, -130, camera.Transform.Position.Z);
+        var near = streamed.Single(t => t.GameObject.Name == "map_0_0");
+        var far = streamed.Single(t => t.GameObject.Name == "map_7_9");
+        rig.Settle(() => near.Renderer!.Sprite is not null, "the tile under the camera");
+        Assert.False(far.IsLoaded);
+        Assert.True(near.Renderer!.TryGetWorldBounds(out var b));
         Assert.InRange(b.Width, 32f, 32.2f);
+        int loaded = streamed.Count(t => t.IsLoaded);
+        Assert.InRange(loaded, 4, 30);
+
+        // The camera crosses the map: the tiles it left are let go, those it reached arrive.
+        camera.Transform.Position = new Vector3(100, 130, camera.Transform.Position.Z);
+        rig.Settle(() => far.Renderer!.Sprite is not null && !near.IsLoaded, "the tiles to follow the camera");
+        Assert.Null(near.Renderer.Sprite);
+        Assert.InRange(streamed.Count(t => t.IsLoaded), 4, 30);
     }
 }

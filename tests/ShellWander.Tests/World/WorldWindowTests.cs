@@ -45,7 +45,7 @@ public sealed class WorldWindowTests
             Until(host, () => Tortoise.Inst is not null, "the tortoise");
             var scene = (GameScene)CSceneManager.Inst.sceneDic[CSceneManager.GameSceneName];
             Until(host, () => scene.monstersList.Count == 2, "the saved monsters");
-            Until(host, () => host.Engine.Scenes.Find("MapTiles")!.GetComponentsInChildren<SpriteRenderer>().All(r => r.Sprite is not null)
+            Until(host, () => host.Engine.Scenes.Find("MapTiles")!.GetComponentsInChildren<MapSprite>().All(t => !t.IsLoaded || t.Renderer!.Sprite is not null)
                 && host.Engine.Scenes.Find("Map")!.GetComponentsInChildren<SpriteRenderer>().All(r => r.Sprite is not null)
                 && scene.monstersList.All(m => m.GetComponent<SpriteRenderer>()!.Sprite is not null)
                 && Tortoise.Inst!.sprite!.Sprite is not null, "every picture");

@@ -67,6 +67,8 @@ for col in range(8):
         w(f"      sprite Sprites/Map/map_{col}_{row}")
         w("      sortingOrder -100")
         w("      edgeInset 0.5")
+        # Loaded only near the camera's view, let go when far: a player sees a few of the 80 tiles at a time.
+        w("      streamMargin 24")
 
 # The painted area's rim: the tortoise cannot walk off into the cloud sea's edge.
 w("object MapBounds")
