@@ -1,0 +1,394 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using cfg;
+using ShellWander.Engine;
+using ShellWander.Engine.Input;
+using ShellWander.Engine.Rendering;
+using ShellWander.Engine.Scene;
+using ShellWander.Engine.UI;
+
+namespace ShellWander.Play;
+
+/// <summary>
+/// What the player script needs from a host: frames, a clock it can move, and the player's hands (taps, a held
+/// pointer, keys). The headless test host and the window tool both give it; the window tool also takes pictures.
+/// </summary>
+public interface IPlayDriver
+{
+    EngineCore Engine { get; }
+
+    /// <summary>Simulated seconds since the host started.</summary>
+    double Seconds { get; }
+
+    /// <summary>Runs one frame (the clocks move by one frame length).</summary>
+    void Step();
+
+    /// <summary>Moves the clocks without frames (the player waits).</summary>
+    void AdvanceClocks(double seconds);
+
+    /// <summary>Queues pointer and key states, one per frame, and runs the frames.</summary>
+    void Tap(Vector2 canvasPoint);
+    void PressPointer(Vector2 canvasPoint);
+    void MovePointer(Vector2 canvasPoint);
+    void ReleasePointer();
+    void HoldKey(Key key);
+    void ReleaseKey(Key key);
+
+    /// <summary>Records the screen as it is now under <paramref name="name"/> (a picture, or nothing headless).</summary>
+    void Shot(string name);
+}
+
+/// <summary>A step of the playthrough that the player could not do (what was expected and what was there).</summary>
+public sealed class PlayFailure(string message) : Exception(message);
+
+/// <summary>
+/// The main chain played from a new save only as a player plays it: taps on what is drawn, drags on the map to
+/// steer the tortoise, the clock moved while the player waits at a collection site. The game is only read, never
+/// driven: the chapter panel, the windows and the task lists are checked along the way.
+/// </summary>
+public sealed class PlayScript(IPlayDriver driver)
+{
+    public const string LoadingPath = "GameManager/UICanvas/UIGameLoading";
+    public const int MainGroup = 201;
+    public const int LastTask = 20124;
+
+    /// <summary>Where the canvas's blank top is: a tap there closes a reward window (below its panel is the dim).</summary>
+    public static readonly Vector2 Blank = new(540, 200);
+
+    private readonly IPlayDriver _d = driver;
+    private readonly HashSet<string> _shotWindows = new();
+    private int _shots;
+
+    /// <summary>One line per step done, for the record.</summary>
+    public List<string> Journal { get; } = new();
+
+    /// <summary>Seconds of simulated waiting the player spent on the clock (collection cycles, recruitment trips).</summary>
+    public double ClockMoved { get; private set; }
+
+    private static Tables T => ConfigManager.Configs;
+    private static UIManager UI => UIManager.Inst;
+    private Vector2 TortoisePos => new(Tortoise.Inst!.Transform.Position.X, Tortoise.Inst.Transform.Position.Y);
+
+    // ---------------------------------------------------------------- basics
+
+    private void Note(string line)
+    {
+        Journal.Add($"[{_d.Seconds,7:0.0}s] {line}");
+    }
+
+    private static void Check(bool ok, string what)
+    {
+        if (!ok) throw new PlayFailure(what);
+    }
+
+    private void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) _d.Step();
+    }
+
+    private void StepSeconds(double seconds)
+    {
+        double until = _d.Seconds + seconds - 1e-9;
+        while (_d.Seconds < until) _d.Step();
+    }
+
+    /// <summary>Steps until the condition holds (asset loads run on worker threads, so real time bounds it too).</summary>
+    public void Settle(Func<bool> condition, string what, double simSeconds = 60)
+    {
+        var real = Stopwatch.StartNew();
+        double until = _d.Seconds + simSeconds;
+        while (!condition())
+        {
+            if (_d.Seconds > until || real.Elapsed > TimeSpan.FromSeconds(30))
+                throw new PlayFailure("gave up waiting for " + what + "; open: " + OpenWindows());
+            _d.Step();
+            Thread.Yield();
+        }
+    }
+
+    private static string OpenWindows() => string.Join(",", UI.panelToLayerDic.Keys);
+
+    private static TW? Open<TW>() where TW : UIBase => UI.GetOpenWindow<TW>() is { IsClosing: false } w ? w : null;
+
+    private static bool IsUp(string name) => UI.panelToLayerDic.ContainsKey(name);
+
+    /// <summary>Where an object is drawn on the canvas.</summary>
+    public static Vector2? ScreenPointOf(GameObject go)
+    {
+        foreach (var c in go.Components)
+            if (c is IScreenBounds b && b.TryGetScreenRect(out var rect)) return rect.Center;
+        if (go.Transform is IScreenBounds t && t.TryGetScreenRect(out var own)) return own.Center;
+        return null;
+    }
+
+    private void Tap(GameObject go, string what)
+    {
+        Check(go.ActiveInHierarchy, what + " is not shown");
+        _d.Tap(ScreenPointOf(go) ?? throw new PlayFailure(what + " has no place on screen"));
+    }
+
+    private void Tap(UIBase window, string path)
+    {
+        var go = window.Transform.Find(path)?.GameObject ?? throw new PlayFailure($"{window.GameObject.Name} has no {path}");
+        Tap(go, window.GameObject.Name + "/" + path);
+    }
+
+    /// <summary>A picture of each window the first time it shows, and of named moments.</summary>
+    private void ShotOnce(string key, string name)
+    {
+        if (!_shotWindows.Add(key)) return;
+        Shot(name);
+    }
+
+    private void Shot(string name)
+    {
+        _shots++;
+        Step(2);
+        _d.Shot($"{_shots:000}-{name}");
+    }
+
+    private void WindowShot<TW>() where TW : UIBase
+    {
+        if (Open<TW>() is not null) ShotOnce(typeof(TW).Name, typeof(TW).Name);
+    }
+
+    // ---------------------------------------------------------------- the player's moves
+
+    /// <summary>Boots to the start button and taps it; the main screen and the tortoise come up.</summary>
+    public void Start()
+    {
+        Settle(() => _d.Engine.Scenes.Find(LoadingPath + "/StartGameBtn")?.ActiveInHierarchy == true, "the start button");
+        Shot("loading-start-button");
+        Tap(_d.Engine.Scenes.Find(LoadingPath + "/StartGameBtn")!, "the start button");
+        Settle(() => Open<UIMain>() is not null && Tortoise.Inst is not null, "the main screen and the tortoise");
+        Step(3);
+        Note("started a new game");
+    }
+
+    /// <summary>Reads the open dialogue to its end by tapping its mask; returns the taps.</summary>
+    public int ReadDialogue(string what)
+    {
+        Settle(() => Open<UIDialogue>() is { dialogueInfo: not null }, what);
+        var dialogue = Open<UIDialogue>()!;
+        ShotOnce("dialogue-" + what, "dialogue-" + Slug(what));
+        int taps = 0;
+        while (!dialogue.IsClosing && taps < 200)
+        {
+            Settle(() => dialogue.IsClosing || dialogue.tweenComplete, "a line of " + what + " to be typed");
+            if (dialogue.IsClosing) break;
+            StepSeconds(UIDialogue.ClickIntervalTime + 0.05);
+            Tap(dialogue, "Mask");
+            taps++;
+        }
+        Settle(() => Open<UIDialogue>() is null || !ReferenceEquals(Open<UIDialogue>(), dialogue), what + " to close");
+        Note($"read {what} ({taps} taps)");
+        return taps;
+    }
+
+    private static string Slug(string s) => new(s.Select(c => char.IsLetterOrDigit(c) && c < 128 ? c : '-').ToArray());
+
+    /// <summary>Closes every reward window by tapping the dim below its panel; returns the rewards seen.</summary>
+    public List<Reward> CloseRewards()
+    {
+        var seen = new List<Reward>();
+        Step(2);
+        for (int i = 0; i < 20 && (IsUp(nameof(UIGetReward)) || UIGetReward.WaitingCount > 0); i++)
+        {
+            Settle(() => Open<UIGetReward>() is { } w && w.GameObject.ActiveInHierarchy, "the reward window");
+            var w = UI.GetOpenWindow<UIGetReward>()!;
+            StepSeconds(0.5);
+            ShotOnce("reward" + i, "reward");
+            seen.AddRange(w.ShownRewards);
+            _d.Tap(Blank);
+            Settle(() => w.IsDestroyed || w.IsClosing, "the reward window to close");
+            Step(2);
+        }
+        if (seen.Count > 0) Note("rewards: " + string.Join(" ", seen.Select(r => ItemName(r.Id) + "x" + r.Count)));
+        return seen;
+    }
+
+    private static string ItemName(int id) => T.TBItem.GetOrDefault(id)?.Name ?? T.TBRole.GetOrDefault(id)?.Name ?? id.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// Rides the tortoise with a held drag toward the world point until it is within <paramref name="within"/>:
+    /// the finger stays 220 pixels from where it went down, in the direction of the goal, re-aimed every frame.
+    /// A window that comes up on the way (a floating box) is dealt with and the ride goes on.
+    /// </summary>
+    public void RideTo(Vector2 goal, float within, string what)
+    {
+        var centre = new Vector2(540, 1100);
+        double start = _d.Seconds;
+        float startDist = Vector2.Distance(TortoisePos, goal);
+        bool down = false;
+        while (Vector2.Distance(TortoisePos, goal) > within)
+        {
+            if (_d.Seconds - start > 600) throw new PlayFailure($"the ride to {what} did not arrive: at {TortoisePos}, goal {goal}");
+            if (Interrupted())
+            {
+                if (down) { _d.ReleasePointer(); down = false; }
+                HandleInterruption();
+                continue;
+            }
+            var dir = Vector2.Normalize(goal - TortoisePos);
+            var at = centre + dir * 220f;
+            if (!down)
+            {
+                _d.PressPointer(centre);
+                down = true;
+            }
+            _d.MovePointer(at);
+        }
+        if (down) _d.ReleasePointer();
+        Step(3);
+        Note($"rode to {what}: {startDist:0} units in {_d.Seconds - start:0.0}s (mileage {UserModel.Inst.TurtleData.Mileage:0})");
+    }
+
+    // Something over the map that a ride must deal with before going on.
+    private static bool Interrupted() =>
+        Open<UIFloatingObj>() is not null || Open<UIPrompt>() is not null || IsUp(nameof(UIGetReward)) || Open<UIDialogue>() is not null;
+
+    private void HandleInterruption()
+    {
+        Step(2);
+        if (Open<UIDialogue>() is not null) { ReadDialogue("a dialogue on the road"); return; }
+        if (IsUp(nameof(UIGetReward))) { CloseRewards(); return; }
+        if (Open<UIFloatingObj>() is { } box)
+        {
+            Settle(() => box.info is not null, "the floating box");
+            ShotOnce(nameof(UIFloatingObj) + box.info!.Id, "box-" + box.info.Id);
+            // The first choice when it can be taken; a box that wants what the player lacks is left.
+            var first = box.Transform.Find("Content/Btns/Select1Btn")?.GameObject;
+            if (first is { ActiveInHierarchy: true }) Tap(first, "the box's first choice");
+            Step(3);
+            if (Open<UIFloatingObj>() is { } still && ReferenceEquals(still, box))
+            {
+                Tap(box, "Content/CloseBtn");
+            }
+            Note("a floating box on the road: " + box.info.Id);
+            Step(3);
+            CloseRewards();
+            return;
+        }
+        if (Open<UIPrompt>() is { } prompt)
+        {
+            Note("prompt: " + prompt.text?.Text);
+            Tap(prompt, "Content/Btns/ComfirmBtn");
+            Step(3);
+        }
+    }
+
+    /// <summary>Taps a thing on the map at its world point as the camera shows it now.</summary>
+    private void TapWorld(Vector3 world, string what)
+    {
+        var camera = UIMain.MainCamera() ?? throw new PlayFailure("no world camera");
+        var p = camera.WorldToCanvas(world);
+        Check(p.X is > 0 and < 1080 && p.Y is > 0 and < 1920, $"{what} is off the screen at {p}");
+        _d.Tap(p);
+    }
+
+    private static GameScene Scene => (GameScene)CSceneManager.Inst.sceneDic[CSceneManager.GameSceneName];
+
+    /// <summary>Rides to the monster's figure, taps it, reads its pre-battle talk and climbs its ladder to the top.</summary>
+    public void Fight(int monsterId)
+    {
+        var row = T.TBMonster.Get(monsterId);
+        string name = "monster " + monsterId;
+        Settle(() => Scene.Monster(monsterId) is not null, "the figure of monster " + monsterId);
+        var figure = Scene.Monster(monsterId)!;
+        var at = new Vector2(figure.Transform.Position.X, figure.Transform.Position.Y);
+        RideTo(at + new Vector2(0, -4), 2f, name);
+        StepSeconds(1.5); // the camera settles on the tortoise
+        Shot("map-" + monsterId);
+        TapWorld(figure.Transform.Position, name);
+        Step(3);
+        if (IsUp(nameof(UIDialogue))) ReadDialogue("the talk before " + name);
+        Settle(() => Open<UIBattle>() is { PanelBuilt: true }, "the battle against " + name);
+        var battle = Open<UIBattle>()!;
+        ShotOnce("battle" + monsterId, "battle-" + monsterId);
+        Note($"battle against {name}: {battle.monstersDataList.Count} opponents");
+        int rounds = 0;
+        while (UserModel.Inst.MapMonsterList.Exists(m => m.mapMonsterId == monsterId))
+        {
+            Check(rounds++ < 20, "the ladder of " + name + " was not climbed");
+            if (battle.mapMonsterData!.battleRoles.Count == 0) ChooseParty(battle);
+            Tap(battle, "Content/Ladder/Scroll View/Viewport/Content/PlayerItem/BattleBtn");
+            Settle(() => !battle.IsFighting, "the fight to end", 60);
+            Step(3);
+            if (Open<UIPrompt>() is { } lost && !IsUp(nameof(UIGetReward)))
+            {
+                Shot("battle-lost-" + monsterId);
+                throw new PlayFailure($"lost against {battle.monstersDataList[Math.Max(0, battle.mapMonsterData.playerRank - 1)].ShowName}: {lost.text?.Text}");
+            }
+            CloseRewards();
+        }
+        // The top is reached: the prompt asks to leave.
+        Settle(() => Open<UIPrompt>() is not null, "the prompt after the last opponent");
+        Tap(Open<UIPrompt>()!, "Content/Btns/ComfirmBtn");
+        Settle(() => Open<UIBattle>() is null, "the battle window to close");
+        Step(3);
+        Note("beat " + name);
+    }
+
+    private void ChooseParty(UIBattle battle)
+    {
+        int free = UserModel.Inst.RoleList.Count(r => r.Form == RoleData.HumanForm && !Kernel.CollectSystem.Inst.JudgeHasCollect(r.SId));
+        for (int k = 0; k < Math.Min(3, free); k++)
+        {
+            Tap(battle, "Content/Ladder/Scroll View/Viewport/Content/PlayerItem/HeadIcon" + (k + 1));
+            Settle(() => Open<UIChooseBattleRole>() is { scrollView: not null }, "the role picker");
+            var pick = Open<UIChooseBattleRole>()!;
+            WindowShot<UIChooseBattleRole>();
+            var item = pick.scrollContent!.Find("Item0")?.GameObject ?? throw new PlayFailure("the picker shows no role");
+            Tap(item, "the first free role");
+            Settle(() => Open<UIChooseBattleRole>() is null, "the picker to close");
+        }
+        Check(battle.mapMonsterData!.battleRoles.Count > 0, "no role was put in the party");
+    }
+
+    // ---------------------------------------------------------------- the chain
+
+    private static int CurrentMain() =>
+        TaskSystem.ExecutingList.FirstOrDefault(t => T.TBTaskGroup.GetOrDefault(T.TBTask.Get(t).Team)?.Type == eGroupTaskType.Main);
+
+    /// <summary>Plays the whole main chain.</summary>
+    public void PlayMainChain()
+    {
+        Start();
+        for (int guard = 0; !(TaskSystem.CompleteList.TryGetValue(MainGroup, out int last) && last == LastTask); guard++)
+        {
+            Check(guard < 200, "the chain did not finish");
+            CloseRewards();
+            if (Open<UIDialogue>() is not null) { ReadDialogue("dialogue of task " + CurrentMain()); continue; }
+            int id = CurrentMain();
+            Check(id > 0, "no main task is under way; completed: " + string.Join(",", TaskSystem.CompleteList.Select(p => p.Key + ":" + p.Value)));
+            var row = T.TBTask.Get(id);
+            CheckChapter(row);
+            switch (row.Type)
+            {
+                case eTaskType.Dialogue:
+                    ReadDialogue("dialogue of task " + id);
+                    break;
+                case eTaskType.Monster:
+                    StepSeconds(1);
+                    break;
+                case eTaskType.KillMonster:
+                case eTaskType.WipedOut:
+                    Fight(row.MonstaersId);
+                    break;
+                default:
+                    throw new PlayFailure($"task {id} ({row.Type}) is not played yet");
+            }
+        }
+        CloseRewards();
+    }
+
+    private void CheckChapter(TaskInfo row)
+    {
+        var main = Open<UIMain>() ?? throw new PlayFailure("the main screen is gone");
+        var group = T.TBTaskGroup.Get(row.Team);
+        Check(main.chapterTrans!.GameObject.ActiveSelf, "the chapter panel is hidden during task " + row.Id);
+        Check(main.chapterName!.Text == group.GroupName, $"the chapter panel shows {main.chapterName.Text}, not {group.GroupName}");
+        if (_shotWindows.Add("chapter" + row.Team)) Shot("chapter-" + row.Team);
+    }
+}
