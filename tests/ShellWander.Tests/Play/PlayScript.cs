@@ -346,6 +346,129 @@ public sealed class PlayScript(IPlayDriver driver)
         Check(battle.mapMonsterData!.battleRoles.Count > 0, "no role was put in the party");
     }
 
+
+    // ---------------------------------------------------------------- towns and collection
+
+    /// <summary>Where a player learns to find each material the chain asks for: the town, its collection NPC, the site.</summary>
+    public static readonly Dictionary<int, (string Town, int Npc, int Site)> Sources = new()
+    {
+        [3001] = ("qingtai", 3002, 601),  // 云草 on the cloud-grass slope
+        [3006] = ("fengling", 3005, 604), // 兽皮 from the north-slope hunting ground
+        [3007] = ("fuyu", 3007, 605),     // 云鱼 from the fishing ground
+        [3003] = ("chilu", 3010, 606),    // 乌金煤 from the coal pit
+        [3004] = ("chilu", 3010, 607),    // 赤铜矿 from the copper vein
+    };
+
+    private static Vector2 TownPos(string id)
+    {
+        var town = Scene.mapRoot?.Find(id) ?? throw new PlayFailure("the map has no town " + id);
+        return new Vector2(town.Transform.Position.X, town.Transform.Position.Y);
+    }
+
+    /// <summary>Opens the town's window: the home town by the main screen's town button, any other by riding there and tapping it on the map.</summary>
+    public UICity OpenTown(string id)
+    {
+        var main = Open<UIMain>()!;
+        if (T.TBTown.DataList[0].Id == id)
+        {
+            Tap(main, "bottom/" + main.Transform.Find("bottom")!.GetChild(0).GameObject.Name);
+        }
+        else
+        {
+            var at = TownPos(id);
+            if (Vector2.Distance(TortoisePos, at) > 9) RideTo(at + new Vector2(0, -7), 2f, T.TBTown.Get(id).Name);
+            StepSeconds(1.5);
+            TapWorld(Scene.mapRoot!.Find(id)!.Transform.Position, "the town " + id);
+        }
+        Settle(() => Open<UICity>() is { townInfo: not null } c && c.townInfo.Id == id, "the town window of " + id, 5);
+        ShotOnce("town-" + id, "town-" + id);
+        Note("opened the town " + T.TBTown.Get(id).Name);
+        return Open<UICity>()!;
+    }
+
+    private void CloseWindow(UIBase w)
+    {
+        Tap(w, "Content/CloseBtn");
+        Settle(() => w.IsDestroyed || w.IsClosing, w.GameObject.Name + " to close");
+        Step(3);
+    }
+
+    /// <summary>Opens the NPC's collection board from its town (the cards are tapped by their place in the list).</summary>
+    private UICollect OpenCollect(UICity city, int npcId)
+    {
+        int index = city.townInfo!.NpcList.IndexOf(npcId);
+        var card = city.Transform.Find("Content/Npc/NpcList")!.GetChild(index).GameObject;
+        Tap(card, "the card of NPC " + npcId);
+        Settle(() => Open<UICollect>() is { npcInfo: not null } c && c.Items.Any(), "the collection board of NPC " + npcId, 5);
+        WindowShot<UICollect>();
+        return Open<UICollect>()!;
+    }
+
+    /// <summary>Calls every role home from the site (a tap on its slot, then the prompt's confirm), so they can fight.</summary>
+    private void Recall(int siteId)
+    {
+        for (int k = 0; k < CollectData.MaxRole; k++)
+        {
+            if (Open<UICollect>() is not { } board) return;
+            var card = board.Items.First(i => i.info?.Id == siteId);
+            if (card.collectRoleDic.GetValueOrDefault(k)?.role is null) continue;
+            Tap(card.Transform.Find("Content/Roles")!.GetChild(k).GameObject, "the working slot " + k);
+            Settle(() => Open<UIPrompt>() is not null, "the recall prompt", 5);
+            ShotOnce("recall", "collect-recall-prompt");
+            Tap(Open<UIPrompt>()!, "Content/Btns/ComfirmBtn");
+            Settle(() => Open<UIPrompt>() is null, "the prompt to close", 5);
+        }
+    }
+
+    /// <summary>
+    /// Gets <paramref name="count"/> of the item at its collection site: sends every free role that can work there,
+    /// waits out the cycles on the clock, harvests with the card's button and closes the reward window.
+    /// </summary>
+    public void Gather(int item, int count, int taskId)
+    {
+        var (townId, npcId, siteId) = Sources[item];
+        var site = T.TbCollect.Get(siteId);
+        for (int trip = 0; TaskSystem.ExecutingList.Contains(taskId) && UserModel.Inst.GetItemCountById(item) < count; trip++)
+        {
+            Check(trip < 8, $"{ItemName(item)} could not be gathered at {site.Name}");
+            var city = OpenTown(townId);
+            var board = OpenCollect(city, npcId);
+            CollectItem Card() => Open<UICollect>()!.Items.First(i => i.info?.Id == siteId);
+            Check(!Card().isLock, $"{site.Name} is locked");
+            int workers = 0;
+            for (int k = 0; k < CollectData.MaxRole; k++)
+            {
+                if (Card().collectRoleDic.GetValueOrDefault(k)?.role is not null) { workers++; continue; }
+                if (!UICollect.FreeRoles(site).Any(r => Kernel.CollectSystem.Inst.CanWork(r, site))) break;
+                Tap(Card().Transform.Find("Content/Roles")!.GetChild(k).GameObject, "slot " + k + " of " + site.Name);
+                Settle(() => board.ChooserOpen, "the role chooser");
+                ShotOnce("chooser", "collect-chooser");
+                var grid = board.Transform.Find("Chooser/Panel/List/Viewport/Grid")!;
+                Tap(grid.GetChild(0).GameObject, "the first free role");
+                Step(3);
+                workers++;
+            }
+            Check(workers > 0, $"nobody can work at {site.Name}");
+            Note($"{workers} role(s) at work at {site.Name}");
+            // The player waits out the cycles that make up the count.
+            int lacking = count - UserModel.Inst.GetItemCountById(item);
+            double wait = site.Time * Math.Max(1, Math.Ceiling(lacking / (double)workers)) + 1;
+            _d.AdvanceClocks(wait);
+            ClockMoved += wait;
+            StepSeconds(1.5);
+            // The ended cycles are counted; the roles come home before the harvest so they are free to fight.
+            Recall(siteId);
+            Tap(Card().Transform.Find("Content/CollectBtn")!.GameObject, "the harvest button");
+            Step(3);
+            CloseRewards();
+            // The task done, its follow-up dialogue may already be up over the board.
+            while (Open<UIDialogue>() is not null) { ReadDialogue("dialogue of task " + CurrentMain()); CloseRewards(); }
+            if (Open<UICollect>() is { } still) CloseWindow(still);
+            if (Open<UICity>() is { } town) CloseWindow(town);
+        }
+        Note($"gathered {ItemName(item)}: {UserModel.Inst.GetItemCountById(item)}/{count}");
+    }
+
     // ---------------------------------------------------------------- the chain
 
     private static int CurrentMain() =>
@@ -375,6 +498,13 @@ public sealed class PlayScript(IPlayDriver driver)
                 case eTaskType.KillMonster:
                 case eTaskType.WipedOut:
                     Fight(row.MonstaersId);
+                    break;
+                case eTaskType.SubmitItem:
+                case eTaskType.ObtainItem:
+                    foreach (var need in row.SubmitItems)
+                        if (UserModel.Inst.GetItemCountById(need.Id) < need.Count) Gather(need.Id, need.Count, id);
+                    Step(3);
+                    Check(!TaskSystem.ExecutingList.Contains(id), $"task {id} is still open with every item in the bag");
                     break;
                 default:
                     throw new PlayFailure($"task {id} ({row.Type}) is not played yet");
