@@ -317,8 +317,19 @@ public sealed class PlayScript(IPlayDriver driver)
             Step(3);
             if (Open<UIPrompt>() is { } lost && !IsUp(nameof(UIGetReward)))
             {
-                Shot("battle-lost-" + monsterId);
-                throw new PlayFailure($"lost against {battle.monstersDataList[Math.Max(0, battle.mapMonsterData.playerRank - 1)].ShowName}: {lost.text?.Text}");
+                ShotOnce("lost", "battle-lost-" + monsterId);
+                Note($"lost against {battle.monstersDataList[Math.Max(0, battle.mapMonsterData.playerRank - 1)].ShowName}");
+                Tap(lost, "Content/Btns/ComfirmBtn");
+                Settle(() => Open<UIPrompt>() is null, "the prompt to close", 5);
+                // Home to train, then back to the same rung.
+                CloseWindow(battle);
+                Check(Train() > 0, "lost and nothing left to train with");
+                TapWorld(Scene.Monster(monsterId)!.Transform.Position, name);
+                Step(3);
+                if (IsUp(nameof(UIDialogue))) ReadDialogue("the talk before " + name);
+                Settle(() => Open<UIBattle>() is { PanelBuilt: true }, "the battle against " + name);
+                battle = Open<UIBattle>()!;
+                continue;
             }
             CloseRewards();
         }
@@ -346,6 +357,56 @@ public sealed class PlayScript(IPlayDriver driver)
         Check(battle.mapMonsterData!.battleRoles.Count > 0, "no role was put in the party");
     }
 
+
+
+    // ---------------------------------------------------------------- training
+
+    /// <summary>
+    /// Spends the jade and elixirs on levels: the home panel's role button, each human's card, the level-up button
+    /// until the cost can no longer be paid (or <paramref name="maxLevels"/> per role). Returns the levels gained.
+    /// </summary>
+    public int Train(int maxLevels = 50)
+    {
+        var main = Open<UIMain>()!;
+        bool wentHome = false;
+        if (main.Transform.Find("Home/Button_Girls")?.GameObject.ActiveInHierarchy != true)
+        {
+            Tap(main, "ReturnBtn");
+            Step(5);
+            wentHome = true;
+        }
+        ShotOnce("home", "home-panel");
+        int gained = 0;
+        var humans = UserModel.Inst.RoleList.Where(r => r.Form == RoleData.HumanForm).ToList();
+        for (int i = 0; i < humans.Count; i++)
+        {
+            Tap(main, "Home/Button_Girls");
+            Settle(() => Open<UIPetList>() is not null, "the role list", 5);
+            var list = Open<UIPetList>()!;
+            Step(3);
+            WindowShot<UIPetList>();
+            var cards = list.Transform.Find("Content/PetList/Scroll View/Viewport/Content")!;
+            var card = Enumerable.Range(0, cards.ChildCount).Select(cards.GetChild).Where(c => c.GameObject.ActiveSelf).ElementAt(i);
+            Tap(card.GameObject, "role card " + i);
+            Settle(() => Open<UIHumanDetail>() is { roleData: not null }, "the role's detail", 5);
+            var detail = Open<UIHumanDetail>()!;
+            WindowShot<UIHumanDetail>();
+            var role = detail.roleData!;
+            for (int n = 0; n < maxLevels; n++)
+            {
+                int before = role.Lv;
+                Tap(detail, "Content/LvUpBtn");
+                Step(2);
+                if (role.Lv == before) break;
+                gained++;
+            }
+            Note($"trained {role.ShowName} to {BattleRules.ShowLv(role)}");
+            CloseWindow(detail);
+            if (Open<UIPetList>() is { } stillList) CloseWindow(stillList);
+        }
+        if (wentHome) { Tap(main, "Home/GoWorldBtn"); Step(5); }
+        return gained;
+    }
 
     // ---------------------------------------------------------------- towns and collection
 
@@ -379,6 +440,21 @@ public sealed class PlayScript(IPlayDriver driver)
             if (Vector2.Distance(TortoisePos, at) > 9) RideTo(at + new Vector2(0, -7), 2f, T.TBTown.Get(id).Name);
             StepSeconds(1.5);
             TapWorld(Scene.mapRoot!.Find(id)!.Transform.Position, "the town " + id);
+            Step(3);
+            if (IsUp(nameof(UICityWipedOut)))
+            {
+                // The town is still clearing up after a raid: the player waits out its cooldown and taps again.
+                Settle(() => Open<UICityWipedOut>() is not null, "the raided town's window", 5);
+                ShotOnce("wiped", "town-wiped-out-" + id);
+                CloseWindow(Open<UICityWipedOut>()!);
+                var data = UserModel.Inst.GetTownData(id);
+                double left = data.lastWipedOutTime + TownData.WipedOutCd - NetworkTime.GetCurTime() + 1;
+                Note($"{T.TBTown.Get(id).Name} is clearing up after the raid: waited {left:0}s");
+                _d.AdvanceClocks(Math.Max(1, left));
+                ClockMoved += Math.Max(1, left);
+                StepSeconds(1);
+                TapWorld(Scene.mapRoot!.Find(id)!.Transform.Position, "the town " + id);
+            }
         }
         Settle(() => Open<UICity>() is { townInfo: not null } c && c.townInfo.Id == id, "the town window of " + id, 5);
         ShotOnce("town-" + id, "town-" + id);
