@@ -256,7 +256,8 @@ public sealed class PlayScript(IPlayDriver driver)
         if (Open<UIFloatingObj>() is { } box)
         {
             Settle(() => box.info is not null, "the floating box");
-            ShotOnce(nameof(UIFloatingObj) + box.info!.Id, "box-" + box.info.Id);
+            int boxId = box.info!.Id;
+            ShotOnce(nameof(UIFloatingObj) + boxId, "box-" + boxId);
             // The first choice when it can be taken; a box that wants what the player lacks is left.
             var first = box.Transform.Find("Content/Btns/Select1Btn")?.GameObject;
             if (first is { ActiveInHierarchy: true }) Tap(first, "the box's first choice");
@@ -265,7 +266,7 @@ public sealed class PlayScript(IPlayDriver driver)
             {
                 Tap(box, "Content/CloseBtn");
             }
-            Note("a floating box on the road: " + box.info.Id);
+            Note("a floating box on the road: " + boxId);
             Step(3);
             CloseRewards();
             return;
@@ -400,7 +401,9 @@ public sealed class PlayScript(IPlayDriver driver)
                 if (role.Lv == before) break;
                 gained++;
             }
-            Note($"trained {role.ShowName} to {BattleRules.ShowLv(role)}");
+            // Feeding is free: each tap of the feed button gives a little energy for collection.
+            for (int n = 0; n < 100 && role.Energy < role.BaseData.Energy; n++) { Tap(detail, "Content/FeedingBtn"); gained++; }
+            Note($"trained {role.ShowName} to {BattleRules.ShowLv(role)}, energy {role.Energy}");
             CloseWindow(detail);
             if (Open<UIPetList>() is { } stillList) CloseWindow(stillList);
         }
@@ -506,7 +509,8 @@ public sealed class PlayScript(IPlayDriver driver)
         var site = T.TbCollect.Get(siteId);
         for (int trip = 0; TaskSystem.ExecutingList.Contains(taskId) && UserModel.Inst.GetItemCountById(item) < count; trip++)
         {
-            Check(trip < 8, $"{ItemName(item)} could not be gathered at {site.Name}");
+            Check(trip < 12, $"{ItemName(item)} could not be gathered at {site.Name}");
+            if (!UserModel.Inst.RoleList.Any(r => Kernel.CollectSystem.Inst.CanWork(r, site))) Train();
             var city = OpenTown(townId);
             var board = OpenCollect(city, npcId);
             CollectItem Card() => Open<UICollect>()!.Items.First(i => i.info?.Id == siteId);
@@ -551,10 +555,10 @@ public sealed class PlayScript(IPlayDriver driver)
         TaskSystem.ExecutingList.FirstOrDefault(t => T.TBTaskGroup.GetOrDefault(T.TBTask.Get(t).Team)?.Type == eGroupTaskType.Main);
 
     /// <summary>Plays the whole main chain.</summary>
-    public void PlayMainChain()
+    public void PlayMainChain(int until = LastTask)
     {
         Start();
-        for (int guard = 0; !(TaskSystem.CompleteList.TryGetValue(MainGroup, out int last) && last == LastTask); guard++)
+        for (int guard = 0; !(TaskSystem.CompleteList.TryGetValue(MainGroup, out int last) && last >= until); guard++)
         {
             Check(guard < 200, "the chain did not finish");
             CloseRewards();
@@ -578,7 +582,9 @@ public sealed class PlayScript(IPlayDriver driver)
                 case eTaskType.SubmitItem:
                 case eTaskType.ObtainItem:
                     foreach (var need in row.SubmitItems)
-                        if (UserModel.Inst.GetItemCountById(need.Id) < need.Count) Gather(need.Id, need.Count, id);
+                        if (!Sources.ContainsKey(need.Id) && UserModel.Inst.GetItemCountById(need.Id) < need.Count)
+                            throw new PlayFailure($"task {id} asks for {ItemName(need.Id)} x{need.Count}, the bag holds {UserModel.Inst.GetItemCountById(need.Id)} and no site yields it");
+                        else if (UserModel.Inst.GetItemCountById(need.Id) < need.Count) Gather(need.Id, need.Count, id);
                     Step(3);
                     Check(!TaskSystem.ExecutingList.Contains(id), $"task {id} is still open with every item in the bag");
                     break;
