@@ -83,10 +83,6 @@ for t in town_rows:
     x, y = towns[tid]
     w(f"  object {tid}")
     w(f"    position {num(x)} {num(y)}")
-    # A trigger over the town's picture: a tap on the map finds the town by this object's name.
-    w("    component BoxCollider2D")
-    w("      isTrigger true")
-    w("      size 10 10")
     w("    object Icon")
     w("      scale 5 5")
     w("      component MapSprite")
