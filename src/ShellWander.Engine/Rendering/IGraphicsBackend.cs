@@ -9,6 +9,12 @@ public interface IGraphicsBackend
     /// <summary>Makes the backend's copy of a texture from its managed pixels and sets its handle.</summary>
     void CreateTexture(Texture texture);
 
+    /// <summary>
+    /// True when the backend keeps its own copy of every texture (a GPU), so the engine may let go of the managed
+    /// pixels once a texture is uploaded; false where the managed copy is all there is (headless).
+    /// </summary>
+    bool HoldsTextureCopies => false;
+
     /// <summary>Makes an offscreen target and sets its handle.</summary>
     void CreateRenderTexture(RenderTexture target);
 

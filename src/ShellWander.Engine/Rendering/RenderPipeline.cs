@@ -57,10 +57,11 @@ public sealed class RenderPipeline
     public Font DefaultFont => _defaultFont ??= Font.FromFile(Path.Combine(_engine.Services.AssetsRoot, "Fonts", "wqy-microhei.ttc"));
 
     /// <summary>A texture from RGBA8 pixels (rows top first); the texture keeps the array.</summary>
-    public Texture CreateTexture(int width, int height, byte[] rgba, TextureFilter filter = TextureFilter.Bilinear, string? name = null)
+    public Texture CreateTexture(int width, int height, byte[] rgba, TextureFilter filter = TextureFilter.Bilinear, string? name = null, bool keepPixels = false)
     {
-        var t = new Texture(this, width, height, rgba, filter, name);
+        var t = new Texture(this, width, height, rgba, filter, name) { KeepPixels = keepPixels };
         Backend.CreateTexture(t);
+        t.AfterUpload();
         return t;
     }
 

@@ -50,8 +50,20 @@ public class Texture : IDisposable
     /// <summary>The backend's own handle (slot) for this texture; meaningful to the backend only.</summary>
     public int Handle { get; internal set; } = -1;
 
-    /// <summary>The managed copy of the pixels (RGBA8, top row first); null for render targets and after release.</summary>
+    /// <summary>
+    /// The managed copy of the pixels (RGBA8, top row first); null for render targets, after release, and once
+    /// uploaded to a backend that holds its own copy (unless the texture was made to keep them).
+    /// </summary>
     public byte[]? Pixels { get; private set; }
+
+    /// <summary>Keeps the managed pixels after upload: for textures changed in place (the glyph atlas).</summary>
+    internal bool KeepPixels { get; init; }
+
+    // A texture drawn by a GPU backend needs no second copy in managed memory: the map alone is 80 MB of pixels.
+    internal void AfterUpload()
+    {
+        if (!KeepPixels && Owner.Backend.HoldsTextureCopies) Pixels = null;
+    }
 
     /// <summary>Released textures must not be drawn; drawing one draws nothing.</summary>
     public bool IsReleased { get; private set; }
@@ -67,7 +79,7 @@ public class Texture : IDisposable
         }
     }
 
-    /// <summary>The colour at pixel (x, y), y counted from the top row; from the managed copy.</summary>
+    /// <summary>The colour at pixel (x, y), y counted from the top row; from the managed copy (headless, or kept).</summary>
     public Color GetPixel(int x, int y)
     {
         if (Pixels is null) throw new InvalidOperationException($"texture '{Name}' keeps no pixels");
@@ -82,6 +94,7 @@ public class Texture : IDisposable
         if (rgba.Length != Width * Height * 4) throw new ArgumentException($"expected {Width * Height * 4} bytes", nameof(rgba));
         Pixels = rgba;
         Owner.Backend.UpdateTexture(this, 0, Height);
+        AfterUpload();
     }
 
     /// <summary>Re-uploads rows [firstRow, firstRow + rowCount) of the managed copy after it was changed in place.</summary>

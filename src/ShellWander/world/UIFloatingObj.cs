@@ -7,7 +7,7 @@ using ShellWander.Engine.UI;
 /// The choice window of a floating box (template Assets/Res/UI/Prefab/UIFloatingObj.tmpl): the box's picture, its
 /// text and one or two choices. A submit box asks for items and a peddler box for roles; every entry is checked
 /// first (entries of one id summed) and only then is anything taken. Taking the price, marking the box used and
-/// paying the reward are one saved step, done once: later clicks are ignored. Opened with [box row].
+/// crediting the reward are one saved step, done once: later clicks are ignored. Opened with [box row].
 /// </summary>
 public class UIFloatingObj : UIBase
 {
@@ -22,7 +22,7 @@ public class UIFloatingObj : UIBase
     /// <summary>The box row shown; null once closed.</summary>
     public BoxInfo? info;
 
-    /// <summary>A choice has been paid; the window waits for the reward window and takes no more clicks.</summary>
+    /// <summary>A choice has been paid; the window stays under the reward window until that closes and takes no more clicks.</summary>
     public bool settled;
 
     public override void OnAwake()
@@ -64,7 +64,8 @@ public class UIFloatingObj : UIBase
 
     /// <summary>
     /// Choice <paramref name="btnIndex"/> (1 or 2): checks the price, then in one saved step takes it, marks the box
-    /// used and opens the reward window with the drawn rewards, the close action and the choice's text.
+    /// used and credits the drawn rewards through <see cref="UIGetReward.Show"/>, whose window shows them with the
+    /// choice's text and closes this window when it closes.
     /// </summary>
     public void BtnClick(int btnIndex)
     {
@@ -85,10 +86,9 @@ public class UIFloatingObj : UIBase
         var rewards = drop.Drop.Select(r => r.Clone()).ToList();
         settled = true;
 
-        // The hold lasts until the reward window has opened and credited (or we credited in its place), so the
-        // price, the used mark and the reward reach the store in one flush.
-        var hold = user.HoldFlush();
-        try
+        // Price, used mark and reward in one synchronous step and one flush: UIGetReward.Show credits before it
+        // returns, so a stop while the reward shows can neither lose the reward nor pay the box a second time.
+        using (user.HoldFlush())
         {
             if (row.Type == eEventType.Submit)
             {
@@ -98,39 +98,8 @@ public class UIFloatingObj : UIBase
             if (roles is not null) foreach (var role in roles) user.RemoveRole(role);
             user.AddFloatData(row.Id);
             GlobalEvent.dispatch(eGameEvent.FloatingBoxChange, new List<object?> { row.Id });
+            UIGetReward.Show(rewards, RewardCloseCall, text);
         }
-        catch
-        {
-            hold.Dispose();
-            throw;
-        }
-
-        var handle = UIManager.Inst.OpenCommonUIAsync<UIGetReward>(rewards, (Action)RewardCloseCall, text);
-        if (handle.IsEmpty)
-        {
-            CreditInstead(rewards);
-            hold.Dispose();
-            return;
-        }
-        handle.Completed += h =>
-        {
-            if (!h.Succeeded) CreditInstead(rewards);
-            hold.Dispose();
-        };
-    }
-
-    /// <summary>
-    /// The reward window credits what it shows when it opens. When it cannot open, the box pays here instead (the
-    /// same credit: items, then new roles) and tells the item tasks, so a paid box never pays nothing.
-    /// </summary>
-    private void CreditInstead(List<Reward> rewards)
-    {
-        var user = UserModel.Inst;
-        user.AddItems(rewards);
-        var newRoles = rewards.Where(r => r.Id > ItemInfo.MaxId).Select(r => new RoleData(r.Id, "")).ToList();
-        if (newRoles.Count > 0) user.AddRoleRange(newRoles);
-        GlobalEvent.dispatch(eGameEvent.ItemTask, new List<object?> { rewards });
-        RewardCloseCall();
     }
 
     /// <summary>Every asked item is in the bag (entries of one id summed); otherwise prompt 1072 with the first short item's name.</summary>

@@ -81,14 +81,8 @@ internal sealed class MainRig : IDisposable
     public GameObject Town(string id)
     {
         var town = Scene.mapRoot?.Find(id) ?? throw new InvalidOperationException("the map has no town " + id);
-        // The shipped scene gives its towns no collider yet, so nothing on the map can be tapped as a town. Until the
-        // world scene carries one, the town gets a trigger box over its picture's middle here.
-        if (town.GetComponent<ColliderBase>() is null)
-        {
-            var box = town.AddComponent<BoxCollider2D>();
-            box.IsTrigger = true;
-            box.Size = new Vector2(12, 12);
-        }
+        // The shipped scene's town is what a tap hits: the test stands or falls with its collider.
+        if (town.GetComponent<ColliderBase>() is null) throw new InvalidOperationException("the shipped town " + id + " has no collider: a tap cannot reach it");
         return town;
     }
 

@@ -70,11 +70,19 @@ public class MainScreenWindowTests
                 Assert.True(shot.Count(chapter, c => c.R > 0.9f && c.G > 0.85f && c.B > 0.7f) > 20000, "no paper where the chapter panel is");
                 Assert.True(shot.Count(chapter, c => c.R < 0.45f && c.G < 0.35f && c.B < 0.3f) > 500, "no ink where the chapter title is");
             }
-            // The navigation bar's paper stands at the bottom at home only; out on the map the grass shows there.
+            // The navigation bar's paper stands at the bottom at home only; out on the map the map shows there (its
+            // grass, or the white of the cloud sea near the map's edge, so the two views differ rather than by colour).
             var bar = new RectF(40, 30, 1000, 60);
             bool Paper(Color c) => c.R > 0.93f && c.G > 0.88f && c.B > 0.75f;
             Assert.True(home.Count(bar, Paper) > 30000, "no navigation bar at home");
-            Assert.True(world.Count(bar, Paper) < 5000, "a navigation bar out on the map");
+            int differing = 0;
+            for (int y = (int)bar.Y; y < (int)(bar.Y + bar.Height); y++)
+                for (int x = (int)bar.X; x < (int)(bar.X + bar.Width); x++)
+                {
+                    Color a = home.GetPixelYUp(x, y), b = world.GetPixelYUp(x, y);
+                    if (MathF.Abs(a.R - b.R) + MathF.Abs(a.G - b.G) + MathF.Abs(a.B - b.B) > 0.15f) differing++;
+                }
+            Assert.True(differing > 20000, $"the map view shows the navigation bar too ({differing} pixels differ from home)");
         }
         finally
         {

@@ -31,6 +31,21 @@ public sealed class FloatingBoxTests
         return UIManager.Inst.GetOpenWindow<UIFloatingObj>()!;
     }
 
+    /// <summary>
+    /// The reward window shows the choice's rewards; the player taps the blank area beside its panel, and the box
+    /// window under it closes with it.
+    /// </summary>
+    private static UIGetReward TakeReward(GameRig rig)
+    {
+        rig.Settle(() => UIManager.Inst.GetOpenWindow<UIGetReward>() is { IsClosing: false }, "the reward window");
+        var reward = UIManager.Inst.GetOpenWindow<UIGetReward>()!;
+        Assert.NotNull(UIManager.Inst.GetOpenWindow<UIFloatingObj>()); // the box window waits under it
+        rig.Host.Tap(new Vector2(540, 200));
+        rig.Settle(() => UIManager.Inst.GetOpenWindow<UIGetReward>() is null && UIManager.Inst.GetOpenWindow<UIFloatingObj>() is null,
+            "the reward window and the box window to close");
+        return reward;
+    }
+
     private static void Give(int id, int count) => UserModel.Inst.AddItems([new Reward(id, count)]);
 
     [Fact]
@@ -120,16 +135,22 @@ public sealed class FloatingBoxTests
         var window = OpenedWindow(rig);
         Assert.Equal("带它回家", window.btn2!.GameObject.Find("Text")!.GetComponent<ShellWander.Engine.UI.Label>()!.Text);
         window.BtnClick(1);
+        // The price, the used mark and the reward are all in the store the moment the choice is made.
+        Assert.Contains("803", rig.Boot.Prefs.GetString(floatKey));
+        Assert.NotEqual(savedMoney, rig.Boot.Prefs.GetString(moneyKey));
         window.BtnClick(1); // a second tap before the reward shows
         window.BtnClick(2);
-        // Frame by frame the store holds both the used mark and the reward, or neither.
+        // Frame by frame the store keeps both, and a tap beside the reward closes the reward and the box window.
         rig.Settle(() =>
         {
-            bool used = rig.Boot.Prefs.GetString(floatKey).Contains("803");
-            bool paid = rig.Boot.Prefs.GetString(moneyKey) != savedMoney;
-            Assert.Equal(used, paid);
-            return used && UIManager.Inst.GetOpenWindow<UIFloatingObj>() is null;
-        }, "the choice to be paid and the window to close");
+            Assert.Contains("803", rig.Boot.Prefs.GetString(floatKey));
+            Assert.NotEqual(savedMoney, rig.Boot.Prefs.GetString(moneyKey));
+            return UIManager.Inst.GetOpenWindow<UIGetReward>() is { IsClosing: false };
+        }, "the reward window");
+        Assert.Empty(itemTasks); // the item tasks hear of it when the reward window closes
+        var reward = TakeReward(rig);
+        Assert.Equal(ConfigManager.Configs.TBFloatBox.Get(803).Text, reward.descText!.Text);
+        Assert.Equal(0, UIGetReward.WaitingCount);
 
         Assert.Equal(moon + 20, Moon);
         Assert.Equal(food + 2, Count(1001));
@@ -144,7 +165,9 @@ public sealed class FloatingBoxTests
         int roles = UserModel.Inst.RoleList.Count;
         UIManager.Inst.OpenCommonUIAsync<UIFloatingObj>(ConfigManager.Configs.TBFloatBox.Get(803));
         OpenedWindow(rig).BtnClick(2);
-        rig.Settle(() => UIManager.Inst.GetOpenWindow<UIFloatingObj>() is null, "the window to close");
+        // Credited when chosen, before the reward window shows.
+        Assert.Equal(roles + 1, UserModel.Inst.RoleList.Count);
+        TakeReward(rig);
         Assert.Equal(roles + 1, UserModel.Inst.RoleList.Count);
         Assert.Equal(12005, UserModel.Inst.RoleList[^1].Id);
     }
@@ -183,7 +206,7 @@ public sealed class FloatingBoxTests
             Assert.Equal(sun, Sun);
             return;
         }
-        rig.Settle(() => UIManager.Inst.GetOpenWindow<UIFloatingObj>() is null, "the window to close");
+        TakeReward(rig);
         foreach (var id in before.Keys) Assert.Equal(0, Count(id));
         Assert.Equal(sun + 120, Sun);
         Assert.Contains(899, UserModel.Inst.floatingDatas);
@@ -216,7 +239,7 @@ public sealed class FloatingBoxTests
             Assert.Equal(moon, Moon);
             return;
         }
-        rig.Settle(() => UIManager.Inst.GetOpenWindow<UIFloatingObj>() is null, "the window to close");
+        TakeReward(rig);
         Assert.DoesNotContain(low, UserModel.Inst.RoleList);
         Assert.Contains(high, UserModel.Inst.RoleList);
         Assert.Equal(moon + 60, Moon);

@@ -15,12 +15,23 @@ internal sealed class GameRig : IDisposable
     public GameRig(Action<CountingPrefs>? store = null, bool start = true, Action<string>? changeAssets = null)
     {
         Boot = new BootRig(store: store, changeAssets: changeAssets);
-        Boot.UntilStartButton();
+        // Booting runs as many frames as the files take to load on their worker threads, so the game clock at the
+        // world scene's entry is read here, in the frame it entered, rather than assumed.
+        Settle(() =>
+        {
+            if (EnteredAt is null && CSceneManager.IsInitialized
+                && CSceneManager.Inst.sceneDic.GetValueOrDefault(CSceneManager.GameSceneName) is GameScene { mapRoot: not null })
+                EnteredAt = NetworkTime.GetCurTime();
+            return Boot.StartButtonShown;
+        }, "the start button");
         Scene = (GameScene)CSceneManager.Inst.sceneDic[CSceneManager.GameSceneName];
         if (start) Start();
     }
 
     public BootRig Boot { get; }
+
+    /// <summary>The network time (Unix seconds) the world scene entered at; null when it entered before the rig could watch.</summary>
+    public long? EnteredAt { get; private set; }
     public GameScene Scene { get; }
     public ShellWander.Engine.Backends.Headless.HeadlessHost Host => Boot.Host;
     public SceneGraphView Find => new(Host.Engine.Scenes);

@@ -66,17 +66,23 @@ public sealed class GameSceneTests
     }
 
     [Theory]
-    [InlineData(100, true)]
-    [InlineData(150, true)] // booting takes a moment of the game clock (frames while files load), so not 179
-    [InlineData(180, false)]
-    [InlineData(-1, false)] // never wiped out
-    public void A_town_wiped_out_less_than_three_minutes_ago_smokes_until_its_cooldown_ends(int agoSeconds, bool smokes)
+    [InlineData(100)]
+    [InlineData(150)]
+    [InlineData(180)]
+    [InlineData(-1)] // never wiped out
+    public void A_town_wiped_out_less_than_three_minutes_ago_smokes_until_its_cooldown_ends(int agoSeconds)
     {
+        // The town is saved as wiped out that long before the boot's web time; booting runs frames (as many as the
+        // files take), so whether it still smokes is judged by the clock the world scene entered at.
         long time = agoSeconds < 0 ? 0 : BootTime - agoSeconds;
         var towns = new Dictionary<string, TownData> { ["fengling"] = new("fengling") { lastWipedOutTime = time } };
         using var rig = new GameRig(p => Save(p, eDataKey.TownDatas, UserPrefs.DictionaryToJson(towns)), start: false);
+        long entered = rig.EnteredAt ?? throw new Xunit.Sdk.XunitException("the world scene entered before the rig watched");
+        Assert.True(entered >= BootTime, "the web time is known when the world scene enters");
+        bool smokes = entered - time < TownData.WipedOutCd;
         var point = rig.Find["Map/fengling/ParticlePoint"];
-        rig.Host.Step(10);
+        if (smokes) rig.Settle(() => point.GetComponentInChildren<SmokeVFX>() is not null, "the smoke");
+        else rig.Host.Step(10);
         Assert.Equal(smokes, point.GetComponentInChildren<SmokeVFX>() is not null);
         Assert.Null(rig.Find["Map/qingtai"].GetComponentInChildren<SmokeVFX>());
         if (!smokes) return;

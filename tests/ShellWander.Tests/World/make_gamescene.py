@@ -83,6 +83,10 @@ for t in town_rows:
     x, y = towns[tid]
     w(f"  object {tid}")
     w(f"    position {num(x)} {num(y)}")
+    # What a tap on the town hits (the main screen opens the town's window); a trigger, so the tortoise rides in.
+    w("    component BoxCollider2D")
+    w("      isTrigger true")
+    w("      size 12 12")
     w("    object Icon")
     w("      scale 5 5")
     w("      component MapSprite")

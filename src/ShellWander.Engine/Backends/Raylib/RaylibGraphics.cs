@@ -52,6 +52,9 @@ public sealed class RaylibGraphics : IGraphicsBackend, IDisposable
     /// <summary>Where the canvas was last drawn in the window (window pixels, origin top-left).</summary>
     public RectF CanvasInWindow { get; private set; }
 
+    /// <summary>The GPU holds every texture: the managed pixels can go after upload.</summary>
+    public bool HoldsTextureCopies => true;
+
     public void CreateTexture(ETexture texture)
     {
         var pixels = texture.Pixels ?? throw new InvalidOperationException($"texture '{texture.Name}' has no pixels to upload");

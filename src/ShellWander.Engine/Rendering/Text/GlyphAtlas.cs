@@ -120,7 +120,7 @@ public sealed class GlyphAtlas
         if (page is not null && !page.TryPlace(w + 2 * Padding, h + 2 * Padding, out x, out y)) page = null;
         if (page is null)
         {
-            page = new Page(_pipeline.CreateTexture(PageSize, PageSize, new byte[PageSize * PageSize * 4], TextureFilter.Bilinear, $"glyphs {_pages.Count}"));
+            page = new Page(_pipeline.CreateTexture(PageSize, PageSize, new byte[PageSize * PageSize * 4], TextureFilter.Bilinear, $"glyphs {_pages.Count}", keepPixels: true));
             _pages.Add(page);
             if (!page.TryPlace(w + 2 * Padding, h + 2 * Padding, out x, out y)) throw new InvalidOperationException("glyph larger than a page");
         }

@@ -254,12 +254,17 @@ public sealed class CollectItem : Component
 
     private void OnCollectClick()
     {
-        if (data is null || CollectSystem.Inst.Harvest(data) is not { } rewards)
+        List<Reward>? rewards = null;
+        // The cleared count and the credit in one flush: a stop in between neither loses the harvest nor pays it twice.
+        using (UserModel.Inst.HoldFlush())
+        {
+            if (data is not null && (rewards = CollectSystem.Inst.Harvest(data)) is not null) CollectSystem.GiveRewards(rewards);
+        }
+        if (rewards is null)
         {
             QuickHint.PopTips("还没有可以收获的东西，再等一会儿吧", QuickHint.PosOffset.Middel);
             return;
         }
-        CollectSystem.GiveRewards(rewards);
         RefreshCount();
         GlobalEvent.dispatch(eGameEvent.CollectCountChange, []);
     }

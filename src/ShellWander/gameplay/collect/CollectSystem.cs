@@ -277,31 +277,14 @@ public class CollectSystem : Singleton<CollectSystem>
     }
 
     /// <summary>
-    /// Shows harvested rewards in the reward window, which credits them. When that window cannot open (ignored or
-    /// failed), the rewards are credited here instead and named in a hint, so a harvest is never lost nor paid twice.
+    /// Credits harvested rewards at once and shows them in the reward window (queued behind any reward window
+    /// already up, <see cref="UIGetReward.Show"/>). Callers harvest and give inside one
+    /// <see cref="UserModel.HoldFlush"/>, so the cleared counts and the credit reach the store together.
     /// </summary>
     public static void GiveRewards(List<Reward> rewards, Action? closeCall = null, string? text = null)
     {
         ArgumentNullException.ThrowIfNull(rewards);
-        var handle = text is null
-            ? UIManager.Inst.OpenCommonUIAsync<UIGetReward>(rewards, closeCall)
-            : UIManager.Inst.OpenCommonUIAsync<UIGetReward>(rewards, closeCall, text);
-        if (handle.IsEmpty)
-        {
-            CreditDirectly(rewards, closeCall);
-            return;
-        }
-        handle.WhenDone(h =>
-        {
-            if (!h.Succeeded) CreditDirectly(rewards, closeCall);
-        });
-    }
-
-    private static void CreditDirectly(List<Reward> rewards, Action? closeCall)
-    {
-        UserModel.Inst.AddItems(rewards);
-        if (rewards.Count > 0) QuickHint.PopTips("获得 " + RewardText(rewards), QuickHint.PosOffset.Middel);
-        closeCall?.Invoke();
+        UIGetReward.Show(rewards, closeCall, text);
     }
 
     /// <summary>"云草×4、培元丹×1": the rewards by item name.</summary>

@@ -115,17 +115,21 @@ public class UICollect : UIBase
         if (npcInfo is null) return;
         ReadRecords();
         var lists = new List<List<Reward>>();
-        foreach (int id in npcInfo.CollectList)
+        // The cleared counts and the credit in one flush: a stop in between neither loses a harvest nor pays it twice.
+        using (UserModel.Inst.HoldFlush())
         {
-            if (collectDatas.GetValueOrDefault(id) is not { } site) continue;
-            if (CollectSystem.Inst.Harvest(site) is { } rewards) lists.Add(rewards);
+            foreach (int id in npcInfo.CollectList)
+            {
+                if (collectDatas.GetValueOrDefault(id) is not { } site) continue;
+                if (CollectSystem.Inst.Harvest(site) is { } rewards) lists.Add(rewards);
+            }
+            if (lists.Count > 0) CollectSystem.GiveRewards(CollectSystem.MergeRewards(lists));
         }
         if (lists.Count == 0)
         {
             QuickHint.PopTips("还没有可以收获的东西，再等一会儿吧", QuickHint.PosOffset.Middel);
             return;
         }
-        CollectSystem.GiveRewards(CollectSystem.MergeRewards(lists));
         GlobalEvent.dispatch(eGameEvent.CollectCountChange, []);
     }
 

@@ -341,10 +341,14 @@ public abstract class UIRoleDetail : UIBase
             QuickHint.PopTips(Lang.L(LanguageId.ID_1050));
             return;
         }
-        UserModel.Inst.RemoveRole(role);
+        // The role leaves and its farewell gifts arrive in one flush: a game killed in between loses neither.
+        using (UserModel.Inst.HoldFlush())
+        {
+            UserModel.Inst.RemoveRole(role);
+            UIGetReward.Show(ConfigManager.Configs.TBGlobalCfg.GetGiveRoleRewards(role.Lv), null, Lang.L(LanguageId.ID_1047));
+        }
         GlobalEvent.dispatch(eGameEvent.RefreshRoleList, new List<object?> { role });
         CLoseAndBack();
-        UIManager.Inst.OpenCommonUIAsync<UIGetReward>(ConfigManager.Configs.TBGlobalCfg.GetGiveRoleRewards(role.Lv), null, Lang.L(LanguageId.ID_1047));
     }
 
     public override void OnClose()

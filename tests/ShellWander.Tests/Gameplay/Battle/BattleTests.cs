@@ -55,6 +55,8 @@ public class BattleTests
         rig.Fight();
 
         Assert.Equal(3, window.mapMonsterData!.playerRank);
+        // The prompt's template loads on a worker thread: it shows some frames after the fight ends.
+        rig.Boot.UntilPrompt("the defeat prompt");
         Assert.Equal(Lang.L(LanguageId.ID_1045), rig.Boot.PromptText);
         var guard = window.monstersDataList[2];
         string full = ConfigManager.Configs.TBGlobalCfg.GetBattleHP(guard.Hp).ToString("f0", System.Globalization.CultureInfo.InvariantCulture);

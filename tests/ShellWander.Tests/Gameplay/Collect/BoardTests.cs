@@ -90,17 +90,22 @@ public sealed class BoardTests : IDisposable
         var grid = board.Transform.Find("Chooser/Panel/List/Viewport/Grid")!;
         var shown = Enumerable.Range(0, grid.ChildCount).Select(grid.GetChild).Where(c => c.GameObject.ActiveSelf).ToList();
         Assert.Equal(new[] { "铁牛" }, shown.Select(c => c.Find("Name")!.GameObject.GetComponent<Label>()!.Text));
+        long chosenAt = NetworkTime.GetCurTime();
         _rig.Host.Tap(shown[0].Path);
 
         Assert.False(board.ChooserOpen);
         var entry = _rig.System.GetCollectInfoBySid(free)!;
         Assert.Equal(2, entry.location);
         Assert.Same(_rig.Model.GetCollectDataById(601), entry.collectData);
+        Assert.InRange(entry.startTime, chosenAt, chosenAt + 1);
         var card = Card(board, 601);
         Assert.True(card.Transform.Find("Content/Roles/Role2/Head")!.GameObject.ActiveSelf);
+        // The countdown is redrawn once a second, at a phase of its own against the network clock's seconds: it is
+        // read in the frame of a redraw, against the clock that redraw read.
         _rig.Play(1.5f, 0.25f);
+        _rig.Host.StepUntil(() => card.updateDatla == CollectItem.RefreshPeriod, "the countdown's next redraw");
         long left = CollectItem.CycleLeft(entry, card.info!, NetworkTime.GetCurTime());
-        Assert.InRange(left, 42, 43);
+        Assert.InRange(left, 41, 43); // 1.5 to 2.5 s into a 45 s cycle
         Assert.Equal(LUtils.FormatCDTime(left), Text(card, "Content/Roles/Role2/Head/time"));
     }
 
@@ -118,18 +123,36 @@ public sealed class BoardTests : IDisposable
         Assert.Equal((yunCao + danFang).ToString(), board.Transform.Find("Content/OneKeyBtn/Badge/Count")!.GameObject.GetComponent<Label>()!.Text);
         int Bag(int id) => _rig.Model.GetBagItemById(id)?.Count ?? 0;
 
-        _rig.Host.Tap(board.Transform.Path + "/Content/OneKeyBtn");
-        _rig.Host.Step(5);
-
-        // The reward window's room has not landed: the merged list is credited here, once.
+        // Another reward is up when the harvest comes (a task finished the same moment): the harvest is credited
+        // once, at once, and saved in the same flush as the cleared counts; its window waits for its turn.
+        UIGetReward.Show([new cfg.Reward(101, 5)]);
+        _rig.Boot.Settle(() => UIManager.Inst.GetOpenWindow<UIGetReward>() is { IsClosing: false }, "the other reward window");
+        string bagKey = UserPrefs.KeyOf(eDataKey.BagItemListData);
+        board.OneKeyCollect();
         Assert.Equal(2 * yunCao, Bag(3001));
         Assert.Equal(danFang, Bag(2001) + Bag(2003));
         Assert.Equal(0, _rig.Site(601).CollectCount + _rig.Site(602).CollectCount);
+        Assert.Contains("3001", _rig.Boot.Prefs.GetString(bagKey));
+        Assert.Equal(1, UIGetReward.WaitingCount);
+        _rig.Host.Step(2);
         Assert.False(board.Transform.Find("Content/OneKeyBtn/Badge")!.GameObject.ActiveSelf);
         Assert.Equal("0", Text(Card(board, 601), "Content/CollectBtn/Badge/shouhuo"));
+
+        // The player taps both reward windows away; the harvest's shows the merged list.
+        _rig.Host.Tap(new System.Numerics.Vector2(540, 200));
+        _rig.Boot.Settle(() => UIManager.Inst.GetOpenWindow<UIGetReward>() is { IsClosing: false, Entry.Rewards.Count: > 1 }, "the harvest's reward window");
+        var shown = UIManager.Inst.GetOpenWindow<UIGetReward>()!.ShownRewards;
+        Assert.Equal(2 * yunCao, shown.Single(r => r.Id == 3001).Count);
+        _rig.Host.Tap(new System.Numerics.Vector2(540, 200));
+        _rig.Boot.Settle(() => UIManager.Inst.GetOpenWindow<UIGetReward>() is null, "the reward windows to close");
+        Assert.Equal(2 * yunCao, Bag(3001));
+
+        // Nothing left: a second tap pays nothing.
         _rig.Host.Tap(board.Transform.Path + "/Content/OneKeyBtn");
         _rig.Host.Step(5);
         Assert.Equal(2 * yunCao, Bag(3001));
+        Assert.Null(UIManager.Inst.GetOpenWindow<UIGetReward>());
+        Assert.Equal(0, UIGetReward.WaitingCount);
 
         // Merging: one entry per item id.
         var merged = CollectSystem.MergeRewards([[new cfg.Reward(2001, 3)], [new cfg.Reward(2001, 4), new cfg.Reward(3001, 1)]]);

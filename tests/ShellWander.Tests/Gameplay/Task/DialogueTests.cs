@@ -162,12 +162,15 @@ public sealed class DialogueTests : IDisposable
             first.TapMask(d);
         }
         var rig = _rig = new TaskRig(store);
-        Assert.Equal(new[] { 20301 }, TaskSystem.ExecutingList);
-        Assert.False(rig.System.taskList.ContainsKey(20301));
-
-        Assert.Equal(20301, rig.StartMainChain());
+        // The start of play picks the prologue up again (the main screen does while it is unfinished): the task is
+        // still the one under way, started once more, and its dialogue plays from the first line.
         var dialogue = rig.UntilDialogue();
+        Assert.Equal(new[] { 20301 }, TaskSystem.ExecutingList);
+        Assert.True(rig.System.taskList.ContainsKey(20301));
+        Assert.Equal(20301, dialogue.TaskId);
         Assert.Equal(2030101, dialogue.dialogueInfo!.Id);
+        Assert.Equal(20301, rig.StartMainChain()); // asked again, it is the same task, not a second one
+        Assert.Same(dialogue, rig.Dialogue);
         rig.ReadDialogue();
 
         Assert.Equal(20301, TaskSystem.CompleteList[203]);

@@ -98,27 +98,33 @@ public sealed class TownTests : IDisposable
     public void A_wiped_out_town_counts_down_across_a_restart_and_its_window_closes_when_the_time_is_up()
     {
         var store = new MemoryPrefsStore();
-        long struck;
+        long struck, firstRun;
         using (var first = new TaskRig(store, prologueDone: true))
         {
             TaskSystem.ExecuteTask(0, 20108);
             first.MonsterFalls(503);
             struck = UserModel.Inst.GetTownData("fengling").lastWipedOutTime;
+            // Booting runs as many frames as the files take, so the web clock has moved on from its Date header.
+            firstRun = struck - NetworkTime.EnterTimestamp;
         }
-        // Started again 170 s later on the web clock.
+        // Started again 170 s later on the web clock: the saved strike counts against the new start's web time.
         var rig = _rig = new TaskRig(store, date: "Sat, 19 Dec 2026 02:42:50 GMT", prologueDone: true);
         var data = UserModel.Inst.GetTownData("fengling");
         Assert.Equal(struck, data.lastWipedOutTime);
-        Assert.InRange(NetworkTime.GetCurTime() - data.lastWipedOutTime, 170L, 171L);
+        long secondRun = NetworkTime.GetCurTime() - NetworkTime.EnterTimestamp;
+        long ago = 170 + secondRun - firstRun;
+        Assert.Equal(ago, NetworkTime.GetCurTime() - data.lastWipedOutTime);
+        Assert.InRange(ago, 165L, 175L);
 
         var handle = UIManager.Inst.OpenCommonUIAsync<UICityWipedOut>(data);
         rig.Settle(() => handle.IsDone, "the countdown window");
         var window = handle.Window!;
         Assert.Equal("风铃原·一级", Text(window, "Content/Title/Name"));
-        Assert.Equal("00:10", Text(window, "Content/CountDown"));
+        long left = struck + TownData.WipedOutCd - NetworkTime.GetCurTime();
+        Assert.Equal(LUtils.FormatCDTime(left), Text(window, "Content/CountDown"));
         rig.Host.StepSeconds(4);
-        Assert.Equal("00:06", Text(window, "Content/CountDown"));
-        rig.Host.StepSeconds(6.5);
+        Assert.Equal(LUtils.FormatCDTime(left - 4), Text(window, "Content/CountDown"));
+        rig.Host.StepSeconds(left - 4 + 0.5); // the first tick after the time is up closes it
         Assert.False(window.IsClosing);
         rig.Host.StepSeconds(1);
         Assert.True(window.IsClosing);
