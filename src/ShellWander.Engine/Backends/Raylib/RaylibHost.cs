@@ -34,6 +34,11 @@ public sealed class RaylibHostOptions
     public IRandomSource? Random { get; init; }
     /// <summary>What plays sound; null opens the default audio device (silent when there is none).</summary>
     public IAudioBackend? Audio { get; init; }
+    /// <summary>Where input comes from; null reads the window's mouse and keys (a scripted source drives tools).</summary>
+    public IInputSource? Input { get; init; }
+    /// <summary>The engine's real-time and device clocks; null uses the system's (a tool may step manual ones).</summary>
+    public IRealtimeClock? RealClock { get; init; }
+    public IDeviceClock? DeviceClock { get; init; }
 }
 
 /// <summary>
@@ -73,15 +78,15 @@ public sealed class RaylibHost : IDisposable
         Audio = options.Audio ?? RaylibAudio.Open();
         Engine = new EngineCore(new EngineServices
         {
-            RealClock = Clock,
-            DeviceClock = new SystemDeviceClock(),
+            RealClock = options.RealClock ?? Clock,
+            DeviceClock = options.DeviceClock ?? new SystemDeviceClock(),
             Random = options.Random ?? SeededRandom.FromEntropy(),
             Http = options.Http,
             Network = options.Network,
             Prefs = options.Prefs,
             Log = options.Log,
             Graphics = Graphics,
-            InputSource = _input,
+            InputSource = options.Input ?? _input,
             AssetsRoot = options.AssetsRoot ?? AssetFolders.Locate(),
             Platform = options.Platform,
             Clipboard = new RaylibClipboard(),
