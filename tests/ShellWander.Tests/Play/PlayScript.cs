@@ -582,10 +582,13 @@ public sealed class PlayScript(IPlayDriver driver)
                 case eTaskType.SubmitItem:
                 case eTaskType.ObtainItem:
                     foreach (var need in row.SubmitItems)
-                        if (!Sources.ContainsKey(need.Id) && UserModel.Inst.GetItemCountById(need.Id) < need.Count)
+                        // A reward window closing while the bag holds everything hands the items in by itself.
+                        if (!TaskSystem.ExecutingList.Contains(id)) break;
+                        else if (!Sources.ContainsKey(need.Id) && UserModel.Inst.GetItemCountById(need.Id) < need.Count)
                             throw new PlayFailure($"task {id} asks for {ItemName(need.Id)} x{need.Count}, the bag holds {UserModel.Inst.GetItemCountById(need.Id)} and no site yields it");
                         else if (UserModel.Inst.GetItemCountById(need.Id) < need.Count) Gather(need.Id, need.Count, id);
                     Step(3);
+                    if (TaskSystem.ExecutingList.Contains(id)) CloseRewards();
                     Check(!TaskSystem.ExecutingList.Contains(id), $"task {id} is still open with every item in the bag");
                     break;
                 default:
