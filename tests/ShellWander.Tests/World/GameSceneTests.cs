@@ -106,8 +106,15 @@ public sealed class GameSceneTests
         using var rig = new GameRig(start: false);
         UserModel.Inst.GetTownData("fuyu").SetAncSaveWipedOutTime(NetworkTime.GetCurTime() - agoSeconds);
         rig.Scene.InitTowns();
-        rig.Host.Step(10);
-        Assert.Equal(smokes, rig.Find["Map/fuyu/ParticlePoint"].GetComponentInChildren<SmokeVFX>() is not null);
+        var point = rig.Find["Map/fuyu/ParticlePoint"];
+        // The effect loads on a worker thread: wait for it where it is due, watch every frame where it is not.
+        if (smokes) rig.Settle(() => point.GetComponentInChildren<SmokeVFX>() is not null, "the smoke");
+        else
+            for (int i = 0; i < 90; i++)
+            {
+                rig.Host.Step();
+                Assert.Null(point.GetComponentInChildren<SmokeVFX>());
+            }
     }
 
     [Fact]
