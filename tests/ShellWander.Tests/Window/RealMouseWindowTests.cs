@@ -195,6 +195,12 @@ public class RealMouseWindowTests
 
             mouse.MoveTo(new Vector2(540, 960));
             for (int i = 0; i < 7; i++) mouse.Wheel(5);
+            // The X server hands the notches over asynchronously and frames run unthrottled: give them time to land.
+            for (int i = 0; i < 100 && list.View.GetVShowIndex() < 4; i++)
+            {
+                Thread.Sleep(10);
+                host.RunFrames(1);
+            }
             host.RunFrames(3);
             int afterWheel = list.View.GetVShowIndex();
             Assert.True(afterWheel >= 4, $"seven notches down left the first visible index at {afterWheel}");
