@@ -306,6 +306,8 @@ public sealed class GameManager : Component
             // IsTiming rather than CountDown != 0: a press at game time 0 still counts as pending.
             if (IsTiming)
             {
+                // The "press again" hint has done its work; it would lie over the question.
+                QuickHint.ClearTips();
                 UIPrompt.Open(new PromptContent { type = PromptContent.TipsType.ComfirmAndCancel, content = QuitQuestion, ComfirmCall = GameQuit });
             }
             else

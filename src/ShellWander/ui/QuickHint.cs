@@ -50,6 +50,19 @@ public class QuickHint : UIBase
         if (slef is { IsDestroyed: false } hint && hint.GameObject.IsAlive) hint.AddContent(str, offset);
     }
 
+    /// <summary>Takes away the hint lines showing now (a question that follows a hint should not lie under it).</summary>
+    public static void ClearTips()
+    {
+        if (slef is not { IsDestroyed: false, cccontentTransform: { } content } hint) return;
+        foreach (var child in content.Children.ToList())
+            if (child.GameObject.GetComponent<QuickHintItem>() is { IsDestroy: false } item)
+            {
+                item.IsDestroy = true;
+                GameObject.Destroy(item.GameObject);
+            }
+        hint.last = null;
+    }
+
     /// <summary>Shows or hides the whole hint window (nothing without one).</summary>
     public static void SetVisible(bool able)
     {

@@ -27,10 +27,26 @@ public sealed class MapControls : Component
 
     protected override void Awake() => _camera = GetComponent<Camera>();
 
+    /// <summary>Windows that stand over the map without taking it from the player (the HUD, hints, fly-outs).</summary>
+    public static readonly HashSet<string> MapWindows = new() { nameof(UIMain), nameof(UTurtleBar), nameof(QuickHint), nameof(UICoin) };
+
+    /// <summary>
+    /// True while the map is the player's: no other window is opening or open. A window over the map takes the keys
+    /// and the wheel as it takes touches, so a dialogue or a battle is never steered or zoomed behind.
+    /// </summary>
+    public static bool MapHasFocus()
+    {
+        if (!UIManager.Inst.IsInit) return true;
+        foreach (var name in UIManager.Inst.panelToLayerDic.Keys)
+            if (!MapWindows.Contains(name)) return false;
+        return true;
+    }
+
     protected override void Update()
     {
-        Steer();
-        Zoom();
+        bool focus = MapHasFocus();
+        Steer(focus);
+        if (focus) Zoom();
     }
 
     /// <summary>The direction the held keys ask for (not normalised; the tortoise normalises it).</summary>
@@ -44,7 +60,7 @@ public sealed class MapControls : Component
         return d;
     }
 
-    private void Steer()
+    private void Steer(bool focus)
     {
         if (Tortoise.Inst is null || !CSceneManager.IsInitialized)
         {
@@ -52,7 +68,8 @@ public sealed class MapControls : Component
             return;
         }
         var scenes = CSceneManager.Inst;
-        var d = KeyDirection(Engine.Input);
+        // A window that opens while the keys steer ends the move, as it ends a touch.
+        var d = focus ? KeyDirection(Engine.Input) : Vector2.Zero;
         if (d != Vector2.Zero)
         {
             if (!KeySteering)

@@ -195,6 +195,8 @@ public sealed class StartupChainTests : IDisposable
         rig.Host.PressBack();
         rig.UntilPrompt("the quit prompt");
         Assert.Equal(GameManager.QuitQuestion, rig.PromptText);
+        // The "press again" hint gave way to the question rather than lying over it.
+        Assert.False(rig.Host.Graphics.IsTextOnScreen(GameManager.BackAgainHint));
         Assert.True(rig.Prompt!.cancelBtn!.GameObject.ActiveSelf);
 
         rig.Host.Tap("GameManager/UICanvas/Top_Layer/UIPrompt/Content/Btns/ComfirmBtn");

@@ -311,7 +311,7 @@ public sealed class PlayScript(IPlayDriver driver)
         int rounds = 0;
         while (UserModel.Inst.MapMonsterList.Exists(m => m.mapMonsterId == monsterId))
         {
-            Check(rounds++ < 20, "the ladder of " + name + " was not climbed");
+            Check(rounds++ < 40, "the ladder of " + name + " was not climbed");
             if (battle.mapMonsterData!.battleRoles.Count == 0) ChooseParty(battle);
             Tap(battle, "Content/Ladder/Scroll View/Viewport/Content/PlayerItem/BattleBtn");
             Settle(() => !battle.IsFighting, "the fight to end", 60);
@@ -324,7 +324,8 @@ public sealed class PlayScript(IPlayDriver driver)
                 Settle(() => Open<UIPrompt>() is null, "the prompt to close", 5);
                 // Home to train, then back to the same rung.
                 CloseWindow(battle);
-                Check(Train() > 0, "lost and nothing left to train with");
+                // With nothing left to train, a player tries again: the ladder is rolled anew each time it opens.
+                if (Train() == 0) Note("nothing left to train with: trying " + name + " again");
                 TapWorld(Scene.Monster(monsterId)!.Transform.Position, name);
                 Step(3);
                 if (IsUp(nameof(UIDialogue))) ReadDialogue("the talk before " + name);

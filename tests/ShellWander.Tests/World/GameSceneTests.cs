@@ -215,6 +215,35 @@ public sealed class GameSceneTests
     }
 
     [Fact]
+    public void A_window_over_the_map_takes_the_keys_and_the_wheel_and_ends_a_key_ride()
+    {
+        using var rig = new GameRig();
+        rig.Host.HoldKey(Key.D);
+        rig.Host.StepSeconds(0.5);
+        Assert.True(rig.Turtle.moveState);
+        // A window opens over the map while the key is held: the ride ends there, as a touch would.
+        UIManager.Inst.OpenCommonUIAsync<UIBag>();
+        rig.Settle(() => UIManager.Inst.GetOpenWindow<UIBag>() is not null, "the bag");
+        rig.Host.Step(2);
+        Assert.False(rig.Turtle.moveState);
+        var at = rig.TortoiseAt;
+        float size = rig.Camera.OrthographicSize;
+        rig.Host.StepSeconds(0.5);
+        rig.Host.Wheel(3);
+        rig.Host.Step();
+        Assert.Equal(at, rig.TortoiseAt);
+        Assert.Equal(size, rig.Camera.OrthographicSize);
+
+        UIManager.Inst.CloseOpenedWindow<UIBag>(true);
+        rig.Host.Step(3);
+        rig.Host.StepSeconds(0.5);
+        Assert.True(rig.Turtle.moveState, "the held key steers again once the window has gone");
+        rig.Host.ReleaseKey(Key.D);
+        rig.Host.Step(3);
+        Assert.True(rig.TortoiseAt.X > at.X + 1);
+    }
+
+    [Fact]
     public void The_wheel_zooms_between_the_limits_and_the_camera_stays_in_the_map()
     {
         using var rig = new GameRig();
