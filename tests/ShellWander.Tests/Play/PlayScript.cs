@@ -171,6 +171,8 @@ public sealed class PlayScript(IPlayDriver driver)
     {
         Settle(() => Open<UIDialogue>() is { dialogueInfo: not null }, what);
         var dialogue = Open<UIDialogue>()!;
+        // The picture shows the first line whole, as a player reads it.
+        Settle(() => dialogue.IsClosing || dialogue.tweenComplete, "the first line of " + what + " to be typed");
         ShotOnce("dialogue-" + what, "dialogue-" + Slug(what));
         int taps = 0;
         while (!dialogue.IsClosing && taps < 200)
