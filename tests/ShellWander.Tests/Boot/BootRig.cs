@@ -58,6 +58,18 @@ internal sealed class BootRig : IDisposable
 
     public void UntilStartButton() => Settle(() => StartButtonShown, "the start button");
 
+    /// <summary>
+    /// Puts away the dialogue a new save's first task opens over the map (it takes touches, keys and the wheel from
+    /// the map), for tests about the map rather than the story. Nothing happens when no dialogue is asked for.
+    /// </summary>
+    public void PutAwayFirstDialogue()
+    {
+        if (!UIManager.Inst.panelToLayerDic.ContainsKey(nameof(UIDialogue))) return;
+        Settle(() => UIManager.Inst.GetOpenWindow<UIDialogue>() is not null, "the first dialogue");
+        UIManager.Inst.GetOpenWindow<UIDialogue>()!.CloseImmediately();
+        Host.Step(2);
+    }
+
     public void Dispose()
     {
         App.Reset();

@@ -43,13 +43,7 @@ internal sealed class MainRig : IDisposable
                 && Tortoise.Inst is not null && Scene.mainCamera?.GetComponent<CameraController>()?.target is not null,
                 "the main screen, the tortoise bar and the tortoise under the camera");
             Host.Step(2);
-            // A new save's first task opens its dialogue over the map; these tests are about the map, so it is put away.
-            if (!keepDialogue && UIManager.Inst.panelToLayerDic.ContainsKey(nameof(UIDialogue)))
-            {
-                _boot.Settle(() => UIManager.Inst.GetOpenWindow<UIDialogue>() is not null, "the first dialogue");
-                UIManager.Inst.GetOpenWindow<UIDialogue>()!.CloseImmediately();
-                Host.Step(2);
-            }
+            if (!keepDialogue) _boot.PutAwayFirstDialogue();
         }
         finally
         {

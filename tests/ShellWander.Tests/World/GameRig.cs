@@ -43,14 +43,7 @@ internal sealed class GameRig : IDisposable
         Host.Tap(BootRig.LoadingPath + "/StartGameBtn");
         Settle(() => Tortoise.Inst is not null, "the tortoise to arrive");
         Host.Step(2);
-        // A new save's first task opens its dialogue over the map, which takes the keys and the wheel from it;
-        // these tests are about the map, so it is put away.
-        if (UIManager.Inst.panelToLayerDic.ContainsKey(nameof(UIDialogue)))
-        {
-            Settle(() => UIManager.Inst.GetOpenWindow<UIDialogue>() is not null, "the first dialogue");
-            UIManager.Inst.GetOpenWindow<UIDialogue>()!.CloseImmediately();
-            Host.Step(2);
-        }
+        Boot.PutAwayFirstDialogue();
     }
 
     public void Settle(Func<bool> condition, string what) => Boot.Settle(condition, what);
