@@ -222,7 +222,9 @@ public sealed class FloatingBoxTests
         UserModel.Inst.AddRole(low);
         var high = new RoleData(12002, "") { Lv = 5 };
         UserModel.Inst.AddRole(high);
-        if (lowestAtWork) Kernel.CollectSystem.Inst.collectRoleList.Add(new CollectRoleData(low.SId, 0, new CollectData(603)));
+        // Put down from now: with a start long past it would be sent home at the next settling, before the tap.
+        if (lowestAtWork)
+            Kernel.CollectSystem.Inst.collectRoleList.Add(new CollectRoleData(low.SId, NetworkTime.GetCurTime(), new CollectData(603)));
         int moon = Moon;
 
         UIManager.Inst.OpenCommonUIAsync<UIFloatingObj>(ConfigManager.Configs.TBFloatBox.Get(806));
