@@ -63,7 +63,11 @@ public sealed class RaylibHost : IDisposable
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib_cs.Raylib.SetConfigFlags(flags);
         int w = options.WindowWidth ?? 540, h = options.WindowHeight ?? 960;
-        Raylib_cs.Raylib.InitWindow(w, h, options.Title);
+        // Asked first: the window library would go on to draw into nothing when the display cannot be reached.
+        using (XDisplayProbe.Hold())
+        {
+            Raylib_cs.Raylib.InitWindow(w, h, options.Title);
+        }
         if (!Raylib_cs.Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is a display available?)");
         _windowOpen = true;
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "close".
