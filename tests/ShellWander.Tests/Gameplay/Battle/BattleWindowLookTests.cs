@@ -71,7 +71,7 @@ public class BattleWindowLookTests
             UIChooseBattleRole? picker = null;
             Until(host, () => (picker = UIManager.Inst.GetOpenWindow<UIChooseBattleRole>()) is not null, "the picker");
             host.RunFrames(40);
-            Assert.Equal(1, picker!.canBattleList.Count);
+            Assert.Single(picker!.canBattleList);
             Assert.Equal(2, picker.battleRoleDatas.Count);
             if (shots is { Length: > 0 }) host.SaveScreenshot(Path.Combine(shots, "picker.png"));
             picker.CloseImmediately();

@@ -181,7 +181,7 @@ public class UIGetRewardTests
         Assert.Equal(Math.Max(w.scrollWidth, count * w.itemWidth), content.Size.X, 1);
         Assert.Equal(count > 4, content.Size.X > w.scrollWidth);
         // Placed one after the other from the row's start, none on top of another.
-        var xs = w.contentTrans.Children.Where(c => c.GameObject.ActiveSelf).Select(c => c.Position.X).ToList();
+        var xs = w.contentTrans!.Children.Where(c => c.GameObject.ActiveSelf).Select(c => c.Position.X).ToList();
         Assert.All(xs.Zip(xs.Skip(1)), p => Assert.Equal(w.itemWidth, p.Second - p.First, 1));
     }
 }

@@ -108,8 +108,8 @@ public sealed class RoleDetailTests : IDisposable
         _rig.Give(Rabbit);
         _rig.Give(Deer, lv: 25);
         (_, detail) = OpenDetail<UIPetDetail>(UIPetList.FromType.Pet, 0);
-        Assert.False(detail.leftBtn.GameObject.ActiveSelf);
-        Assert.True(detail.rightBtn.GameObject.ActiveSelf);
+        Assert.False(detail.leftBtn!.GameObject.ActiveSelf);
+        Assert.True(detail.rightBtn!.GameObject.ActiveSelf);
         // A level-25 beast shows the third golden core.
         Assert.True(detail.petJindan!.GetChild(2).GameObject.ActiveSelf);
         Assert.Equal(1, Enumerable.Range(0, detail.petJindan.ChildCount).Count(i => detail.petJindan.GetChild(i).GameObject.ActiveSelf));
