@@ -102,5 +102,8 @@ internal sealed class CountingPrefs : IPrefsStore
     public void SetString(string key, string value) { Writes++; _inner.SetString(key, value); }
     public void DeleteKey(string key) { Writes++; _inner.DeleteKey(key); }
     public void DeleteAll() { Writes++; _inner.DeleteAll(); }
-    public void Flush() { Writes++; _inner.Flush(); }
+    public void Flush() { Writes++; _inner.Flush(); Flushed?.Invoke(); }
+
+    /// <summary>Called after every flush: what a store on disk would hold from then on.</summary>
+    public Action? Flushed;
 }

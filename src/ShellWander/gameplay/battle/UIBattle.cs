@@ -553,15 +553,12 @@ public class UIBattle : UIBase
         if (_layout is not null) _layout.Enabled = true;
         battleMask?.SetActive(false);
         _fighting = false;
-        mapMonsterData.playerRank = p;
         ShowBeaten(p, true);
         var guard = monstersDataList[p];
 
         Action? closeAction = null;
         if (p == 0)
         {
-            model.MapMonsterList.Remove(mapMonsterData);
-            GlobalEvent.dispatch(eGameEvent.MapMonsterDead, [mapMonsterData.mapMonsterId]);
             closeAction = () => UIPrompt.Open(new PromptContent
             {
                 type = PromptContent.TipsType.ComfirmAndCancel,
@@ -570,9 +567,21 @@ public class UIBattle : UIBase
             });
         }
 
+        // The new rank, the beaten monster's record, what its fall completes and the drop are one saved step: a
+        // stop part-way can neither pay the drop again for a fight that comes back nor lose it.
         var rewards = BattleRules.DrawDrop(guard);
-        if (rewards.Count > 0) UIGetReward.Show(rewards, closeAction, Lang.L(LanguageId.ID_1048));
-        else closeAction?.Invoke();
+        using (model.HoldFlush())
+        {
+            mapMonsterData.playerRank = p;
+            if (p == 0)
+            {
+                model.MapMonsterList.Remove(mapMonsterData);
+                GlobalEvent.dispatch(eGameEvent.MapMonsterDead, [mapMonsterData.mapMonsterId]);
+            }
+            if (rewards.Count > 0) UIGetReward.Show(rewards, closeAction, Lang.L(LanguageId.ID_1048));
+            model.SaveMapMonster();
+        }
+        if (rewards.Count == 0) closeAction?.Invoke();
 
         SoundManager.Inst.PlaySound("jiesuan");
         for (int i = 0; i < scrollContent!.ChildCount; i++)
@@ -583,7 +592,6 @@ public class UIBattle : UIBase
         int n = monstersDataList.Count;
         int rankNow = mapMonsterData.playerRank;
         if (scrollRect is not null) scrollRect.VerticalNormalizedPosition = rankNow < 4 ? 1 : 1 - 3f / n * ((rankNow + 2) / 3);
-        model.SaveMapMonster();
         RefreshStage();
     }
 

@@ -29,9 +29,14 @@ public sealed class WipeOutTask : TaskItemBase
     public override void TaskEnd()
     {
         if (IsEnded) return;
-        base.TaskEnd();
         string town = GetTaskInfo().WipeoutMapId;
-        UserModel.Inst.GetTownData(town).SetAncSaveWipedOutTime(NetworkTime.GetCurTime());
+        // The task's end and the town's release are saved together: apart, a stop between them would leave a town
+        // marked under attack that no task is left to free.
+        using (UserModel.Inst.HoldFlush())
+        {
+            base.TaskEnd();
+            UserModel.Inst.GetTownData(town).SetAncSaveWipedOutTime(NetworkTime.GetCurTime());
+        }
         GlobalEvent.dispatch(eGameEvent.WipeoutMapEnd, [town]);
     }
 }

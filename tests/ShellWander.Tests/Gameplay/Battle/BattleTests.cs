@@ -23,6 +23,12 @@ public class BattleTests
 
         rig.FillSlotWithFirst(0);
         Assert.Equal(new[] { rig.Model.RoleList[0].SId }, window.mapMonsterData!.battleRoles);
+        // What a stop at any flush would leave on disk: the drop paid exactly when the monster is gone.
+        string currency = UserPrefs.KeyOf(eDataKey.Currency), bag = UserPrefs.KeyOf(eDataKey.BagItemListData);
+        string paidBefore = rig.Boot.Prefs.GetString(currency) + "|" + rig.Boot.Prefs.GetString(bag);
+        var onDisk = new List<(bool Paid, bool Gone)>();
+        rig.Boot.Prefs.Flushed = () => onDisk.Add((rig.Boot.Prefs.GetString(currency) + "|" + rig.Boot.Prefs.GetString(bag) != paidBefore,
+            !rig.Boot.Prefs.GetString(UserPrefs.KeyOf(eDataKey.MapMonster)).Contains("Id:501")));
         rig.Fight();
 
         Assert.Equal(0, window.mapMonsterData.playerRank);
@@ -33,6 +39,8 @@ public class BattleTests
         rig.SettleRewards(() => UIGetReward.WaitingCount == 0 && rig.Boot.Prompt is not null, "the drop and the final prompt");
         for (int i = 0; i < drop.Count; i++) Assert.Equal(before[i] + drop[i].Count, Count(drop[i].Id));
         Assert.Equal(Lang.L(LanguageId.ID_1046), rig.Boot.PromptText);
+        Assert.Contains((true, true), onDisk);
+        Assert.All(onDisk, state => Assert.Equal(state.Gone, state.Paid));
 
         rig.Host.Step(2);
         rig.Host.Tap(Confirm);

@@ -75,12 +75,19 @@ public sealed class TaskKindTests : IDisposable
     [Fact]
     public void A_wipe_out_marks_the_town_opens_the_battle_and_on_the_fall_stores_the_time_and_ends()
     {
-        var rig = Start();
+        var store = new Boot.CountingPrefs();
+        var rig = Start(store);
         var created = new List<List<object?>>();
         var ended = new List<object?>();
         GlobalEvent.add(eGameEvent.CreateMonster, a => created.Add(a));
         GlobalEvent.add(eGameEvent.WipeoutMapEnd, a => ended.Add(a[0]));
         Assert.Equal(20108, TaskSystem.ExecuteTask(0, 20108));
+        // What a stop at any flush would leave on disk: the task done exactly when the town is free again.
+        var onDisk = new List<(bool Done, bool Free)>();
+        store.Flushed = () => onDisk.Add((
+            store.GetString(UserPrefs.KeyOf(eDataKey.TaskComplete)).Contains("20108"),
+            store.GetString(UserPrefs.KeyOf(eDataKey.TownDatas)).Contains("[fengling,") &&
+            !System.Text.RegularExpressions.Regex.IsMatch(store.GetString(UserPrefs.KeyOf(eDataKey.TownDatas)), @"\[fengling,[^\]]*atWiped:True")));
 
         var town = UserModel.Inst.GetTownData("fengling");
         Assert.True(town.atWipedAttack);
@@ -98,6 +105,8 @@ public sealed class TaskKindTests : IDisposable
         Assert.Equal(20108, TaskSystem.CompleteList[201]);
         Assert.Equal(1, town.lv);
         Assert.Contains("[fengling,", rig.Store.GetString(UserPrefs.KeyOf(eDataKey.TownDatas)));
+        Assert.Contains((true, true), onDisk);
+        Assert.All(onDisk, state => Assert.Equal(state.Free, state.Done));
     }
 
     [Theory]
