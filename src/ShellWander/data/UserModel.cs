@@ -110,9 +110,12 @@ public sealed class UserModel : Singleton<UserModel>
     {
         var list = _roleList ??= new List<RoleData>();
         list.Clear();
-        ReadList(eDataKey.RoleList, list, static item => RoleData.DeserializeRole(item));
+        _rolesIncomplete = !ReadEach(eDataKey.RoleList, list, static item => RoleData.DeserializeRole(item));
         return list;
     }
+
+    // Some saved roles could not be read (the list, or entries of it): their workers' places are not theirs to drop.
+    private bool _rolesIncomplete;
 
     /// <summary>Empties (or creates) the bag and fills it from <see cref="eDataKey.BagItemListData"/>; every element must have numeric "Id" and "Count".</summary>
     public void ReadBagItemList()
@@ -197,7 +200,13 @@ public sealed class UserModel : Singleton<UserModel>
         });
         if (!ok) return;
         list.AddRange(read);
-        if (dropped > 0) App.Log.Warning($"UserModel: {dropped} working role(s) of the saved collection sites are no longer owned and left their sites");
+        if (dropped > 0 && _rolesIncomplete)
+        {
+            // Those roles may only have been unreadable, not given away: the sites as saved are kept aside with them.
+            Report(UserPrefs.KeyOf(eDataKey.CollectData), UserPrefs.GetString(eDataKey.CollectData, ""),
+                $"{dropped} working role(s) could not be read with the saved roles and left their sites", partial: true);
+        }
+        else if (dropped > 0) App.Log.Warning($"UserModel: {dropped} working role(s) of the saved collection sites are no longer owned and left their sites");
         using (HoldFlush())
         {
             foreach (var (role, settle) in restores) role.SetSettleEnergyTime(settle);
@@ -266,6 +275,37 @@ public sealed class UserModel : Singleton<UserModel>
         return ok;
     }
 
+    /// <summary>
+    /// Reads the list text under <paramref name="key"/> into <paramref name="into"/> entry by entry: an entry that
+    /// cannot be read (say, a role whose row a content update removed) is left out without costing the others; the
+    /// whole text is then reported and kept aside as it was saved. A list that cannot be read at all is left empty
+    /// and reported. False when anything was left out.
+    /// </summary>
+    private bool ReadEach<T>(eDataKey key, List<T> into, Func<JsonValue, T> read)
+    {
+        string text = UserPrefs.GetString(key, "");
+        if (SavedText.IsBlank(text)) return true;
+        string storeKey = UserPrefs.KeyOf(key);
+        var items = new List<T>();
+        var bad = new List<string>();
+        bool ok = TryRead(storeKey, text, t =>
+        {
+            var root = SavedText.Parse(t);
+            if (root.Kind != JsonKind.Array) throw new SaveFormatException("the text must be a list in brackets");
+            foreach (var item in root.Items)
+            {
+                try { items.Add(read(item)); }
+                catch (Exception e) when (e is SaveFormatException or JsonLocatedException) { bad.Add(e.Message); }
+            }
+        });
+        if (!ok) return false;
+        into.AddRange(items);
+        if (bad.Count == 0) return true;
+        string more = bad.Count > 1 ? $"; {bad.Count - 1} more entr{(bad.Count == 2 ? "y" : "ies")} left out as well" : "";
+        Report(storeKey, text, bad[0] + more, partial: true);
+        return false;
+    }
+
     /// <summary>Runs a reader over a saved text; a text it cannot read is reported, kept aside and gives false.</summary>
     private bool TryRead(string storeKey, string text, Action<string> read)
     {
@@ -281,9 +321,9 @@ public sealed class UserModel : Singleton<UserModel>
         }
     }
 
-    private void Report(string storeKey, string text, string message)
+    private void Report(string storeKey, string text, string message, bool partial = false)
     {
-        var problem = new LoadProblem(storeKey, message, UserPrefs.KeepDamaged(storeKey, text));
+        var problem = new LoadProblem(storeKey, message, UserPrefs.KeepDamaged(storeKey, text), partial);
         if (_problems.Contains(problem)) return;
         _problems.Add(problem);
         App.LogError("UserModel: " + problem.Text);

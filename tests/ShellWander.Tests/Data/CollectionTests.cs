@@ -132,6 +132,29 @@ public sealed class CollectionTests : IDisposable
     }
 
     [Fact]
+    public void A_role_that_cannot_be_read_costs_neither_the_other_roles_nor_the_saved_sites()
+    {
+        // Role 99999 has no row (a content update took it away): it alone is left out, and its place at the site
+        // is given up only with the saved texts kept aside.
+        var store = new MemoryPrefsStore();
+        store.SetString("ResetTime", (S + 86400).ToString());
+        string roles = "[{ Id:11001,SId:3,form:1,race:1,lv:1,name:\"甲\",E:30},{ Id:99999,SId:9,form:1,race:1,lv:1,name:\"乙\",E:30}]";
+        string sites = $"[{{ Id:{Site},Count:1,Roles:[[3,{S}],[9,{S}],]}}]";
+        store.SetString("RoleList", roles);
+        store.SetString("CollectData", sites);
+        using var h = Restart(store, S + 10);
+
+        Assert.Equal("甲", Assert.Single(h.Model.RoleList).Name);
+        Assert.Equal(3, Assert.Single(h.Model.CollectDataList[0].roles).roleSid);
+        Assert.Collection(h.Model.LoadProblems,
+            p => Assert.Equal(("RoleList", "RoleList.damaged", true), (p.Key, p.KeptAs, p.Partial)),
+            p => Assert.Equal(("CollectData", "CollectData.damaged", true), (p.Key, p.KeptAs, p.Partial)));
+        Assert.Contains("99999", h.Model.LoadProblems[0].Text);
+        Assert.Equal(roles, store.GetString("RoleList.damaged"));
+        Assert.Equal(sites, store.GetString("CollectData.damaged"));
+    }
+
+    [Fact]
     public void A_harvest_settles_first_shares_the_cycles_and_saves_once()
     {
         var store = new MemoryPrefsStore();
