@@ -17,12 +17,12 @@ public class SubMitItemTask : TaskItemBase
         TaskEnd();
     }
 
-    /// <summary>True when the player holds every submit count.</summary>
+    /// <summary>True when the player holds every submit count (entries of one item id add up).</summary>
     public bool HoldsAll()
     {
         var user = UserModel.Inst;
-        foreach (var need in GetTaskInfo().SubmitItems)
-            if (user.GetItemCountById(need.Id) < need.Count) return false;
+        foreach (var need in GetTaskInfo().SubmitItems.GroupBy(e => e.Id))
+            if (user.GetItemCountById(need.Key) < need.Sum(e => (long)e.Count)) return false;
         return true;
     }
 

@@ -73,6 +73,31 @@ public sealed class TaskKindTests : IDisposable
     }
 
     [Fact]
+    public void Entries_of_one_item_add_up_before_an_obtain_task_takes_them()
+    {
+        // 20103 asks for five cloud herbs; written as three and two, the player must still hold five.
+        var rig = _rig = new TaskRig(prologueDone: true, changeAssets: root =>
+        {
+            string path = Path.Combine(root, "Res/Configs/tbtask.json");
+            string text = File.ReadAllText(path);
+            const string five = "\"submitItems\": [{\"id\": 3001, \"count\": 5}]";
+            Assert.Contains(five, text);
+            File.WriteAllText(path, text.Replace(five, "\"submitItems\": [{\"id\": 3001, \"count\": 3}, {\"id\": 3001, \"count\": 2}]"));
+        });
+        Assert.Equal(20103, TaskSystem.ExecuteTask(0, 20103));
+
+        rig.ItemsArrive((3001, 4));
+        rig.CloseRewards();
+        Assert.Contains(20103, TaskSystem.ExecutingList);
+        Assert.Equal(4, Count(3001));
+
+        rig.ItemsArrive((3001, 1));
+        rig.CloseRewards();
+        Assert.DoesNotContain(20103, TaskSystem.ExecutingList);
+        Assert.Equal(0, Count(3001));
+    }
+
+    [Fact]
     public void A_wipe_out_marks_the_town_opens_the_battle_and_on_the_fall_stores_the_time_and_ends()
     {
         var store = new Boot.CountingPrefs();
