@@ -25,6 +25,16 @@ public sealed class DialogueTask : TaskItemBase
         _shown = !UIManager.Inst.OpenCommonUIAsync<UIDialogue>(GetTaskInfo()).IsEmpty;
     }
 
+    /// <summary>Its dialogue window closed before the end: it opens again at the next chance (a dialogue ending, its NPC tapped).</summary>
+    public void Interrupted() => _shown = false;
+
+    /// <summary>Opens the dialogue again when it is not showing; whether it is showing now.</summary>
+    public bool Resume()
+    {
+        if (!IsEnded && !_shown) Show();
+        return _shown;
+    }
+
     /// <summary>The handler of <see cref="eGameEvent.DialogueTask"/>: [task id, first dialogue id] of the dialogue that ended.</summary>
     public override void JudgeComplete(List<object?> args)
     {

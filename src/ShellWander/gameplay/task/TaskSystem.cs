@@ -128,8 +128,10 @@ public class TaskSystem
             return 0;
         }
         var system = Inst;
-        if (system.taskList.ContainsKey(taskId))
+        if (system.taskList.TryGetValue(taskId, out var live))
         {
+            // A dialogue task whose window was closed before its end is read again from its NPC.
+            if (live is DialogueTask dialogue && !dialogue.Shown && dialogue.Resume()) return taskId;
             App.LogError(InProgressLog + taskId);
             return 0;
         }
@@ -232,5 +234,11 @@ public class TaskSystem
         if (row.RewardItems.Count > 0) UIGetReward.Show(row.RewardItems, null, null, UIManager.UILayer.Top);
         foreach (var pair in row.RewardTownExp) UserModel.Inst.GetTownData(pair.Key).AddAndSaveExp(pair.Value);
         GlobalEvent.dispatch(eGameEvent.TaskComplete, [row.Id]);
+    }
+
+    /// <summary>The dialogue window opened for <paramref name="taskId"/> closed before its last line.</summary>
+    public static void DialogueInterrupted(int taskId)
+    {
+        if (_inst is not null && _inst.taskList.TryGetValue(taskId, out var live) && live is DialogueTask dialogue) dialogue.Interrupted();
     }
 }

@@ -188,5 +188,7 @@ public class UIDialogue : UIBase
     public override void OnClose()
     {
         if (_typing.IsActive) _typing.Kill();
+        // Closed before its last line (another window swept the layer): the task's dialogue is still to be read.
+        if (!_ended && TaskId > 0) TaskSystem.DialogueInterrupted(TaskId);
     }
 }

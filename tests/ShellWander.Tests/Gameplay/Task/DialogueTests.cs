@@ -123,6 +123,24 @@ public sealed class DialogueTests : IDisposable
     }
 
     [Fact]
+    public void A_task_dialogue_swept_away_by_another_window_is_read_again_when_its_task_is_asked_for()
+    {
+        var rig = _rig = new TaskRig(tapStart: true);
+        rig.StartMainChain();
+        rig.TapMask(rig.UntilDialogue());
+        // A monster's battle opening closes the layer's windows, the dialogue among them, before its last line.
+        UIManager.Inst.CloseAllPanelByLayer(UIManager.UILayer.Common, nameof(UIMain));
+        rig.Settle(() => rig.Dialogue is null, "the dialogue to close");
+        Assert.Contains(20301, TaskSystem.ExecutingList);
+
+        Assert.Equal(20301, rig.StartMainChain());
+        var again = rig.UntilDialogue("the dialogue again");
+        Assert.Equal(2030101, again.dialogueInfo!.Id);
+        rig.ReadDialogue();
+        Assert.Equal(20301, TaskSystem.CompleteList[203]);
+    }
+
+    [Fact]
     public void An_automatic_chain_of_dialogue_tasks_waits_for_each_dialogue_to_be_read()
     {
         // A chain the shipped tables avoid: the prologue's monster task turned into a second dialogue.
