@@ -79,11 +79,31 @@ public sealed class CollectData : ISavedRecord
         return dropped;
     }
 
-    /// <summary>Puts a working role into the next slot (not saved).</summary>
-    public void AddRole(CollectRoleData collectRoleData)
+    /// <summary>
+    /// Puts a working role into slot <paramref name="location"/> when that one is free, else into the first free
+    /// slot, keeping the list in slot order (not saved). False, and nothing changed, when all
+    /// <see cref="MaxRole"/> slots are taken.
+    /// </summary>
+    public bool AddRole(CollectRoleData collectRoleData, int location = -1)
     {
-        collectRoleData.location = roles.Count;
-        roles.Add(collectRoleData);
+        ArgumentNullException.ThrowIfNull(collectRoleData);
+        int slot = FreeSlot(location);
+        if (slot < 0) return false;
+        collectRoleData.location = slot;
+        int at = roles.FindIndex(r => r.location > slot);
+        if (at < 0) roles.Add(collectRoleData);
+        else roles.Insert(at, collectRoleData);
+        return true;
+    }
+
+    /// <summary>The slot a newcomer takes: <paramref name="wanted"/> when it is free, else the first free one; -1 when the site is full.</summary>
+    public int FreeSlot(int wanted = -1)
+    {
+        if (roles.Count >= MaxRole) return -1;
+        if (wanted is >= 0 and < MaxRole && !roles.Exists(r => r.location == wanted)) return wanted;
+        for (int slot = 0; slot < MaxRole; slot++)
+            if (!roles.Exists(r => r.location == slot)) return slot;
+        return -1;
     }
 
     /// <summary>Takes the entry off the site, drops its references; the sites are saved.</summary>

@@ -155,6 +155,31 @@ public sealed class CollectionTests : IDisposable
     }
 
     [Fact]
+    public void A_newcomer_takes_the_first_free_slot_and_a_full_site_refuses_it()
+    {
+        var store = new MemoryPrefsStore();
+        using var h = Begin(store, 80);
+        var site = h.Model.CollectDataList[0];
+        CollectRoleData Worker()
+        {
+            var role = new RoleData(11001, "") { energy = 80 };
+            h.Model.AddRole(role);
+            return new CollectRoleData(role.SId, S, site);
+        }
+        var second = Worker();
+        Assert.True(site.AddRole(second));
+        Assert.True(site.AddRole(Worker()));
+        Assert.False(site.AddRole(Worker()), "three slots are taken");
+        Assert.Equal(new[] { 0, 1, 2 }, site.roles.Select(r => r.location));
+
+        site.RemoveRole(second);
+        var late = Worker();
+        Assert.True(site.AddRole(late));
+        Assert.Equal(1, late.location);
+        Assert.Equal(new[] { 0, 1, 2 }, site.roles.Select(r => r.location));
+    }
+
+    [Fact]
     public void A_harvest_settles_first_shares_the_cycles_and_saves_once()
     {
         var store = new MemoryPrefsStore();

@@ -157,15 +157,10 @@ public class CollectSystem : Singleton<CollectSystem>
         var info = ConfigManager.Configs.TbCollect.Get(collectData.CollectId);
         var role = model.FindRoleBySId(roleSid);
         if (role is null || !CanWork(role, info)) return null;
-        int slot = FreeSlot(collectData, location);
-        if (slot < 0) return null;
+        if (collectData.FreeSlot(location) < 0) return null;
 
         var entry = new CollectRoleData(roleSid, NetworkTime.GetCurTime(), collectData);
-        collectData.AddRole(entry);
-        // The site's own rule numbers a newcomer by the head count, which after a middle role left names a slot
-        // still taken; the slot is the first free one, and the list stays in slot order for the saved text.
-        entry.location = slot;
-        collectData.roles.Sort(static (a, b) => a.location.CompareTo(b.location));
+        collectData.AddRole(entry, location);
         if (!model.CollectDataList.Contains(collectData)) model.CollectDataList.Add(collectData);
         collectRoleList.Add(entry);
         using (model.HoldFlush())
@@ -190,14 +185,7 @@ public class CollectSystem : Singleton<CollectSystem>
     }
 
     /// <summary><paramref name="wanted"/> when it is a free slot, else the first free slot, else -1.</summary>
-    public static int FreeSlot(CollectData site, int wanted = -1)
-    {
-        if (site.roles.Count >= CollectData.MaxRole) return -1;
-        if (wanted is >= 0 and < CollectData.MaxRole && !site.roles.Exists(r => r.location == wanted)) return wanted;
-        for (int slot = 0; slot < CollectData.MaxRole; slot++)
-            if (!site.roles.Exists(r => r.location == slot)) return slot;
-        return -1;
-    }
+    public static int FreeSlot(CollectData site, int wanted = -1) => site.FreeSlot(wanted);
 
     /// <summary>Whether the row's site is still locked: its lock town (else <paramref name="townId"/>) has gained fewer levels than the row asks.</summary>
     public static bool IsLocked(CollectInfo row, string? townId = null)
