@@ -74,6 +74,14 @@ internal sealed class XMouse
         Up();
     }
 
+    /// <summary>A click as xdotool sends it in one go: press and release a moment apart, inside one frame.</summary>
+    public void QuickClick(Vector2 canvas, int frames = 3)
+    {
+        MoveTo(canvas);
+        Run("click", "1");
+        _host.RunFrames(frames);
+    }
+
     /// <summary>One notch of the wheel: button 4 turns it away from the player, 5 towards.</summary>
     public void Wheel(int button, int frames = 2)
     {
@@ -108,7 +116,13 @@ public class RealMouseWindowTests
     private static RaylibHost OpenWindow() => TestWindow.Open();
 
     [RealMouseFact]
-    public void A_prompt_opened_in_the_window_is_confirmed_by_a_real_click_and_closes()
+    public void A_prompt_opened_in_the_window_is_confirmed_by_a_real_click_and_closes() => ConfirmAPrompt(quick: false);
+
+    /// <summary>Press and release sent together reach the window within one frame: the click still counts, once.</summary>
+    [RealMouseFact]
+    public void A_click_whose_press_and_release_fall_in_one_frame_confirms_the_prompt_once() => ConfirmAPrompt(quick: true);
+
+    private static void ConfirmAPrompt(bool quick)
     {
         App.Reset();
         try
@@ -157,7 +171,8 @@ public class RealMouseWindowTests
             Assert.True(ink > 300, $"only {ink} ink pixels in the message");
 
             var confirm = prompt.comfirmBtn!.GameObject.Rect().WorldRect;
-            mouse.Click(confirm.Center);
+            if (quick) mouse.QuickClick(confirm.Center);
+            else mouse.Click(confirm.Center);
             for (int i = 0; i < 120 && !prompt.IsDestroyed; i++) host.RunFrames(1);
 
             Assert.Equal((1, 0), (confirmed, cancelled));

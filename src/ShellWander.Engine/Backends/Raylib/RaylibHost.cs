@@ -161,6 +161,7 @@ public sealed class RaylibHost : IDisposable
         LastGeometry = _window.Geometry;
         Audio.Dispose();
         Graphics.Dispose();
+        _input.Dispose();
         Raylib_cs.Raylib.CloseWindow();
         _windowOpen = false;
     }
