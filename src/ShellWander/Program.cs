@@ -45,7 +45,7 @@ public static class Program
         if (prefs.LoadReport.Damaged)
         {
             log.Error(prefs.LoadReport.Problem ?? "the save could not be read");
-            GameManager.StoreNotice = prefs.LoadReport.Message;
+            GameManager.StoreNotice = SaveNotices.Describe(prefs.LoadReport);
         }
 
         var settings = new Dictionary<string, string>();

@@ -237,7 +237,7 @@ public sealed class GameManager : Component
         foreach (var p in problems)
         {
             Engine.Log.Error(p.Text);
-            lines.Add(p.Text);
+            lines.Add(p.PlayerText);
         }
         if (lines.Count == 0) return;
         UIPrompt.Open(new PromptContent

@@ -251,7 +251,8 @@ public sealed class StartupChainTests : IDisposable
         rig.UntilStartButton();
         rig.UntilPrompt("the damaged-save prompt");
         var problem = Assert.Single(UserModel.Inst.LoadProblems);
-        Assert.Equal(problem.Text, rig.PromptText);
+        Assert.Equal(problem.PlayerText, rig.PromptText);
+        Assert.StartsWith("存档里的“伙伴名单”（RoleList）读不出来，已从头开始。原来的内容另存为“RoleList.damaged”", rig.PromptText);
 
         rig.Host.Tap("GameManager/UICanvas/Top_Layer/UIPrompt/Content/Btns/ComfirmBtn");
         rig.Host.Step(60);
@@ -266,7 +267,7 @@ public sealed class StartupChainTests : IDisposable
         rig.UntilStartButton();
         rig.UntilPrompt("the save prompt");
         var problem = Assert.Single(UserModel.Inst.LoadProblems);
-        Assert.Equal("存档文件已损坏，已另存为 prefs.damaged-1\n" + problem.Text, rig.PromptText);
+        Assert.Equal("存档文件已损坏，已另存为 prefs.damaged-1\n" + problem.PlayerText, rig.PromptText);
     }
 
     [Fact]
