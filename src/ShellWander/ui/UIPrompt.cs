@@ -39,8 +39,30 @@ public class UIPrompt : UIBase
     {
         cancelBtn?.GameObject.SetActive(shown.type != PromptContent.TipsType.Comfirm);
         if (text is not null) text.Text = shown.content ?? string.Empty;
+        FitToText();
         cancelBtn?.SetClick(() => Press(shown.CancelCall, shown.AutoClose));
         comfirmBtn?.SetClick(() => Press(shown.ComfirmCall, shown.AutoClose));
+    }
+
+    // The paper is as tall as its message needs (a long account of a damaged save, say), from its drawn height up to
+    // most of the screen; the text keeps its margins above the buttons and below the title.
+    private const float PanelHeight = 640, TallestPanel = 1560, TextMargins = 330, TextSlack = 24;
+
+    private const int SmallestFont = 30;
+    private int _drawnFont;
+
+    private void FitToText()
+    {
+        if (text is null || Transform.Find("Content") is not { } box) return;
+        if (_drawnFont == 0) _drawnFont = text.FontSize;
+        text.FontSize = _drawnFont;
+        var panel = box.GameObject.Rect();
+        panel.SetSizeWithCurrentAnchors(RectAxis.Vertical, PanelHeight);
+        float need = text.PreferredHeight + TextSlack;
+        if (need <= PanelHeight - TextMargins) return;
+        panel.SetSizeWithCurrentAnchors(RectAxis.Vertical, MathF.Min(TallestPanel, need + TextMargins));
+        // Taller than the screen allows: smaller type, down to a size still easy to read.
+        while (text.FontSize > SmallestFont && text.PreferredHeight + TextSlack > TallestPanel - TextMargins) text.FontSize -= 2;
     }
 
     // A tap while the prompt is already closing (its closing clip plays) does nothing.

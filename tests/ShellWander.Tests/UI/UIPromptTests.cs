@@ -32,6 +32,25 @@ public sealed class UIPromptTests : IDisposable
         Assert.Equal(cancelShown, _rig.Host.Graphics.FindText("取消") is not null);
     }
 
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(12, true)]
+    public void The_paper_grows_with_a_long_message_and_the_text_stays_clear_of_the_buttons(int sentences, bool grows)
+    {
+        string message = string.Concat(Enumerable.Repeat("存档里的“伙伴名单”有一部分读不出来，其余的已照常读入。", sentences));
+        var prompt = OpenPrompt(new PromptContent { type = PromptContent.TipsType.Comfirm, content = message });
+        _rig.Host.Step();
+        var panel = prompt.GameObject.Find("Content")!.Rect().WorldRect;
+        Assert.Equal(grows, panel.Height > 641);
+        var buttons = prompt.comfirmBtn!.GameObject.Rect().WorldRect;
+        var text = prompt.text!.GameObject.Rect().WorldRect;
+        // The lines, laid from the middle of the text box, end above the button row and inside the paper.
+        float textBottom = text.Center.Y - prompt.text.PreferredHeight / 2;
+        Assert.True(textBottom > buttons.Y + buttons.Height, $"the text reaches down to {textBottom}, the buttons up to {buttons.Y + buttons.Height}");
+        Assert.True(panel.Height < 1920, "the paper fits on the screen");
+        Assert.InRange(prompt.text.FontSize, 30, 44);
+    }
+
     [Fact]
     public void A_button_runs_its_action_with_the_click_sound_then_closes_the_prompt()
     {
