@@ -13,8 +13,13 @@ public class SubMitItemTask : TaskItemBase
     {
         if (IsEnded || args.Count == 0 || args[0] is not System.Collections.ICollection { Count: > 0 }) return;
         if (!HoldsAll()) return;
-        Hand();
-        TaskEnd();
+        // Handing the items over and the task's end are one saved step: apart, a stop between them would take the
+        // items and leave the task waiting for them again.
+        using (UserModel.Inst.HoldFlush())
+        {
+            Hand();
+            TaskEnd();
+        }
     }
 
     /// <summary>True when the player holds every submit count (entries of one item id add up).</summary>

@@ -52,7 +52,8 @@ public sealed class TaskKindTests : IDisposable
     [InlineData(20103, true)]
     public void An_item_task_completes_when_a_reward_window_closes_over_its_items_and_only_an_obtain_task_spends_them(int taskId, bool spends)
     {
-        var rig = Start();
+        var store = new Boot.CountingPrefs();
+        var rig = Start(store);
         var row = rig.Tables.TBTask.Get(taskId);
         var need = Assert.Single(row.SubmitItems);
         Assert.Equal(taskId, TaskSystem.ExecuteTask(0, taskId));
@@ -63,8 +64,22 @@ public sealed class TaskKindTests : IDisposable
         Assert.Contains(taskId, TaskSystem.ExecutingList);
 
         int sun = Count(101);
-        rig.ItemsArrive((need.Id, 2));
+        var arrived = new List<Reward> { new(need.Id, 2) };
+        UserModel.Inst.AddItems(arrived);
+        // What a stop at any flush would leave on disk: the bag changes again (items handed over, rewards paid)
+        // exactly when the task is done.
+        string bag = UserPrefs.KeyOf(eDataKey.BagItemListData), held = store.GetString(bag);
+        var onDisk = new List<(bool BagChanged, bool Done)>();
+        store.Flushed = () => onDisk.Add((store.GetString(bag) != held,
+            store.GetString(UserPrefs.KeyOf(eDataKey.TaskComplete)).Contains(taskId.ToString(System.Globalization.CultureInfo.InvariantCulture))));
+        GlobalEvent.dispatch(eGameEvent.ItemTask, [arrived]);
+        rig.Host.Step();
         rig.CloseRewards();
+        if (spends)
+        {
+            Assert.Contains((true, true), onDisk);
+            Assert.All(onDisk, state => Assert.Equal(state.Done, state.BagChanged));
+        }
 
         Assert.DoesNotContain(taskId, TaskSystem.ExecutingList);
         Assert.Equal(taskId, TaskSystem.CompleteList[row.Team]);
