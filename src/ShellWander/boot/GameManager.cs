@@ -239,12 +239,28 @@ public sealed class GameManager : Component
             Engine.Log.Error(p.Text);
             lines.Add(p.PlayerText);
         }
+        _problemsTold = problems.Count;
         if (lines.Count == 0) return;
         UIPrompt.Open(new PromptContent
         {
             type = PromptContent.TipsType.Comfirm,
             content = string.Join("\n", lines),
         });
+    }
+
+    private int _problemsTold = -1;
+
+    // Records read after loading (the tasks at the start of play, the tortoise's place, a recruitment trip) are told
+    // as they are found, in one prompt once no other prompt is up.
+    private void TellLaterProblems()
+    {
+        if (_problemsTold < 0 || !UIManager.Inst.IsInit) return;
+        var problems = UserModel.Inst.LoadProblems;
+        if (problems.Count <= _problemsTold || UIManager.Inst.panelToLayerDic.ContainsKey(nameof(UIPrompt))) return;
+        var lines = new List<string>();
+        for (int i = _problemsTold; i < problems.Count; i++) lines.Add(problems[i].PlayerText);
+        _problemsTold = problems.Count;
+        UIPrompt.Open(new PromptContent { type = PromptContent.TipsType.Comfirm, content = string.Join("\n", lines) });
     }
 
     private void SceneLoadComplete(List<object?> args)
@@ -293,6 +309,7 @@ public sealed class GameManager : Component
             ConnectServer();
         }
         Kernel.CollectSystem.Inst.Update();
+        TellLaterProblems();
         foreach (var step in FrameSteps.ToArray()) step();
         BackKey();
         UpdateAction?.Invoke();

@@ -260,6 +260,20 @@ public sealed class StartupChainTests : IDisposable
     }
 
     [Fact]
+    public void A_record_found_damaged_when_play_starts_is_told_then_too()
+    {
+        // The task lists are read when the start button is pressed, after the prompt of the loading screen.
+        var rig = Start(store: s => s.SetString(eDataKey.TaskComplete.ToString(), "[[203,20302],[201"));
+        rig.UntilStartButton();
+        Assert.Empty(UserModel.Inst.LoadProblems);
+        rig.Host.Tap(BootRig.LoadingPath + "/StartGameBtn");
+        rig.UntilPrompt("the prompt about the task lists");
+        var problem = Assert.Single(UserModel.Inst.LoadProblems);
+        Assert.Equal("TaskComplete", problem.Key);
+        Assert.Contains(problem.PlayerText, rig.PromptText);
+    }
+
+    [Fact]
     public void A_save_file_moved_aside_at_launch_is_told_in_the_same_prompt_as_the_damaged_records()
     {
         var rig = Start(store: s => s.SetString(eDataKey.RoleList.ToString(), "{not json"));
