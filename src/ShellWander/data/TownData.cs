@@ -19,6 +19,17 @@ public sealed class TownData : ISavedRecord
     /// <summary>Network seconds of the last wipe-out.</summary>
     public long lastWipedOutTime;
 
+    /// <summary>
+    /// When the town opens again on the network clock: <see cref="WipedOutCd"/> seconds after its attack ended. An
+    /// end stored later than <paramref name="now"/> (the clock answered ahead in an earlier session) is taken as now,
+    /// so a town never stays closed for longer than the cooldown.
+    /// </summary>
+    public long ReopensAt(long now)
+    {
+        if (lastWipedOutTime > now) lastWipedOutTime = now;
+        return lastWipedOutTime + WipedOutCd;
+    }
+
     /// <summary>Town table id; also the record's key in the saved map.</summary>
     public string townId;
 

@@ -760,6 +760,13 @@ public sealed class UserModel : Singleton<UserModel>
                 Flush();
             }
         }
+        else if (next > NextDailyReset(now))
+        {
+            // Stored while the network clock answered ahead: the coming reset holds, not one days away.
+            next = NextDailyReset(now);
+            UserPrefs.SetString(eDataKey.ResetTime, SavedText.Long(next));
+            Flush();
+        }
         long countdown = Math.Max(1, next - now);
         App.Log.Info("体力重置倒计时：" + countdown);
         _resetTimer?.Stop();

@@ -117,7 +117,7 @@ public sealed class GameScene : BaseScene
             if (town is null) continue;
             var data = UserModel.Inst.GetTownData(row.Id);
             if (town.GetComponentInChildren<TextRenderer>(true) is { } label) label.Text = data.ShowLvName();
-            if (now - data.lastWipedOutTime < TownData.WipedOutCd) WipeoutMapEnd(new List<object?> { town });
+            if (now < data.ReopensAt(now)) WipeoutMapEnd(new List<object?> { town });
         }
     }
 
@@ -240,8 +240,8 @@ public sealed class GameScene : BaseScene
         {
             if (smoke is null) return;
             smoke.Transform.LocalPosition = Vector3.Zero;
-            long end = UserModel.Inst.GetTownData(townId).lastWipedOutTime + TownData.WipedOutCd;
-            float left = Math.Max(1, end - NetworkTime.GetCurTime());
+            long now = NetworkTime.GetCurTime();
+            float left = Math.Max(1, UserModel.Inst.GetTownData(townId).ReopensAt(now) - now);
             StaticUtilsEx.DelayToDo(GameManager.inst, left, () => AssetManager.DestroyObj(smoke));
         }, parent.Transform);
     }

@@ -40,6 +40,19 @@ public sealed class DailyResetTests : IDisposable
         .ToList();
 
     [Fact]
+    public void A_reset_stored_days_ahead_by_a_clock_that_ran_ahead_gives_way_to_the_coming_one()
+    {
+        // 10:00 in UTC+8 on the 10th; the stored reset is 04:00 on the 13th, written when the clock said the 12th.
+        var now = new DateTime(2026, 3, 10, 2, 0, 0, DateTimeKind.Utc);
+        using var h = Start(TiredStore(new DateTime(2026, 3, 12, 20, 0, 0, DateTimeKind.Utc)), now, East8);
+        var coming = new DateTime(2026, 3, 10, 20, 0, 0, DateTimeKind.Utc);
+        Assert.Equal(10, Energy(h)); // not a reset: the day's reset was had
+        Assert.Equal(Unix(coming), long.Parse(h.Text(eDataKey.ResetTime)));
+        h.Advance(Unix(coming) - Unix(now) + 1.5);
+        Assert.Equal(80, Energy(h));
+    }
+
+    [Fact]
     public void A_first_start_after_four_resets_at_once_and_again_at_four_the_next_morning()
     {
         // 10:00 in UTC+8.

@@ -132,6 +132,8 @@ public class UIGetRole : UIBase
     public void RefreshPanel()
     {
         long now = NetworkTime.GetCurTime();
+        // A trip never has more left than a whole trip (an end stored while the clock answered ahead).
+        if (rolePoolData.endTime > now + RolePoolData.Time) rolePoolData.endTime = now + RolePoolData.Time;
         bool none = rolePoolData.endTime <= 0;
         bool underWay = !none && now < rolePoolData.endTime;
         goGetPanel?.SetActive(none);

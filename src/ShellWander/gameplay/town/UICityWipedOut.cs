@@ -39,13 +39,21 @@ public class UICityWipedOut : UIBase
     }
 
     /// <summary>Seconds left on the network clock (negative once the town is open again).</summary>
-    public long Remaining => data is null ? 0 : data.lastWipedOutTime - NetworkTime.GetCurTime() + TownData.WipedOutCd;
+    public long Remaining
+    {
+        get
+        {
+            if (data is null) return 0;
+            long now = NetworkTime.GetCurTime();
+            return data.ReopensAt(now) - now;
+        }
+    }
 
     private void Tick()
     {
         _untilTick = 1;
         if (data is null || IsClosing) return;
-        if (NetworkTime.GetCurTime() - data.lastWipedOutTime > TownData.WipedOutCd)
+        if (Remaining < 0)
         {
             Close();
             return;

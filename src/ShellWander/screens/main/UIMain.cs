@@ -335,7 +335,8 @@ public class UIMain : UIBase
     {
         var data = UserModel.Inst.GetTownData(town.Id);
         if (data.atWipedAttack) return;
-        if (NetworkTime.GetCurTime() - data.lastWipedOutTime <= TownData.WipedOutCd)
+        long now = NetworkTime.GetCurTime();
+        if (now <= data.ReopensAt(now))
             UIManager.Inst.OpenCommonUIAsync<UICityWipedOut>(data);
         else
             UIManager.Inst.OpenCommonUIAsync<UICity>(town);

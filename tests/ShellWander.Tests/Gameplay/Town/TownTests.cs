@@ -140,4 +140,18 @@ public sealed class TownTests : IDisposable
         rig.Settle(() => handle.IsDone, "the countdown window");
         Assert.True(handle.Window!.IsClosing);
     }
+
+    [Fact]
+    public void A_strike_stored_days_ahead_by_a_clock_that_ran_ahead_closes_the_town_for_the_cooldown_only()
+    {
+        var rig = _rig = new TaskRig(prologueDone: true);
+        var data = UserModel.Inst.GetTownData("chilu");
+        data.SetAncSaveWipedOutTime(NetworkTime.GetCurTime() + 2 * 86400);
+        var handle = UIManager.Inst.OpenCommonUIAsync<UICityWipedOut>(data);
+        rig.Settle(() => handle.IsDone, "the countdown window");
+        var window = (UICityWipedOut)handle.Window!;
+        Assert.InRange(window.Remaining, TownData.WipedOutCd - 2, TownData.WipedOutCd);
+        rig.Host.StepSeconds(TownData.WipedOutCd + 1.5);
+        Assert.True(window.IsClosing);
+    }
 }
