@@ -151,6 +151,9 @@ public sealed class RoleData : ISavedRecord
             }
         }
         r.Id = id;
+        // A level the table does not have (missing from the text, or past a table a content update shortened)
+        // would fail every screen that shows it: the nearest level the table has.
+        r.Lv = ClampLv(r.Lv);
         r.BaseData = ConfigManager.Configs.TBRole.GetOrDefault(id)
             ?? throw new SaveFormatException($"{node.Path}: role id {id} is not a row of tbrole.json");
         return r;
@@ -330,8 +333,22 @@ public sealed class RoleData : ISavedRecord
     /// <summary>The portrait: the human picture in human form, else the beast picture.</summary>
     public string ShowIconPath => AssetPath.RoleIconPath + (Form == HumanForm ? BaseData.RoleIcon : BaseData.PetIcon);
 
-    /// <summary>The wording of the role's level.</summary>
-    public string ShowLv() => ConfigManager.Configs.TBLevel.Get(Lv).ShowLv;
+    /// <summary>The wording of the role's level (the number itself when the level table lacks it).</summary>
+    public string ShowLv() => ConfigManager.Configs.TBLevel.GetOrDefault(Lv)?.ShowLv ?? Lv.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>A level held inside the level table's keys (its lowest and highest row).</summary>
+    public static int ClampLv(int lv)
+    {
+        var rows = ConfigManager.Configs.TBLevel.DataList;
+        if (rows.Count == 0) return lv;
+        int min = int.MaxValue, max = int.MinValue;
+        foreach (var row in rows)
+        {
+            min = Math.Min(min, row.Lv);
+            max = Math.Max(max, row.Lv);
+        }
+        return Math.Clamp(lv, min, max);
+    }
 
     /// <summary>Language text 1026 + race.</summary>
     public string GetRaceText() => Lang.L(LanguageId.ID_1026 + Race);

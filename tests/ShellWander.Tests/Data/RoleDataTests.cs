@@ -164,6 +164,19 @@ public sealed class RoleDataTests : IDisposable
         Assert.NotEqual(zero, role.ToString());
     }
 
+    [Theory]
+    [InlineData("", 1)]
+    [InlineData("lv:0,", 1)]
+    [InlineData("lv:7,", 7)]
+    [InlineData("lv:999,", 50)]
+    public void A_saved_level_the_table_lacks_reads_as_the_nearest_it_has(string level, int expected)
+    {
+        using var h = new DataHost();
+        var role = RoleData.DeserializeRole(SavedText.Parse("{ Id:11001,SId:0,form:1," + level + "name:\"\",E:80}"));
+        Assert.Equal(expected, role.Lv);
+        Assert.Equal(ConfigManager.Configs.TBLevel.Get(expected).ShowLv, role.ShowLv());
+    }
+
     [Fact]
     public void Combat_titles_pick_the_first_above_the_value_else_the_last()
     {

@@ -48,18 +48,7 @@ public static class BattleRules
     }
 
     /// <summary>A level held inside the level table's keys (its lowest and highest row).</summary>
-    public static int ClampLv(int lv)
-    {
-        var rows = ConfigManager.Configs.TBLevel.DataList;
-        if (rows.Count == 0) return lv;
-        int min = int.MaxValue, max = int.MinValue;
-        foreach (var row in rows)
-        {
-            min = Math.Min(min, row.Lv);
-            max = Math.Max(max, row.Lv);
-        }
-        return Math.Clamp(lv, min, max);
-    }
+    public static int ClampLv(int lv) => RoleData.ClampLv(lv);
 
     /// <summary>The level wording of a role; a level the table lacks shows the nearest row's wording.</summary>
     public static string ShowLv(RoleData role)
