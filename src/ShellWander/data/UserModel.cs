@@ -503,13 +503,20 @@ public sealed class UserModel : Singleton<UserModel>
 
     // ---- Roles ----
 
-    /// <summary>Appends an owned role; the role count rises by one and the list is saved, in one flush.</summary>
+    /// <summary>
+    /// Appends an owned role; the role count rises by one and the list is saved, in one flush. A role whose serial
+    /// id another owned role took meanwhile (it was drawn, then a reward role was numbered before it was kept) gets
+    /// the next free one.
+    /// </summary>
     public void AddRole(RoleData data)
     {
+        ArgumentNullException.ThrowIfNull(data);
+        int count = UserPrefs.GetInt(eDataKey.RoleCount, 0);
+        if (RoleList.Exists(r => r.SId == data.SId)) data.SId = Math.Max(count, RoleList.Max(r => r.SId) + 1);
         RoleList.Add(data);
         using (HoldFlush())
         {
-            UserPrefs.SetInt(eDataKey.RoleCount, UserPrefs.GetInt(eDataKey.RoleCount, 0) + 1);
+            UserPrefs.SetInt(eDataKey.RoleCount, Math.Max(count, data.SId) + 1);
             Flush();
             SaveRoleList();
         }
@@ -554,13 +561,18 @@ public sealed class UserModel : Singleton<UserModel>
 
     /// <summary>
     /// A new role (not added) from pool <paramref name="poolLv"/> of recruitment area <paramref name="areaId"/>: the
-    /// role id uniform from the pool, then a family and a given name uniform from name row 1001, joined.
+    /// role id uniform from the pool, then a family and a given name uniform from name row 1001, joined. A pool level
+    /// past the area's last pool draws from the last; null when the area or its pools are gone.
     /// </summary>
-    public RoleData RandomRole(int areaId, int poolLv)
+    public RoleData? RandomRole(int areaId, int poolLv)
     {
         var tables = ConfigManager.Configs;
         var rng = App.Engine.Random;
-        var pool = tables.TBGetRole.Get(areaId).RolePoolList[poolLv].Pool;
+        // The saved trip may name an area or a pool level a content update has since taken away.
+        var pools = tables.TBGetRole.GetOrDefault(areaId)?.RolePoolList;
+        if (pools is not { Count: > 0 }) return null;
+        var pool = pools[Math.Clamp(poolLv, 0, pools.Count - 1)].Pool;
+        if (pool.Count == 0) return null;
         int id = pool[rng.Range(0, pool.Count)];
         var names = tables.TBRoleName.Get(RandomNameRow);
         string family = names.FName.Count == 0 ? "" : names.FName[rng.Range(0, names.FName.Count)];
@@ -604,6 +616,7 @@ public sealed class UserModel : Singleton<UserModel>
         {
             var type = (eCurrency)data.Id;
             Currency[type] += data.Count;
+            Flush();
             return;
         }
         PutInBag(data);
@@ -654,6 +667,7 @@ public sealed class UserModel : Singleton<UserModel>
             var type = CurrencyOf(id);
             if (Currency[type] < expendCount) return false;
             Currency[type] -= expendCount;
+            if (autoSave) Flush();
             return true;
         }
         var entry = GetBagItemById(id);
@@ -760,9 +774,10 @@ public sealed class UserModel : Singleton<UserModel>
                 Flush();
             }
         }
-        else if (next > NextDailyReset(now))
+        else if (next > NextDailyReset(now) + 86400)
         {
-            // Stored while the network clock answered ahead: the coming reset holds, not one days away.
+            // Stored while the network clock answered ahead (a moved time zone shifts it by hours, never a day):
+            // the coming reset holds, not one days away.
             next = NextDailyReset(now);
             UserPrefs.SetString(eDataKey.ResetTime, SavedText.Long(next));
             Flush();

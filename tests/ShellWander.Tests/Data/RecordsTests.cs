@@ -59,6 +59,19 @@ public sealed class RecordsTests : IDisposable
     }
 
     [Fact]
+    public void Currency_paid_or_spent_on_its_own_reaches_the_disk()
+    {
+        int flushes = _store.FlushCount;
+        M.AddItem(new Reward(103, 2));
+        Assert.Equal(flushes + 1, _store.FlushCount);
+        Assert.True(M.ExpendItem(103, 1, autoSave: true));
+        Assert.Equal(flushes + 2, _store.FlushCount);
+        Assert.True(M.ExpendItem(103, 1, autoSave: false));
+        Assert.Equal(flushes + 2, _store.FlushCount);
+        Assert.Equal("{ Sun:200,Moon:10,Red:0,}", _h.Text(eDataKey.Currency));
+    }
+
+    [Fact]
     public void A_new_game_takes_a_copy_of_the_configured_wallet()
     {
         var configured = _h.Tables.TBGlobalCfg.defaultCurrency;
@@ -143,6 +156,21 @@ public sealed class RecordsTests : IDisposable
             Assert.Contains(r.Name[1..], names.GName);
         }
         Assert.Empty(M.RoleList);
+
+        // A saved trip from older tables: a pool level past the last draws from the last; a lost area from nothing.
+        var last = _h.Tables.TBGetRole.Get(1).RolePoolList[^1].Pool;
+        Assert.Contains(M.RandomRole(1, 99)!.Id, last);
+        Assert.Null(M.RandomRole(987, 1));
+    }
+
+    [Fact]
+    public void A_kept_role_whose_serial_id_a_reward_role_took_meanwhile_gets_the_next_one()
+    {
+        var drawn = M.RandomRole(1, 1)!;             // numbered from the role count when drawn
+        M.AddRoleRange([new RoleData(11001, "")]);   // a reward role arrives while the meeting window is up
+        M.AddRole(drawn);
+        Assert.Equal(M.RoleList.Count, M.RoleList.Select(r => r.SId).Distinct().Count());
+        Assert.Equal(M.RoleList.Max(r => r.SId) + 1, _store.GetInt("RoleCount"));
     }
 
     [Fact]

@@ -18,6 +18,9 @@ public class UIGetRole : UIBase
     /// <summary>Hint shown when the player goes without choosing an area.</summary>
     public const string NoAreaHint = "请选择一个地点！";
 
+    /// <summary>The hint when a trip's area has gone from the tables since it set out.</summary>
+    public const string NobodyMetHint = "这一趟没有遇到伙伴。";
+
     /// <summary>Local height the guide's picture flies up to when the trip starts.</summary>
     public const float RoleFlyHeight = 2000f;
 
@@ -282,8 +285,17 @@ public class UIGetRole : UIBase
     {
         // Once the trip is cleared there is nothing left to draw from (a second tap while the window closes).
         if (IsClosing || rolePoolData.endTime <= 0 || rolePoolData.endTime > NetworkTime.GetCurTime()) return;
-        var met = UserModel.Inst.RandomRole(rolePoolData.areaId, rolePoolData.lv);
+        int area = rolePoolData.areaId;
+        var met = UserModel.Inst.RandomRole(area, rolePoolData.lv);
         UserModel.Inst.SetCurRolePoolKey(rolePoolData.Clear());
+        if (met is null)
+        {
+            // The trip's area is no longer in the tables: the trip ends with nobody met, and the window says so.
+            App.LogError("UIGetRole: recruitment area " + area + " has no pool to draw from");
+            QuickHint.PopTips(NobodyMetHint, QuickHint.PosOffset.Middel);
+            RefreshPanel();
+            return;
+        }
         UIManager.Inst.OpenWindowAsync<UIMeetRole>(UIManager.UILayer.Common, null, met);
         Close();
     }

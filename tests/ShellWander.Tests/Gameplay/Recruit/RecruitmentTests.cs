@@ -125,9 +125,10 @@ public sealed class RecruitmentTests : IDisposable
         });
         rig.OpenGetRole();
         Assert.True(rig.Shown(RecruitRig.GetRole + "GetingPanel"));
-        long left = long.Parse(trip.Split(',')[3]) - NetworkTime.GetCurTime();
-        // The restarted game reads the same server time, so the seconds the first run played before going are left over.
-        Assert.InRange(left, 1, RolePoolData.Time + 5);
+        // The restarted game reads the same server time, so the seconds the first run played before going are left
+        // over; a trip never shows more than a whole trip left (the clock is behind the one the trip set out by).
+        long left = Math.Min(long.Parse(trip.Split(',')[3]) - NetworkTime.GetCurTime(), RolePoolData.Time);
+        Assert.InRange(left, 1, RolePoolData.Time);
         Assert.Equal(LUtils.FormatCDTime(left), rig.Text(RecruitRig.GetRole + "GetingPanel/Time/CdTime"));
         Assert.Equal("青苔林", rig.Text(RecruitRig.GetRole + "Name"));
         Assert.Equal("1/3", rig.Text(RecruitRig.GetRole + "LvProgress/LvText"));
