@@ -485,6 +485,20 @@ public sealed class UserModel : Singleton<UserModel>
     public void SaveTortoisePos(Vector2 position) => UserPrefs.SetString(eDataKey.TortoisePos, UserPrefs.PositionText(position));
 
     /// <summary>
+    /// The end of a ride: the resting position and the mileage record, flushed together, so a game that is killed
+    /// later still finds the tortoise where it stopped (rides end a few times a minute at most).
+    /// </summary>
+    public void SaveRideEnd(Vector2 position)
+    {
+        using (HoldFlush())
+        {
+            SaveTortoisePos(position);
+            SaveTurtleData();
+            Flush();
+        }
+    }
+
+    /// <summary>
     /// The tortoise's saved resting position; false when none is saved (or the text is unreadable, which is
     /// reported like any other): the world then uses the configured start.
     /// </summary>

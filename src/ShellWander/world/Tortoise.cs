@@ -118,14 +118,14 @@ public sealed class Tortoise : Component, ITriggerEnterHandler, ITriggerEnter2DH
     /// <summary>[press position, not used]: a move begins.</summary>
     public void TorsorMoveStart(object?[] args) => moveState = true;
 
-    /// <summary>[]: the move ends; the body stops and the position is saved.</summary>
+    /// <summary>[]: the move ends; the body stops and the position and mileage are saved to disk.</summary>
     public void TorsorMoveEnd(object?[] args)
     {
         moveState = false;
         moveDir = Vector2.Zero;
         rig.Velocity = Vector2.Zero;
         var p = Transform.Position;
-        UserModel.Inst.SaveTortoisePos(new Vector2(p.X, p.Y));
+        UserModel.Inst.SaveRideEnd(new Vector2(p.X, p.Y));
     }
 
     protected override void Update()

@@ -208,8 +208,12 @@ public sealed class TortoiseTests
         rig.Steer(Vector2.UnitX);
         rig.World.Run(0.2);
         rig.Figure.Transform.Position = new Vector3(12.5f, -3.25f, 0);
+        int flushes = rig.World.Store.FlushCount;
         rig.Send(eGameEvent.TorsorMoveEnd);
         Assert.Equal("12.5,-3.25", rig.World.Store.GetString(UserPrefs.KeyOf(eDataKey.TortoisePos), ""));
+        // On disk at once, with the mileage ridden: a game killed afterwards finds the tortoise where it stopped.
+        Assert.Equal(flushes + 1, rig.World.Store.FlushCount);
+        Assert.Equal(rig.Mileage.ToString(), rig.World.Store.GetString(UserPrefs.KeyOf(eDataKey.Mileage), ""));
         Assert.False(rig.Turtle.moveState);
         Assert.Equal(Vector2.Zero, rig.Turtle.moveDir);
         Assert.Equal(Vector2.Zero, rig.Body.Velocity);
