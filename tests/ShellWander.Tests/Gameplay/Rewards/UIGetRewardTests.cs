@@ -113,6 +113,34 @@ public class UIGetRewardTests
         Assert.Equal(3, rig.Currency(Berry));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Each_slot_of_a_window_shown_after_another_draws_its_own_item(bool givenOnClose)
+    {
+        using var rig = new BagRig();
+        // As a task handed in by the closing of a harvest's window gives its own reward, or a reward given meanwhile.
+        var next = List((SunJade, 150), (1001, 2));
+        UIGetReward.Show(List((3001, 6)), givenOnClose ? () => UIGetReward.Show(next, null, null) : null, null);
+        var first = rig.UntilOpen<UIGetReward>();
+        rig.Settle(() => first.contentTrans!.GetChild(0).Find("Icon")!.GameObject.GetComponent<Image>()!.Sprite is not null, "the first icon");
+        if (!givenOnClose) UIGetReward.Show(next, null, null);
+        TapBlank(rig);
+        rig.Settle(() => rig.Window<UIGetReward>() is { } w && w != first, "the second reward window");
+        var second = rig.Window<UIGetReward>()!;
+        var slots = second.contentTrans!.Children.Where(c => c.GameObject.ActiveSelf).ToList();
+        Assert.Equal(2, slots.Count);
+        string[] icons = ["sunjade", "yunzaotuan"];
+        rig.Settle(() => slots.All(slot => slot.Find("Icon")!.GameObject.GetComponent<Image>()!.Sprite is not null), "the icons");
+        rig.Host.Step(30);
+        for (int i = 0; i < 2; i++)
+        {
+            var image = slots[i].Find("Icon")!.GameObject.GetComponent<Image>()!;
+            Assert.EndsWith(icons[i], image.GameObject.GetComponent<SpriteLoader>()!.path);
+            Assert.Contains(icons[i], image.Sprite!.Name);
+        }
+    }
+
     [Fact]
     public void A_plain_open_request_is_credited_when_it_arrives_and_a_reward_given_meanwhile_waits_for_it()
     {
