@@ -284,6 +284,8 @@ public sealed class MainScreenTests : IDisposable
 
         Assert.Equal(groups.Get(201).GroupName, rig.Main.chapterName!.Text);
         Assert.Equal(groups.Get(201).Desc, rig.Main.taskDesc!.Text);
+        // The step under way is told too: the main task's own goal.
+        Assert.Equal(UIMain.GoalText(ConfigManager.Configs.TBTask.Get(20105)), rig.Main.chapterGoal!.Text);
 
         GlobalEvent.dispatch(eGameEvent.TaskComplete, new List<object?> { 20123 }); // the chain goes on
         Assert.True(rig.Widget("ChapterGoalHint").ActiveSelf);
@@ -293,6 +295,7 @@ public sealed class MainScreenTests : IDisposable
         GlobalEvent.dispatch(eGameEvent.MainTaskRefresh, new List<object?> { 20301 });
         Assert.True(rig.Widget("ChapterGoalHint").ActiveSelf);
         Assert.Equal(groups.Get(203).GroupName, rig.Main.chapterName!.Text);
+        Assert.Equal(UIMain.GoalText(ConfigManager.Configs.TBTask.Get(20301)), rig.Main.chapterGoal!.Text);
     }
 
     // (button under the main screen, the window it asks for)

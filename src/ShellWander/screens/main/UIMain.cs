@@ -50,6 +50,9 @@ public class UIMain : UIBase
 
     public Label? chapterName, taskDesc;
 
+    /// <summary>"ChapterGoalHint/Goal": the goal of the main task under way.</summary>
+    public Label? chapterGoal;
+
     /// <summary>"ChapterGoalHint", the chapter panel.</summary>
     public Transform? chapterTrans;
 
@@ -88,6 +91,7 @@ public class UIMain : UIBase
         chapterTrans = root.Find("ChapterGoalHint");
         chapterName = Find<Label>(root, "ChapterGoalHint/ChapterName");
         taskDesc = Find<Label>(root, "ChapterGoalHint/detail/DescImg/Desc");
+        chapterGoal = Find<Label>(root, "ChapterGoalHint/Goal");
         resTrans = _home?.Find("Res");
         coodText = Find<Label>(root, "Cood/CoodText");
 
@@ -203,15 +207,23 @@ public class UIMain : UIBase
         {
             if (tables.TBTask.GetOrDefault(taskId) is not { } task) continue;
             if (tables.TBTaskGroup.GetOrDefault(task.Team) is not { Type: eGroupTaskType.Main } group) continue;
-            ShowGroup(group);
+            ShowGroup(group, task);
             return;
         }
     }
 
-    private void ShowGroup(TaskGroupInfo group)
+    /// <summary>The goal line's wording for a task.</summary>
+    public static string GoalText(TaskInfo task) => "目标：" + task.Desc;
+
+    private void ShowGroup(TaskGroupInfo group, TaskInfo? task)
     {
         if (chapterName is not null) chapterName.Text = group.GroupName;
         if (taskDesc is not null) taskDesc.Text = group.Desc;
+        if (chapterGoal is not null)
+        {
+            chapterGoal.GameObject.SetActive(task is { Desc.Length: > 0 });
+            if (task is not null) chapterGoal.Text = GoalText(task);
+        }
     }
 
     private void SetCurrencyText(int index, int amount)
@@ -231,7 +243,7 @@ public class UIMain : UIBase
         var tables = ConfigManager.Configs;
         if (args.Count == 0 || tables.TBTask.GetOrDefault(Convert.ToInt32(args[0], CultureInfo.InvariantCulture)) is not { } task) return;
         chapterTrans?.GameObject.SetActive(true);
-        if (tables.TBTaskGroup.GetOrDefault(task.Team) is { } group) ShowGroup(group);
+        if (tables.TBTaskGroup.GetOrDefault(task.Team) is { } group) ShowGroup(group, task);
     }
 
     /// <summary>[task id]: the last task of a main group hides the chapter panel.</summary>
