@@ -35,7 +35,7 @@ public sealed class RaylibGraphics : IGraphicsBackend, IDisposable
 
     internal RaylibGraphics()
     {
-        Canvas = Raylib_cs.Raylib.LoadRenderTexture(CanvasSpace.Width, CanvasSpace.Height);
+        Canvas = LoadColorTarget(CanvasSpace.Width, CanvasSpace.Height);
         Raylib_cs.Raylib.SetTextureFilter(Canvas.Texture, Raylib_cs.TextureFilter.Bilinear);
         _gray = Raylib_cs.Raylib.LoadShaderFromMemory(null, GrayFragment);
         unsafe
@@ -55,13 +55,17 @@ public sealed class RaylibGraphics : IGraphicsBackend, IDisposable
     /// <summary>The GPU holds every texture: the managed pixels can go after upload.</summary>
     public bool HoldsTextureCopies => true;
 
-    public void CreateTexture(ETexture texture)
+    public void CreateTexture(ETexture texture) =>
+        CreateTexture(texture, texture.Pixels ?? throw new InvalidOperationException($"texture '{texture.Name}' has no pixels to upload"));
+
+    public void CreateTexture(ETexture texture, ReadOnlySpan<byte> rgba)
     {
-        var pixels = texture.Pixels ?? throw new InvalidOperationException($"texture '{texture.Name}' has no pixels to upload");
+        if (rgba.Length != texture.Width * texture.Height * 4)
+            throw new ArgumentException($"expected {texture.Width * texture.Height * 4} bytes of RGBA pixels for '{texture.Name}', got {rgba.Length}", nameof(rgba));
         uint id;
         unsafe
         {
-            fixed (byte* p = pixels) id = Rlgl.LoadTexture(p, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+            fixed (byte* p = rgba) id = Rlgl.LoadTexture(p, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
         }
         var t = new Texture2D { Id = id, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         texture.Handle = Store(new Slot { Texture = t });
@@ -70,9 +74,38 @@ public sealed class RaylibGraphics : IGraphicsBackend, IDisposable
 
     public void CreateRenderTexture(RenderTexture target)
     {
-        var rt = Raylib_cs.Raylib.LoadRenderTexture(target.Width, target.Height);
+        var rt = LoadColorTarget(target.Width, target.Height);
         target.Handle = Store(new Slot { Texture = rt.Texture, Target = rt, IsTarget = true });
         SetFilter(target);
+    }
+
+    // A render target with a colour texture only. raylib's own adds a depth buffer as large as the colour, which
+    // 2D drawing never tests against (depth testing stays off): 8 MB more for the canvas alone, cleared every frame.
+    private static RenderTexture2D LoadColorTarget(int width, int height)
+    {
+        var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        if (target.Id == 0) throw new InvalidOperationException($"a {width}x{height} render target could not be made");
+        Rlgl.EnableFramebuffer(target.Id);
+        unsafe
+        {
+            target.Texture = new Texture2D
+            {
+                Id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1),
+                Width = width,
+                Height = height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+        }
+        Rlgl.FramebufferAttach(target.Id, target.Texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        bool complete = Rlgl.FramebufferComplete(target.Id);
+        Rlgl.DisableFramebuffer();
+        if (!complete)
+        {
+            Raylib_cs.Raylib.UnloadRenderTexture(target);
+            throw new InvalidOperationException($"a {width}x{height} render target is incomplete on this GL");
+        }
+        return target;
     }
 
     public void UpdateTexture(ETexture texture, int firstRow, int rowCount)
