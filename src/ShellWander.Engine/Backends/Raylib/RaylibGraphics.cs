@@ -31,6 +31,7 @@ public sealed class RaylibGraphics : IGraphicsBackend, IDisposable
     private readonly List<Slot> _slots = new();
     private readonly Stack<int> _free = new();
     private readonly Shader _gray;
+    private readonly NativeHeapTrim _trim = new();
     private Texture2D _white;
 
     internal RaylibGraphics()
@@ -135,12 +136,17 @@ public sealed class RaylibGraphics : IGraphicsBackend, IDisposable
         _slots[texture.Handle] = default;
         _free.Push(texture.Handle);
         texture.Handle = -1;
+        _trim.Released();
     }
+
+    /// <summary>Times the C heap was trimmed after textures were released (tests).</summary>
+    internal int HeapTrims => _trim.Trims;
 
     public void Present(DrawList frame)
     {
         DrawPasses(frame);
         PresentCanvas();
+        _trim.Frame();
     }
 
     /// <summary>Draws the passes into their render textures (the canvas and camera targets).</summary>
@@ -246,6 +252,16 @@ public sealed class RaylibGraphics : IGraphicsBackend, IDisposable
     /// <summary>Reads a render texture back (rows top first).</summary>
     public PixelImage ReadRenderTexture(RenderTexture target) =>
         TryGet(target, out var slot) ? ReadTarget(slot.Texture) : throw new InvalidOperationException($"{target} is not live");
+
+    /// <summary>Reads a texture's GPU copy back (rows top first): what the GPU was given (tests).</summary>
+    internal PixelImage ReadTexture(ETexture texture)
+    {
+        if (!TryGet(texture, out var slot)) throw new InvalidOperationException($"{texture} is not live");
+        if (slot.IsTarget) return ReadTarget(slot.Texture);
+        var image = Raylib_cs.Raylib.LoadImageFromTexture(slot.Texture);
+        try { return CopyImage(image); }
+        finally { Raylib_cs.Raylib.UnloadImage(image); }
+    }
 
     private static PixelImage ReadTarget(Texture2D texture)
     {
