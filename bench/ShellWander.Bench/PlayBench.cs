@@ -40,9 +40,13 @@ public static class PlayBench
         else Window(seconds: 0);
     }
 
+    private static bool _detail;
+
+    /// <summary><c>play-rss [seconds] [--detail]</c>: with --detail, where the memory went (mappings, heaps, textures, threads).</summary>
     public static void Rss(string[] args)
     {
         double seconds = args.Length > 0 && double.TryParse(args[0], out var s) ? s : 600;
+        _detail = args.Contains("--detail");
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) { Console.WriteLine("play-rss: no DISPLAY"); return; }
         Window(seconds);
     }
@@ -107,10 +111,25 @@ public static class PlayBench
         {
             host.Engine.TargetFrameRate = 60;
             long frames = 0;
-            while (watch.Elapsed.TotalSeconds < seconds) { steer((int)frames++); host.RunFrames(1); }
+            double nextMark = 30;
+            long lastAllocated = GC.GetTotalAllocatedBytes(), lastFrames = 0;
+            if (_detail) Console.WriteLine($"  after start-up: {MemoryFigures.RssLine()}");
+            while (watch.Elapsed.TotalSeconds < seconds)
+            {
+                steer((int)frames++);
+                host.RunFrames(1);
+                if (_detail && watch.Elapsed.TotalSeconds >= nextMark)
+                {
+                    long allocated = GC.GetTotalAllocatedBytes();
+                    Console.WriteLine($"  {nextMark:F0} s: {MemoryFigures.RssLine()}, allocated {(allocated - lastAllocated) / (double)(frames - lastFrames):F0} B per frame");
+                    (lastAllocated, lastFrames) = (allocated, frames);
+                    nextMark += 30;
+                }
+            }
             using var self = Process.GetCurrentProcess();
             self.Refresh();
             Console.WriteLine($"window play for {seconds:F0} s ({frames} frames): resident memory {self.WorkingSet64 / (1024.0 * 1024):F0} MB (target <= 200 MB), managed heap {GC.GetTotalMemory(false) / (1024.0 * 1024):F0} MB");
+            if (_detail) MemoryFigures.Print(host.Engine);
         }
         App.Reset();
     }

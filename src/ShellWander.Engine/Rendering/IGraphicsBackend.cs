@@ -15,6 +15,14 @@ public interface IGraphicsBackend
     /// </summary>
     bool HoldsTextureCopies => false;
 
+    /// <summary>
+    /// Makes the backend's copy of a texture from pixels the engine does not keep (RGBA8, top row first), then sets
+    /// its handle. Asked only of backends that hold texture copies: pictures decode straight into native memory and
+    /// go to the backend from there, so no managed copy is made only to be dropped after upload.
+    /// </summary>
+    void CreateTexture(Texture texture, ReadOnlySpan<byte> rgba) =>
+        throw new NotSupportedException($"{GetType().Name} keeps the managed pixels of its textures");
+
     /// <summary>Makes an offscreen target and sets its handle.</summary>
     void CreateRenderTexture(RenderTexture target);
 

@@ -21,6 +21,7 @@ public sealed class RenderPipeline
     private Renderer[] _visible = new Renderer[256];
     private int _sequence;
     private Font? _defaultFont;
+    private readonly HashSet<Texture> _live = new();
 
     internal RenderPipeline(EngineCore engine, IGraphicsBackend backend)
     {
@@ -56,20 +57,34 @@ public sealed class RenderPipeline
     /// <summary>The bundled font (WenQuanYi Micro Hei, CJK and Latin), loaded on first use from the assets folder.</summary>
     public Font DefaultFont => _defaultFont ??= Font.FromFile(Path.Combine(_engine.Services.AssetsRoot, "Fonts", "wqy-microhei.ttc"));
 
+    /// <summary>Textures and render textures made here and not released yet (memory figures, leak tests).</summary>
+    public IReadOnlyCollection<Texture> LiveTextures => _live;
+
     /// <summary>A texture from RGBA8 pixels (rows top first); the texture keeps the array.</summary>
     public Texture CreateTexture(int width, int height, byte[] rgba, TextureFilter filter = TextureFilter.Bilinear, string? name = null, bool keepPixels = false)
     {
         var t = new Texture(this, width, height, rgba, filter, name) { KeepPixels = keepPixels };
         Backend.CreateTexture(t);
         t.AfterUpload();
+        _live.Add(t);
         return t;
     }
 
     /// <summary>A texture decoded from PNG or JPG bytes.</summary>
     public Texture LoadTexture(byte[] encoded, TextureFilter filter = TextureFilter.Bilinear, string? name = null)
     {
-        var (w, h, pixels) = Texture.Decode(encoded);
-        return CreateTexture(w, h, pixels, filter, name);
+        if (!Backend.HoldsTextureCopies)
+        {
+            var (w, h, pixels) = Texture.Decode(encoded);
+            return CreateTexture(w, h, pixels, filter, name);
+        }
+        // The pixels would be dropped right after upload: decode them into native memory freed at once, so no
+        // large managed array is left for the collector (each was a large-object-heap block and a full collection).
+        using var image = NativeImage.Decode(encoded);
+        var t = new Texture(this, image.Width, image.Height, null, filter, name);
+        Backend.CreateTexture(t, image.Pixels);
+        _live.Add(t);
+        return t;
     }
 
     /// <summary>An offscreen target of the given pixel size.</summary>
@@ -77,6 +92,7 @@ public sealed class RenderPipeline
     {
         var t = new RenderTexture(this, width, height, name);
         Backend.CreateRenderTexture(t);
+        _live.Add(t);
         return t;
     }
 
@@ -104,6 +120,8 @@ public sealed class RenderPipeline
         }
         return best;
     }
+
+    internal void Released(Texture texture) => _live.Remove(texture);
 
     internal void Register(Camera camera)
     {

@@ -104,15 +104,16 @@ public class Texture : IDisposable
         Owner.Backend.UpdateTexture(this, firstRow, rowCount);
     }
 
-    /// <summary>Frees the backend's copy and the managed pixels. Safe to call twice.</summary>
     /// <summary>Same as <see cref="Release"/> (the asset loader disposes what it drops).</summary>
     public void Dispose() => Release();
 
+    /// <summary>Frees the backend's copy and the managed pixels. Safe to call twice.</summary>
     public void Release()
     {
         if (IsReleased) return;
         IsReleased = true;
         Owner.Backend.ReleaseTexture(this);
+        Owner.Released(this);
         Pixels = null;
     }
 
@@ -131,6 +132,58 @@ public class Texture : IDisposable
     }
 
     public override string ToString() => $"{Name} #{Id} ({Width}x{Height})";
+}
+
+/// <summary>
+/// RGBA8 pixels (rows top first) decoded into native memory by the same decoder as <see cref="Texture.Decode"/>;
+/// freed on dispose.
+/// </summary>
+internal sealed unsafe class NativeImage : IDisposable
+{
+    private byte* _data;
+
+    private NativeImage(byte* data, int width, int height)
+    {
+        _data = data;
+        Width = width;
+        Height = height;
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+
+    public ReadOnlySpan<byte> Pixels => _data is null ? throw new ObjectDisposedException(nameof(NativeImage)) : new(_data, Width * Height * 4);
+
+    public static NativeImage Decode(byte[] encoded)
+    {
+        byte* data = null;
+        try
+        {
+            int w, h, comp;
+            var context = new StbImage.stbi__context(new MemoryStream(encoded, writable: false));
+            data = StbImage.stbi__load_and_postprocess_8bit(context, &w, &h, &comp, (int)ColorComponents.RedGreenBlueAlpha);
+            if (data is null) throw new InvalidDataException("image could not be decoded: " + (StbImage.stbi__g_failure_reason ?? "unknown format"));
+            var image = new NativeImage(data, w, h);
+            data = null;
+            return image;
+        }
+        catch (Exception e) when (e is not (OutOfMemoryException or InvalidDataException))
+        {
+            throw new InvalidDataException("image could not be decoded: " + e.Message, e);
+        }
+        finally
+        {
+            // The decoder allocates with Marshal.AllocHGlobal.
+            if (data is not null) System.Runtime.InteropServices.Marshal.FreeHGlobal((nint)data);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_data is null) return;
+        System.Runtime.InteropServices.Marshal.FreeHGlobal((nint)_data);
+        _data = null;
+    }
 }
 
 /// <summary>

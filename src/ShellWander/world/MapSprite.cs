@@ -28,8 +28,11 @@ public sealed class MapSprite : Component
     /// <summary>Half the picture's side on the map, in world units (for the streaming distance).</summary>
     public float halfSize = 16f;
 
-    /// <summary>How often (frames) a streamed picture looks at the camera.</summary>
-    public const int StreamCheckFrames = 10;
+    /// <summary>
+    /// How often (frames) a streamed picture looks at the camera. Often, so a small margin is enough: a tile asked
+    /// for in time arrives a few frames later, and every held tile is a megabyte.
+    /// </summary>
+    public const int StreamCheckFrames = 3;
 
     private Camera? _camera;
     private int _checkIn;

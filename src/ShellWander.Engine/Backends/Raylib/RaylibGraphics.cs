@@ -31,11 +31,12 @@ public sealed class RaylibGraphics : IGraphicsBackend, IDisposable
     private readonly List<Slot> _slots = new();
     private readonly Stack<int> _free = new();
     private readonly Shader _gray;
+    private readonly NativeHeapTrim _trim = new();
     private Texture2D _white;
 
     internal RaylibGraphics()
     {
-        Canvas = Raylib_cs.Raylib.LoadRenderTexture(CanvasSpace.Width, CanvasSpace.Height);
+        Canvas = LoadColorTarget(CanvasSpace.Width, CanvasSpace.Height);
         Raylib_cs.Raylib.SetTextureFilter(Canvas.Texture, Raylib_cs.TextureFilter.Bilinear);
         _gray = Raylib_cs.Raylib.LoadShaderFromMemory(null, GrayFragment);
         unsafe
@@ -55,13 +56,17 @@ public sealed class RaylibGraphics : IGraphicsBackend, IDisposable
     /// <summary>The GPU holds every texture: the managed pixels can go after upload.</summary>
     public bool HoldsTextureCopies => true;
 
-    public void CreateTexture(ETexture texture)
+    public void CreateTexture(ETexture texture) =>
+        CreateTexture(texture, texture.Pixels ?? throw new InvalidOperationException($"texture '{texture.Name}' has no pixels to upload"));
+
+    public void CreateTexture(ETexture texture, ReadOnlySpan<byte> rgba)
     {
-        var pixels = texture.Pixels ?? throw new InvalidOperationException($"texture '{texture.Name}' has no pixels to upload");
+        if (rgba.Length != texture.Width * texture.Height * 4)
+            throw new ArgumentException($"expected {texture.Width * texture.Height * 4} bytes of RGBA pixels for '{texture.Name}', got {rgba.Length}", nameof(rgba));
         uint id;
         unsafe
         {
-            fixed (byte* p = pixels) id = Rlgl.LoadTexture(p, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+            fixed (byte* p = rgba) id = Rlgl.LoadTexture(p, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
         }
         var t = new Texture2D { Id = id, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         texture.Handle = Store(new Slot { Texture = t });
@@ -70,9 +75,38 @@ public sealed class RaylibGraphics : IGraphicsBackend, IDisposable
 
     public void CreateRenderTexture(RenderTexture target)
     {
-        var rt = Raylib_cs.Raylib.LoadRenderTexture(target.Width, target.Height);
+        var rt = LoadColorTarget(target.Width, target.Height);
         target.Handle = Store(new Slot { Texture = rt.Texture, Target = rt, IsTarget = true });
         SetFilter(target);
+    }
+
+    // A render target with a colour texture only. raylib's own adds a depth buffer as large as the colour, which
+    // 2D drawing never tests against (depth testing stays off): 8 MB more for the canvas alone, cleared every frame.
+    private static RenderTexture2D LoadColorTarget(int width, int height)
+    {
+        var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        if (target.Id == 0) throw new InvalidOperationException($"a {width}x{height} render target could not be made");
+        Rlgl.EnableFramebuffer(target.Id);
+        unsafe
+        {
+            target.Texture = new Texture2D
+            {
+                Id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1),
+                Width = width,
+                Height = height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+        }
+        Rlgl.FramebufferAttach(target.Id, target.Texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        bool complete = Rlgl.FramebufferComplete(target.Id);
+        Rlgl.DisableFramebuffer();
+        if (!complete)
+        {
+            Raylib_cs.Raylib.UnloadRenderTexture(target);
+            throw new InvalidOperationException($"a {width}x{height} render target is incomplete on this GL");
+        }
+        return target;
     }
 
     public void UpdateTexture(ETexture texture, int firstRow, int rowCount)
@@ -102,12 +136,17 @@ public sealed class RaylibGraphics : IGraphicsBackend, IDisposable
         _slots[texture.Handle] = default;
         _free.Push(texture.Handle);
         texture.Handle = -1;
+        _trim.Released();
     }
+
+    /// <summary>Times the C heap was trimmed after textures were released (tests).</summary>
+    internal int HeapTrims => _trim.Trims;
 
     public void Present(DrawList frame)
     {
         DrawPasses(frame);
         PresentCanvas();
+        _trim.Frame();
     }
 
     /// <summary>Draws the passes into their render textures (the canvas and camera targets).</summary>
@@ -213,6 +252,16 @@ public sealed class RaylibGraphics : IGraphicsBackend, IDisposable
     /// <summary>Reads a render texture back (rows top first).</summary>
     public PixelImage ReadRenderTexture(RenderTexture target) =>
         TryGet(target, out var slot) ? ReadTarget(slot.Texture) : throw new InvalidOperationException($"{target} is not live");
+
+    /// <summary>Reads a texture's GPU copy back (rows top first): what the GPU was given (tests).</summary>
+    internal PixelImage ReadTexture(ETexture texture)
+    {
+        if (!TryGet(texture, out var slot)) throw new InvalidOperationException($"{texture} is not live");
+        if (slot.IsTarget) return ReadTarget(slot.Texture);
+        var image = Raylib_cs.Raylib.LoadImageFromTexture(slot.Texture);
+        try { return CopyImage(image); }
+        finally { Raylib_cs.Raylib.UnloadImage(image); }
+    }
 
     private static PixelImage ReadTarget(Texture2D texture)
     {

@@ -49,13 +49,11 @@ public sealed class Font
         {
             if (!Files.TryGetValue(full, out data!))
             {
-                byte[] bytes;
-                try { bytes = File.ReadAllBytes(full); }
+                try { data = FontData.Map(full); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
                     throw new FileNotFoundException($"font file '{full}' could not be read: {e.Message}", full, e);
                 }
-                data = new FontData(bytes);
                 Files[full] = data;
             }
         }
@@ -77,20 +75,61 @@ public sealed class Font
 
     private static readonly Dictionary<string, FontData> Files = new(StringComparer.Ordinal);
 
-    /// <summary>Font bytes pinned for as long as a reader may use them (readers keep a reference).</summary>
+    /// <summary>
+    /// Font bytes that stay put for as long as a reader may use them (readers keep a reference): pinned managed
+    /// bytes, or a font file mapped read-only, of which only the pages the reader touches become resident (the
+    /// bundled font is 5 MB; its tables and the outlines drawn are a small part of it).
+    /// </summary>
     private sealed class FontData
     {
-        private readonly byte[] _bytes;
+        private readonly byte[]? _bytes;
         private readonly System.Runtime.InteropServices.GCHandle _pin;
+        private readonly System.IO.MemoryMappedFiles.MemoryMappedFile? _file;
+        private readonly System.IO.MemoryMappedFiles.MemoryMappedViewAccessor? _view;
 
         public FontData(byte[] bytes)
         {
             _bytes = GC.AllocateUninitializedArray<byte>(bytes.Length, pinned: true);
             bytes.CopyTo(_bytes, 0);
             _pin = System.Runtime.InteropServices.GCHandle.Alloc(_bytes, System.Runtime.InteropServices.GCHandleType.Pinned);
+            Pointer = _pin.AddrOfPinnedObject();
         }
 
-        public nint Pointer => _pin.AddrOfPinnedObject();
+        private unsafe FontData(System.IO.MemoryMappedFiles.MemoryMappedFile file, System.IO.MemoryMappedFiles.MemoryMappedViewAccessor view)
+        {
+            _file = file;
+            _view = view;
+            byte* p = null;
+            view.SafeMemoryMappedViewHandle.AcquirePointer(ref p);
+            Pointer = (nint)(p + view.PointerOffset);
+        }
+
+        /// <summary>Maps <paramref name="path"/> read-only for the rest of the process (fonts are never let go).</summary>
+        public static FontData Map(string path)
+        {
+            var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            System.IO.MemoryMappedFiles.MemoryMappedFile file;
+            try
+            {
+                if (stream.Length == 0) throw new IOException("the file is empty");
+                // The mapping owns the stream from here on.
+                file = System.IO.MemoryMappedFiles.MemoryMappedFile.CreateFromFile(stream, null, 0,
+                    System.IO.MemoryMappedFiles.MemoryMappedFileAccess.Read, HandleInheritability.None, leaveOpen: false);
+            }
+            catch
+            {
+                stream.Dispose();
+                throw;
+            }
+            try { return new FontData(file, file.CreateViewAccessor(0, 0, System.IO.MemoryMappedFiles.MemoryMappedFileAccess.Read)); }
+            catch
+            {
+                file.Dispose();
+                throw;
+            }
+        }
+
+        public nint Pointer { get; }
     }
 
     /// <summary>Scale from font units to pixels at <paramref name="pixelSize"/> pixels per em.</summary>

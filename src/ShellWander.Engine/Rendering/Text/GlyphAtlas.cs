@@ -37,7 +37,11 @@ public readonly struct Glyph
 /// </summary>
 public sealed class GlyphAtlas
 {
-    public const int PageSize = 1024;
+    /// <summary>
+    /// Side of a page. A page costs its pixels twice (the managed copy glyphs are written into, and the backend's):
+    /// 512 holds the map screen's text in one page of 2 MB, where 1024 took 8 MB for the same glyphs.
+    /// </summary>
+    public const int PageSize = 512;
     private const int Padding = 1;
 
     private readonly RenderPipeline _pipeline;
