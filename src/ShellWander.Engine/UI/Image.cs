@@ -40,17 +40,31 @@ public sealed class Image : Graphic, IFillTweenable, ILayoutElement
     private AssetHandle<Sprite>? _load;
     private float _fillAmount = 1f;
 
-    /// <summary>The picture; null draws a flat rectangle of <see cref="Graphic.Color"/>.</summary>
+    /// <summary>
+    /// The picture; null draws a flat rectangle of <see cref="Graphic.Color"/>. Set in code, it replaces the picture
+    /// of <see cref="SpriteAddress"/>: a load of the address still on its way is dropped (arriving later, it would
+    /// cover the picture set here), and the address is cleared.
+    /// </summary>
     [Templates.TemplateIgnore]
     public Sprite? Sprite
     {
         get => _sprite;
         set
         {
-            if (ReferenceEquals(_sprite, value)) return;
-            _sprite = value;
-            SetLayoutDirty();
+            if (_load is { IsDone: false })
+            {
+                _address = null;
+                ReleaseLoad();
+            }
+            Show(value);
         }
+    }
+
+    private void Show(Sprite? sprite)
+    {
+        if (ReferenceEquals(_sprite, sprite)) return;
+        _sprite = sprite;
+        SetLayoutDirty();
     }
 
     /// <summary>
@@ -71,7 +85,7 @@ public sealed class Image : Graphic, IFillTweenable, ILayoutElement
             handle.Completed += done =>
             {
                 if (!ReferenceEquals(done, _load) || IsDestroyed) return;
-                if (done.Succeeded) Sprite = done.Result;
+                if (done.Succeeded) Show(done.Result);
             };
         }
     }
@@ -317,7 +331,7 @@ public sealed class Image : Graphic, IFillTweenable, ILayoutElement
         var load = _load;
         _load = null;
         // The loader frees the sprite when its last handle goes: stop showing it first.
-        if (load.Succeeded && ReferenceEquals(_sprite, load.Result)) Sprite = null;
+        if (load.Succeeded && ReferenceEquals(_sprite, load.Result)) Show(null);
         Engine.Assets.Release(load);
     }
 

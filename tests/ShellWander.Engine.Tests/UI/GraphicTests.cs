@@ -235,6 +235,35 @@ public class GraphicTests
         Assert.Equal(0, _f.Engine.Assets.ReferenceCount<Sprite>(address));
     }
 
+    [Fact]
+    public void A_sprite_set_in_code_is_not_covered_by_the_address_load_still_on_its_way()
+    {
+        // A copied list slot: its template names a sample picture, and code sets the slot's own picture at once.
+        const string address = "Assets/Res/Sprites/Boot/tortoise.png";
+        var canvas = _f.Canvas();
+        var image = _f.Box("Pic", canvas.Transform, P, new Vector2(100, 100));
+        image.SpriteAddress = address;
+        var own = new Sprite(_f.Texture(32, 32));
+        image.Sprite = own;
+        _f.Engine.Assets.WaitForReads(TimeSpan.FromSeconds(20));
+        _f.Step(5);
+        Assert.Same(own, image.Sprite);
+        Assert.Null(image.SpriteAddress);
+        Assert.Equal(0, _f.Engine.Assets.ReferenceCount<Sprite>(address));
+
+        // Once the address's picture has arrived, setting another keeps nothing pending to come back.
+        image.SpriteAddress = address;
+        for (int i = 0; i < 600 && !ReferenceEquals(image.Sprite, null) && ReferenceEquals(image.Sprite, own); i++)
+        {
+            _f.Engine.Assets.WaitForReads(TimeSpan.FromSeconds(20));
+            _f.Step();
+        }
+        Assert.NotSame(own, image.Sprite);
+        image.Sprite = own;
+        _f.Step(3);
+        Assert.Same(own, image.Sprite);
+    }
+
     private static List<((Vector2 Pos, Vector2 Uv) A, (Vector2 Pos, Vector2 Uv) B, (Vector2 Pos, Vector2 Uv) C)> Triangles(List<DrawQuad> quads)
     {
         var list = new List<((Vector2, Vector2), (Vector2, Vector2), (Vector2, Vector2))>();
