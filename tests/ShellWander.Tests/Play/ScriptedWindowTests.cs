@@ -1,3 +1,4 @@
+using ShellWander.Tests.Window;
 using System.Numerics;
 using ShellWander.Engine;
 using ShellWander.Engine.Input;
@@ -17,7 +18,7 @@ public class ScriptedWindowTests
         }
     }
 
-    [Fact]
+    [WindowFact]
     public void A_scripted_input_source_and_manual_clocks_replace_the_mouse_and_the_system_clocks()
     {
         var clock = new ManualClock();

@@ -18,11 +18,28 @@ public sealed class DialogueTask : TaskItemBase
     /// <summary>Opens the dialogue window with the row.</summary>
     public override void Execute() => Show();
 
+    private bool _waitingForBattle;
+
     private void Show()
     {
         if (!UIManager.Inst.IsInit) return;
+        // After a fight the story goes on once the battle window has gone, not over its ladder and its last prompt.
+        if (UIManager.Inst.GetOpenWindow<UIBattle>() is not null && GameManager.Exists)
+        {
+            if (_waitingForBattle) return;
+            _waitingForBattle = true;
+            GameManager.inst.StartRoutine(ShowAfterBattle());
+            return;
+        }
         // One dialogue window at a time: while another one is up, this one opens when that one ends.
         _shown = !UIManager.Inst.OpenCommonUIAsync<UIDialogue>(GetTaskInfo()).IsEmpty;
+    }
+
+    private System.Collections.IEnumerator ShowAfterBattle()
+    {
+        while (UIManager.Inst.IsInit && UIManager.Inst.GetOpenWindow<UIBattle>() is not null) yield return null;
+        _waitingForBattle = false;
+        if (!IsEnded && !_shown) Show();
     }
 
     /// <summary>Its dialogue window closed before the end: it opens again at the next chance (a dialogue ending, its NPC tapped).</summary>

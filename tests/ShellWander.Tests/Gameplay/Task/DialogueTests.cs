@@ -141,6 +141,27 @@ public sealed class DialogueTests : IDisposable
     }
 
     [Fact]
+    public void A_task_dialogue_asked_for_during_a_battle_opens_when_the_battle_window_has_gone()
+    {
+        var rig = _rig = new TaskRig(tapStart: true);
+        rig.Settle(() => rig.Dialogue is not null, "the prologue's dialogue");
+        UIManager.Inst.CloseOpenedWindow<UIDialogue>(true);
+        rig.Settle(() => rig.Dialogue is null, "the dialogue to go");
+        UserModel.Inst.AddMapMonster(new MapMonsterData(501, 3));
+        UIManager.Inst.OpenCommonUIAsync<UIBattle>(ConfigManager.Configs.TBMonster.Get(501));
+        rig.Settle(() => UIManager.Inst.GetOpenWindow<UIBattle>() is not null, "the battle window");
+
+        // As the last guard's fall starts the next task of the chain while the ladder is still up.
+        Assert.Equal(20301, rig.StartMainChain());
+        rig.Host.Step(30);
+        Assert.Null(rig.Dialogue);
+
+        UIManager.Inst.CloseOpenedWindow<UIBattle>(true);
+        var dialogue = rig.UntilDialogue("the dialogue after the battle");
+        Assert.Equal(20301, dialogue.TaskId);
+    }
+
+    [Fact]
     public void An_automatic_chain_of_dialogue_tasks_waits_for_each_dialogue_to_be_read()
     {
         // A chain the shipped tables avoid: the prologue's monster task turned into a second dialogue.
