@@ -92,12 +92,12 @@ public sealed class GameManager : Component
     public ConfigException? ConfigFailure { get; private set; }
 
     /// <summary>
-    /// Registers the game's components with the template registry and loads the boot scene; the HTTP stack's code
-    /// is readied on a worker meanwhile (<see cref="HttpWarmUp"/>).
+    /// Registers the game's components with the template registry and loads the boot scene; the network clock's
+    /// code is readied on a worker meanwhile (<see cref="NetworkWarmUp"/>).
     /// </summary>
     public static SceneLoadOperation LoadBootScene(EngineCore engine)
     {
-        HttpWarmUp.Start(engine.Services.Http);
+        NetworkWarmUp.Start(engine.Services.Http);
         engine.Assets.Components.Register(typeof(GameManager).Assembly);
         return engine.Scenes.LoadSceneAsync(BootScene, LoadSceneMode.Single, 100);
     }

@@ -1,25 +1,38 @@
+using System.Globalization;
 using System.Net;
 using System.Text;
 using ShellWander.Engine.Net;
 
 /// <summary>
-/// Readies the HTTP stack's code while the start-up is busy with other things. The first request of a process
-/// spends about a tenth of a second compiling the HTTP client's code, and the network clock's request can only go
-/// out once the tables are built; so at boot one request is sent on a worker thread through a private client whose
-/// connection is an in-memory stream with a canned answer. Nothing leaves the machine, no socket is opened, and
-/// the game's client and its settings are untouched. Any failure is ignored: the real request then just pays for
-/// the compiling itself.
+/// Readies the network clock's code while the start-up is busy with other things. The first request of a process
+/// spends about a tenth of a second compiling the HTTP client's code, and the first reading of a date sets up the
+/// culture data for another ten or twenty milliseconds; the network clock's request can only go out once the tables
+/// are built. So at boot, on a worker thread, one request goes through a private client whose connection is an
+/// in-memory stream with a canned answer, and that answer's Date is read the way <see cref="NetworkTime"/> reads
+/// one. Nothing leaves the machine, no socket is opened, and the game's client, clocks and log are untouched. Any
+/// failure is ignored: the real request then just pays for the set-up itself.
 /// </summary>
-public static class HttpWarmUp
+public static class NetworkWarmUp
 {
+    private const string CannedDate = "Sat, 19 Dec 2026 02:40:00 GMT";
+
     private static readonly byte[] CannedResponse = Encoding.ASCII.GetBytes(
-        "HTTP/1.1 200 OK\r\nDate: Sat, 19 Dec 2026 02:40:00 GMT\r\nContent-Type: text/plain; charset=utf-8\r\nContent-Length: 2\r\n\r\nok");
+        "HTTP/1.1 200 OK\r\nDate: " + CannedDate + "\r\nContent-Type: text/plain; charset=utf-8\r\nContent-Length: 2\r\n\r\nok");
 
     /// <summary>Starts the warm-up on the thread pool when <paramref name="http"/> is the real client; otherwise does nothing.</summary>
     public static Task Start(IHttpClient http) =>
-        http is SystemHttpClient ? Task.Run(RunAsync) : Task.CompletedTask;
+        http is SystemHttpClient ? Task.WhenAll(Task.Run(ReadDate), Task.Run(SendAsync)) : Task.CompletedTask;
 
-    private static async Task RunAsync()
+    private static void ReadDate()
+    {
+        try { DateTimeOffset.TryParseExact(CannedDate, NetworkTime.GmtFormat, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out _); }
+        catch (Exception)
+        {
+            // Only a head start, as below.
+        }
+    }
+
+    private static async Task SendAsync()
     {
         try
         {
