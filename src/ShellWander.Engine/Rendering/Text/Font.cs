@@ -49,13 +49,11 @@ public sealed class Font
         {
             if (!Files.TryGetValue(full, out data!))
             {
-                byte[] bytes;
-                try { bytes = File.ReadAllBytes(full); }
+                try { data = FontData.Read(full); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
                     throw new FileNotFoundException($"font file '{full}' could not be read: {e.Message}", full, e);
                 }
-                data = new FontData(bytes);
                 Files[full] = data;
             }
         }
@@ -83,11 +81,33 @@ public sealed class Font
         private readonly byte[] _bytes;
         private readonly System.Runtime.InteropServices.GCHandle _pin;
 
-        public FontData(byte[] bytes)
+        public FontData(byte[] bytes) : this(bytes.Length) => bytes.CopyTo(_bytes, 0);
+
+        private FontData(int length)
         {
-            _bytes = GC.AllocateUninitializedArray<byte>(bytes.Length, pinned: true);
-            bytes.CopyTo(_bytes, 0);
+            _bytes = GC.AllocateUninitializedArray<byte>(length, pinned: true);
             _pin = System.Runtime.InteropServices.GCHandle.Alloc(_bytes, System.Runtime.InteropServices.GCHandleType.Pinned);
+        }
+
+        /// <summary>
+        /// A file's bytes read straight into the pinned array. A bundled font is several megabytes: reading it into a
+        /// plain array first and copying that would allocate it twice, and the second large allocation alone can set
+        /// off a full garbage collection during start-up.
+        /// </summary>
+        public static FontData Read(string path)
+        {
+            using var file = File.OpenHandle(path);
+            long length = RandomAccess.GetLength(file);
+            if (length > Array.MaxLength) throw new IOException($"font file '{path}' is too large ({length} bytes)");
+            var data = new FontData((int)length);
+            int done = 0;
+            while (done < length)
+            {
+                int n = RandomAccess.Read(file, data._bytes.AsSpan(done), done);
+                if (n <= 0) throw new EndOfStreamException($"font file '{path}' ended after {done} of {length} bytes");
+                done += n;
+            }
+            return data;
         }
 
         public nint Pointer => _pin.AddrOfPinnedObject();
