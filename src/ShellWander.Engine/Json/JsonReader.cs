@@ -1,5 +1,7 @@
-using System.Buffers;
+using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using System.Text;
 
 namespace ShellWander.Engine.Json;
@@ -53,10 +55,6 @@ public static class JsonReader
 /// <summary>One parse: a recursive descent over the source that appends rows to a flat table.</summary>
 internal sealed class JsonParser
 {
-    // What ends the scan of a quoted string's content.
-    private static readonly SearchValues<char> DoubleQuotedStops = SearchValues.Create("\"\\\n\r");
-    private static readonly SearchValues<char> SingleQuotedStops = SearchValues.Create("'\\\n\r");
-
     // Characters that end a bare token: , : " ' \r \n (below 64) and [ ] { } (64..127). Comments are checked apart.
     private const ulong StopsLow = (1UL << ',') | (1UL << ':') | (1UL << '"') | (1UL << '\'') | (1UL << '\r') | (1UL << '\n');
     private const ulong StopsHigh = (1UL << ('[' - 64)) | (1UL << (']' - 64)) | (1UL << ('{' - 64)) | (1UL << ('}' - 64));
@@ -96,8 +94,25 @@ internal sealed class JsonParser
     /// </summary>
     private static int EstimateRows(string s)
     {
-        ReadOnlySpan<char> span = s;
-        long n = 1L + span.Count(',') + span.Count(':') + span.Count('[') + span.Count('{');
+        long n = 1;
+        int i = 0;
+        if (Vector128.IsHardwareAccelerated && s.Length >= Vector128<ushort>.Count)
+        {
+            ref ushort first = ref Unsafe.As<char, ushort>(ref MemoryMarshal.GetReference(s.AsSpan()));
+            var comma = Vector128.Create((ushort)',');
+            var colon = Vector128.Create((ushort)':');
+            var bracket = Vector128.Create((ushort)'[');
+            var brace = Vector128.Create((ushort)'{');
+            for (; i <= s.Length - Vector128<ushort>.Count; i += Vector128<ushort>.Count)
+            {
+                var v = Vector128.LoadUnsafe(ref first, (nuint)i);
+                uint hits = (Vector128.Equals(v, comma) | Vector128.Equals(v, colon) | Vector128.Equals(v, bracket) | Vector128.Equals(v, brace))
+                    .ExtractMostSignificantBits();
+                n += BitOperations.PopCount(hits);
+            }
+        }
+        for (; i < s.Length; i++)
+            if (s[i] is ',' or ':' or '[' or '{') n++;
         return (int)Math.Clamp(n, 16, Array.MaxLength);
     }
 
@@ -274,12 +289,10 @@ internal sealed class JsonParser
         int open = _pos;
         int p = open + 1;
         int tag = (int)JsonKind.String | JsonTree.Quoted;
-        SearchValues<char> stops = quote == '"' ? DoubleQuotedStops : SingleQuotedStops;
         while (true)
         {
-            int k = s.AsSpan(p).IndexOfAny(stops);
-            if (k < 0) throw Fail(open, "unterminated string");
-            p += k;
+            p = IndexOfQuotedStop(s, p, quote);
+            if (p < 0) throw Fail(open, "unterminated string");
             char c = s[p];
             if (c == quote) break;
             if (c != '\\') throw Fail(open, "unterminated string (a line break comes before the closing quote)");
@@ -288,6 +301,38 @@ internal sealed class JsonParser
         }
         Add(tag, open + 1, p - open - 1);
         _pos = p + 1;
+    }
+
+    /// <summary>
+    /// The index of the first quote <paramref name="quote"/>, backslash or line break at or after <paramref name="from"/>,
+    /// or -1. Eight characters at a time with the fixed-width vector operations, which the ahead-of-time compiled
+    /// engine runs natively from the first call; the framework's general searches (SearchValues) are compiled when
+    /// first used, which cost every start-up about ten milliseconds.
+    /// </summary>
+    private static int IndexOfQuotedStop(string s, int from, char quote)
+    {
+        int n = s.Length, i = from;
+        if (Vector128.IsHardwareAccelerated && n - i >= Vector128<ushort>.Count)
+        {
+            ref ushort first = ref Unsafe.As<char, ushort>(ref MemoryMarshal.GetReference(s.AsSpan()));
+            var q = Vector128.Create((ushort)quote);
+            var backslash = Vector128.Create((ushort)'\\');
+            var lf = Vector128.Create((ushort)'\n');
+            var cr = Vector128.Create((ushort)'\r');
+            for (; i <= n - Vector128<ushort>.Count; i += Vector128<ushort>.Count)
+            {
+                var v = Vector128.LoadUnsafe(ref first, (nuint)i);
+                uint hits = (Vector128.Equals(v, q) | Vector128.Equals(v, backslash) | Vector128.Equals(v, lf) | Vector128.Equals(v, cr))
+                    .ExtractMostSignificantBits();
+                if (hits != 0) return i + BitOperations.TrailingZeroCount(hits);
+            }
+        }
+        for (; i < n; i++)
+        {
+            char c = s[i];
+            if (c == quote || c == '\\' || c == '\n' || c == '\r') return i;
+        }
+        return -1;
     }
 
     /// <summary>Validates the escape at <paramref name="p"/> (a backslash) and returns the offset after it.</summary>

@@ -91,9 +91,13 @@ public sealed class GameManager : Component
     /// <summary>The table failure that stopped start-up, or null.</summary>
     public ConfigException? ConfigFailure { get; private set; }
 
-    /// <summary>Registers the game's components with the template registry and loads the boot scene.</summary>
+    /// <summary>
+    /// Registers the game's components with the template registry and loads the boot scene; the network clock's
+    /// code is readied on a worker meanwhile (<see cref="NetworkWarmUp"/>).
+    /// </summary>
     public static SceneLoadOperation LoadBootScene(EngineCore engine)
     {
+        NetworkWarmUp.Start(engine.Services.Http);
         engine.Assets.Components.Register(typeof(GameManager).Assembly);
         return engine.Scenes.LoadSceneAsync(BootScene, LoadSceneMode.Single, 100);
     }

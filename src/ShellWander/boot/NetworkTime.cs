@@ -19,6 +19,9 @@ public static class NetworkTime
     /// <summary>How long the request may take before it counts as failed.</summary>
     public static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(10);
 
+    /// <summary>The exact form of a Date header with a GMT marker ("Sat, 19 Dec 2026 02:40:00 GMT").</summary>
+    internal const string GmtFormat = "ddd, dd MMM yyyy HH':'mm':'ss 'GMT'";
+
     private static readonly DateTime UnixEpoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 
     /// <summary>Unix seconds of the server's instant when the response was read; 0 until a request succeeded.</summary>
@@ -131,7 +134,7 @@ public static class NetworkTime
             text = text.Replace("GMT", string.Empty, StringComparison.Ordinal);
             format = "ddd, dd MMM yyyy HH':'mm':'ss zzz";
         }
-        if (text.ToUpperInvariant().Contains("GMT", StringComparison.Ordinal)) format = "ddd, dd MMM yyyy HH':'mm':'ss 'GMT'";
+        if (text.ToUpperInvariant().Contains("GMT", StringComparison.Ordinal)) format = GmtFormat;
 
         string? failure = null;
         utc = default;

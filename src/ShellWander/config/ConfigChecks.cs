@@ -206,14 +206,18 @@ internal sealed class ConfigChecks
     private void CombatTitles()
     {
         const string f = TBCombatTitle.FileName;
-        var present = new HashSet<eCombatType>();
+        // Plain arrays rather than a set of the enum: a generic collection of a game type is compiled at start-up.
+        var types = (eCombatType[])Enum.GetValues(typeof(eCombatType));
+        var present = new bool[types.Length];
         foreach (var c in _t.TBCombatTitle.DataList)
         {
-            if (!Enum.IsDefined(c.Type)) Add(f, c.Id, "type", $"{(int)c.Type} is not a combat value (0 to 4)");
-            present.Add(c.Type);
+            int at = types.Length - 1;
+            while (at >= 0 && types[at] != c.Type) at--;
+            if (at < 0) Add(f, c.Id, "type", $"{(int)c.Type} is not a combat value (0 to 4)");
+            else present[at] = true;
         }
-        foreach (var type in Enum.GetValues<eCombatType>())
-            if (!present.Contains(type)) Add(f, null, "type", $"no title grades {type} ({(int)type}): every combat value needs at least one");
+        for (int i = 0; i < types.Length; i++)
+            if (!present[i]) Add(f, null, "type", $"no title grades {types[i]} ({(int)types[i]}): every combat value needs at least one");
     }
 
     private void Npcs()
