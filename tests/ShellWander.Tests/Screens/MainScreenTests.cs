@@ -310,6 +310,7 @@ public sealed class MainScreenTests : IDisposable
     [InlineData("Home/Scroll View/Viewport/Content/Turtle/ShellRoot/PortalRoot", nameof(UIGetRole))]
     [InlineData("Home/Scroll View/Viewport/Content/Turtle/ShellRoot/chest", nameof(UIBag))]
     [InlineData("Home/Scroll View/Viewport/Content/Turtle/HeadRoot", nameof(UIFeedTurtle))]
+    [InlineData("Home/Scroll View/Viewport/Content/Turtle/HeadRoot/Bubble", nameof(UIFeedTurtle))]
     [InlineData("bottom/TownBtn", nameof(UICity))]
     [InlineData("Button_Setting", nameof(UIPlayerSetting))]
     public void Home_buttons_open_their_windows(string button, string window)

@@ -45,6 +45,8 @@ public sealed class MainChainPlaythroughTests : IDisposable
                 case eTaskType.WipedOut:
                     Assert.Contains(UserModel.Inst.MapMonsterList, m => m.mapMonsterId == row.MonstaersId);
                     rig.MonsterFalls(row.MonstaersId);
+                    // The player leaves the battle (a wipe-out opens it); the story goes on after it.
+                    UIManager.Inst.CloseOpenedWindow<UIBattle>(true);
                     break;
                 case eTaskType.SubmitItem:
                 case eTaskType.ObtainItem:
