@@ -12,7 +12,8 @@ namespace ShellWander.Engine.Tests.Window;
 [Collection(WindowCollection.Name)]
 public class RaylibHostTests
 {
-    private static RaylibHostOptions Options() => new()
+    /// <summary>A 540 x 960 window without vsync, network or saves: what the window tests open.</summary>
+    internal static RaylibHostOptions Options() => new()
     {
         Http = new OfflineHttpClient(),
         Network = new FixedReachability(),

@@ -12,16 +12,7 @@ namespace ShellWander.Engine.Tests.Window;
 [Collection(WindowCollection.Name)]
 public class WindowTextureTests
 {
-    private static RaylibHostOptions Options() => new()
-    {
-        Http = new OfflineHttpClient(),
-        Network = new FixedReachability(),
-        Prefs = new MemoryPrefsStore(),
-        Log = new Log(),
-        VSync = false,
-        WindowWidth = 540,
-        WindowHeight = 960,
-    };
+    private static RaylibHostOptions Options() => RaylibHostTests.Options();
 
     [WindowFact]
     public void A_picture_goes_to_the_gpu_without_a_managed_copy_and_a_render_target_draws_without_a_depth_buffer()
