@@ -161,6 +161,8 @@ public sealed class CollectItem : Component
         int count = data?.CollectCount ?? 0;
         if (_count is not null) _count.Text = count.ToString(CultureInfo.InvariantCulture);
         _badge?.SetActive(count > 0);
+        // Nothing to take yet: the button looks at rest (a tap still says to wait).
+        _collectBtn?.GameObject.SetGray(count == 0);
     }
 
     protected override void Update()

@@ -145,6 +145,7 @@ public class UICollect : UIBase
         foreach (var site in collectDatas.Values) total += site?.CollectCount ?? 0;
         if (_oneKeyCount is not null) _oneKeyCount.Text = total.ToString(CultureInfo.InvariantCulture);
         _oneKeyBadge?.SetActive(total > 0);
+        Find<Button>(Transform, "Content/OneKeyBtn")?.GameObject.SetGray(total == 0);
     }
 
     // ---- The role chooser ----

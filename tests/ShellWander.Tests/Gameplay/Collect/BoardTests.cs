@@ -121,6 +121,9 @@ public sealed class BoardTests : IDisposable
         int yunCao = _rig.Site(601).CollectCount, danFang = _rig.Site(602).CollectCount;
         Assert.True(yunCao >= 4 && danFang >= 2, $"pending {yunCao} and {danFang}");
         Assert.Equal((yunCao + danFang).ToString(), board.Transform.Find("Content/OneKeyBtn/Badge/Count")!.GameObject.GetComponent<Label>()!.Text);
+        bool Resting(ShellWander.Engine.Scene.Transform button) => button.GameObject.GetComponent<Image>()!.Material == UIManager.UIGrayMat;
+        Assert.False(Resting(board.Transform.Find("Content/OneKeyBtn")!));
+        Assert.False(Resting(Card(board, 601).Transform.Find("Content/CollectBtn")!));
         int Bag(int id) => _rig.Model.GetBagItemById(id)?.Count ?? 0;
 
         // Another reward is up when the harvest comes (a task finished the same moment): the harvest is credited
@@ -137,6 +140,9 @@ public sealed class BoardTests : IDisposable
         _rig.Host.Step(2);
         Assert.False(board.Transform.Find("Content/OneKeyBtn/Badge")!.GameObject.ActiveSelf);
         Assert.Equal("0", Text(Card(board, 601), "Content/CollectBtn/Badge/shouhuo"));
+        // Nothing left to take: both buttons look at rest.
+        Assert.True(Resting(board.Transform.Find("Content/OneKeyBtn")!));
+        Assert.True(Resting(Card(board, 601).Transform.Find("Content/CollectBtn")!));
 
         // The player taps both reward windows away; the harvest's shows the merged list.
         _rig.Host.Tap(new System.Numerics.Vector2(540, 200));
