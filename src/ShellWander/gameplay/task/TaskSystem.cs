@@ -154,6 +154,21 @@ public class TaskSystem
         return taskId;
     }
 
+    /// <summary>
+    /// A dialogue task under way whose dialogue <paramref name="npcId"/> speaks and which is not showing it (read
+    /// half-way before a restart, or closed early), or 0: tapping that NPC picks it up, whoever started the chain.
+    /// </summary>
+    public static int DialogueWaitingFor(int npcId)
+    {
+        var tables = ConfigManager.Configs;
+        foreach (int id in ExecutingList)
+        {
+            if (tables.TBTask.GetOrDefault(id) is not { Type: eTaskType.Dialogue } row || row.NpcId != npcId) continue;
+            if (_inst is null || !_inst.taskList.TryGetValue(id, out var live) || live is DialogueTask { Shown: false, IsEnded: false }) return id;
+        }
+        return 0;
+    }
+
     /// <summary>The task <paramref name="npcId"/> offers now (one under way is offered again), or 0.</summary>
     public static int GetCanExeByNpcId(int npcId)
     {

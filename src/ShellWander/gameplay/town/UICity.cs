@@ -98,7 +98,8 @@ public class UICity : UIBase
         if (Find<Label>(t, "Label") is { } label) label.Text = npc.Name;
         if (!string.IsNullOrEmpty(npc.NpcIcon) && Find<Image>(t, "IconContainer/IconMask/Icon") is { } icon)
             icon.Loader(AssetPath.NpcIconPath + npc.NpcIcon);
-        string tag = npc.NcpType == eNpcType.Collect ? CollectTag : TaskSystem.GetCanExeByNpcId(npc.Id) > 0 ? TaskTag : "";
+        string tag = TaskSystem.DialogueWaitingFor(npc.Id) > 0 ? TaskTag
+            : npc.NcpType == eNpcType.Collect ? CollectTag : TaskSystem.GetCanExeByNpcId(npc.Id) > 0 ? TaskTag : "";
         if (t.Find("Tag")?.GameObject is { } tagObj)
         {
             tagObj.SetActive(tag.Length > 0);
@@ -107,6 +108,9 @@ public class UICity : UIBase
         var button = item.GetComponent<Button>() ?? item.AddComponent<Button>();
         button.SetClick(() =>
         {
+            // A dialogue of hers left half-read comes first, even at a collection NPC.
+            int waiting = TaskSystem.DialogueWaitingFor(npc.Id);
+            if (waiting > 0 && TaskSystem.ExecuteTask(npc.Id, waiting) > 0) return;
             if (npc.NcpType == eNpcType.Collect) CollectNpcClick(npc);
             else NpcClick(npc);
         });

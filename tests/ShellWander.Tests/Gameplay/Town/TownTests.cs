@@ -132,6 +132,27 @@ public sealed class TownTests : IDisposable
     }
 
     [Fact]
+    public void A_dialogue_left_half_read_before_a_restart_is_picked_up_at_its_collection_npc()
+    {
+        // 20104 is 阿苓's dialogue; she keeps the collection board, and her chain was started by 龟婆婆.
+        var store = new ShellWander.Engine.Prefs.MemoryPrefsStore();
+        store.SetString(UserPrefs.KeyOf(eDataKey.TaskComplete), UserPrefs.DictionaryToJson(new Dictionary<int, int> { [203] = 20302, [201] = 20103 }));
+        store.SetString(UserPrefs.KeyOf(eDataKey.TaskExecuting), "[20104]");
+        var rig = _rig = new TaskRig(store);
+        var city = OpenCity(rig, "qingtai");
+        var aLing = city.GameObject.Find("Content/Npc/NpcList")!.Transform.Children.Where(c => c.GameObject.ActiveSelf)
+            .Single(i => i.Find("Label")!.GameObject.GetComponent<Label>()!.Text == "药童阿苓");
+        Assert.Equal(UICity.TaskTag, aLing.Find("Tag/Text")!.GameObject.GetComponent<Label>()!.Text);
+
+        rig.Host.Tap(aLing.Path);
+        var dialogue = rig.UntilDialogue("阿苓's dialogue");
+        Assert.Equal(20104, dialogue.TaskId);
+        Assert.Null(UIManager.Inst.GetOpenWindow<UICollect>());
+        rig.ReadDialogue();
+        Assert.Equal(20104, TaskSystem.CompleteList[201]);
+    }
+
+    [Fact]
     public void A_countdown_window_opened_late_closes_at_its_first_tick()
     {
         var rig = _rig = new TaskRig(prologueDone: true);
