@@ -1,10 +1,6 @@
 using System.Numerics;
 using ShellWander.Engine.Assets;
-using ShellWander.Engine.Backends.Headless;
 using ShellWander.Engine.Backends.Raylib;
-using ShellWander.Engine.Diagnostics;
-using ShellWander.Engine.Net;
-using ShellWander.Engine.Prefs;
 using ShellWander.Engine.Rendering;
 
 namespace ShellWander.Engine.Tests.Window;

@@ -150,7 +150,7 @@ public sealed class RecordsTests : IDisposable
         var names = _h.Tables.TBRoleName.Get(1001);
         for (int i = 0; i < 30; i++)
         {
-            var r = M.RandomRole(1, 1);
+            var r = M.RandomRole(1, 1)!;
             Assert.Contains(r.Id, pool);
             Assert.Contains(r.Name![..1], names.FName);
             Assert.Contains(r.Name[1..], names.GName);

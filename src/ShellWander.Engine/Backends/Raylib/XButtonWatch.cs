@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using static ShellWander.Engine.Backends.Raylib.X11;
 
 namespace ShellWander.Engine.Backends.Raylib;
 
@@ -53,7 +54,7 @@ internal sealed class XButtonWatch : IDisposable
             var pinned = GCHandle.Alloc(bits, GCHandleType.Pinned);
             try
             {
-                var mask = new XIEventMask { deviceid = AllMasterDevices, mask_len = bits.Length, mask = pinned.AddrOfPinnedObject() };
+                var mask = new X11.XIEventMask { deviceid = AllMasterDevices, mask_len = bits.Length, mask = pinned.AddrOfPinnedObject() };
                 if (XISelectEvents(display, XDefaultRootWindow(display), ref mask, 1) != 0) return Fail(display);
             }
             finally
@@ -108,27 +109,4 @@ internal sealed class XButtonWatch : IDisposable
         _display = IntPtr.Zero;
         Marshal.FreeHGlobal(_event);
     }
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct XIEventMask
-    {
-        public int deviceid;
-        public int mask_len;
-        public IntPtr mask;
-    }
-
-    [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(IntPtr name);
-    [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
-    [DllImport("libX11.so.6")] private static extern UIntPtr XDefaultRootWindow(IntPtr display);
-    [DllImport("libX11.so.6")] private static extern int XFlush(IntPtr display);
-    [DllImport("libX11.so.6")] private static extern int XPending(IntPtr display);
-    [DllImport("libX11.so.6")] private static extern int XNextEvent(IntPtr display, IntPtr eventReturn);
-    [DllImport("libX11.so.6")] private static extern int XGetEventData(IntPtr display, IntPtr cookie);
-    [DllImport("libX11.so.6")] private static extern void XFreeEventData(IntPtr display, IntPtr cookie);
-
-    [DllImport("libX11.so.6", CharSet = CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)]
-    private static extern int XQueryExtension(IntPtr display, string name, out int majorOpcode, out int firstEvent, out int firstError);
-
-    [DllImport("libXi.so.6")] private static extern int XIQueryVersion(IntPtr display, ref int major, ref int minor);
-    [DllImport("libXi.so.6")] private static extern int XISelectEvents(IntPtr display, UIntPtr window, ref XIEventMask masks, int count);
 }

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using static ShellWander.Engine.Backends.Raylib.X11;
 
 namespace ShellWander.Engine.Backends.Raylib;
 
@@ -66,10 +67,4 @@ public sealed class XDisplayProbe : IDisposable
         XCloseDisplay(_display);
         _display = IntPtr.Zero;
     }
-
-    [DllImport("libX11.so.6")]
-    private static extern IntPtr XOpenDisplay(IntPtr name);
-
-    [DllImport("libX11.so.6")]
-    private static extern int XCloseDisplay(IntPtr display);
 }
