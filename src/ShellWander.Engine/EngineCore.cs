@@ -58,12 +58,13 @@ public sealed class EngineCore
         Physics = new PhysicsWorld2D(this);
         AddSystem(FramePhase.FixedStep, Physics.Step);
         Assets = new AssetLoader(this, services.AssetsRoot);
-        // Pictures load as textures or as whole-picture sprites; the loader builds them on the main thread. A sprite
-        // takes its nine-slice border from the picture's ".slice" sidecar when one lies beside it.
-        Assets.RegisterType(ctx => Rendering.LoadTexture(ctx.Bytes, name: ctx.Name), ".png");
-        Assets.RegisterType(ctx =>
+        // Pictures load as textures or as whole-picture sprites: decoded on the reading worker, made into textures on
+        // the main thread. A sprite takes its nine-slice border from the picture's ".slice" sidecar when one lies
+        // beside it.
+        Assets.RegisterType(ctx => Rendering.DecodePicture(ctx.Bytes), ctx => Rendering.LoadTexture((DecodedPicture)ctx.Prepared!, name: ctx.Name), ".png");
+        Assets.RegisterType(ctx => Rendering.DecodePicture(ctx.Bytes), ctx =>
         {
-            var texture = Rendering.LoadTexture(ctx.Bytes, name: ctx.Name);
+            var texture = Rendering.LoadTexture((DecodedPicture)ctx.Prepared!, name: ctx.Name);
             return new Sprite(texture, name: ctx.Name) { OwnsTexture = true, Border = SliceSidecar.BorderFor(ctx, texture) };
         }, ".png");
         // An atlas file names its packed picture beside it; every sprite of the atlas shares that one texture.
@@ -73,7 +74,7 @@ public sealed class EngineCore
         Window = services.Window ?? new MemoryWindowControl();
         Audio = new AudioSystem(this, services.Audio ?? new SilentAudioBackend("the host gave no audio backend"));
         // Sounds load from ".wav" or ".ogg" files, told apart by their bytes; an address without an extension means ".wav".
-        Assets.RegisterType(ctx => AudioClip.Decode(ctx.Bytes, ctx.Name), ".wav");
+        Assets.RegisterType(ctx => AudioClip.Decode(ctx.Bytes, ctx.Name), ctx => (AudioClip)ctx.Prepared!, ".wav");
         Tweens = new TweenRunner(this); // steps at AfterUpdate
         Animations = new AnimationSystem(this); // steps at AfterUpdate, after the tweens; loads .anim and .controller
         UI = UISystem.Of(this); // registers the "rect" template kind before any window template is read

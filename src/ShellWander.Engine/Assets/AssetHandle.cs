@@ -142,7 +142,10 @@ public sealed class TextAsset
     public override string ToString() => Name;
 }
 
-/// <summary>What a type's builder gets: the file's bytes and where they came from. Builders run on the main thread.</summary>
+/// <summary>
+/// What a type's builder gets: the file's bytes and where they came from, and what its preparing step made of them
+/// on the reading worker (<see cref="Prepared"/>). Builders run on the main thread.
+/// </summary>
 public sealed class AssetLoadContext
 {
     private string? _text;
@@ -169,6 +172,9 @@ public sealed class AssetLoadContext
     public string FullPath { get; }
 
     public byte[] Bytes { get; }
+
+    /// <summary>What the type's preparing step returned on the worker thread; null for types without one.</summary>
+    public object? Prepared { get; internal set; }
 
     /// <summary>The bytes as UTF-8 text (a leading byte order mark dropped).</summary>
     public string Text => _text ??= AssetLoader.DecodeText(Bytes);

@@ -40,7 +40,7 @@ public sealed class AssetLoader : ISceneContentSource
         RegisterType(ctx => new TextAsset(ctx.Name, ctx.Address, ctx.Text));
         RegisterType(ctx => ctx.Bytes);
         RegisterType(ctx => ctx.Text);
-        RegisterType<Template>(BuildTemplate, AssetAddress.TemplateExtension);
+        RegisterType<Template>(PrepareTemplate, BuildTemplate, AssetAddress.TemplateExtension);
         engine.Scenes.ContentSource = this;
     }
 
@@ -95,7 +95,21 @@ public sealed class AssetLoader : ISceneContentSource
     public void RegisterType<T>(Func<AssetLoadContext, T> build, string? defaultExtension = null) where T : notnull
     {
         ArgumentNullException.ThrowIfNull(build);
-        _types[typeof(T)] = new TypeLoader(ctx => build(ctx), defaultExtension);
+        _types[typeof(T)] = new TypeLoader(ctx => build(ctx), null, defaultExtension);
+    }
+
+    /// <summary>
+    /// As <see cref="RegisterType{T}(Func{AssetLoadContext, T}, string?)"/>, with a first step that runs on the worker
+    /// thread right after the file is read: <paramref name="prepare"/> does the work that needs no engine state
+    /// (decoding, parsing) and its result reaches <paramref name="build"/> as <see cref="AssetLoadContext.Prepared"/>.
+    /// A prepared result the build never gets (the load was given up, or failed) is disposed when it is IDisposable;
+    /// the build owns it otherwise. An exception in either step fails the load as a builder's would.
+    /// </summary>
+    public void RegisterType<T>(Func<AssetLoadContext, object?> prepare, Func<AssetLoadContext, T> build, string? defaultExtension = null) where T : notnull
+    {
+        ArgumentNullException.ThrowIfNull(prepare);
+        ArgumentNullException.ThrowIfNull(build);
+        _types[typeof(T)] = new TypeLoader(ctx => build(ctx), prepare, defaultExtension);
     }
 
     /// <summary>True when a builder for <typeparamref name="T"/> is registered.</summary>
@@ -369,7 +383,7 @@ public sealed class AssetLoader : ISceneContentSource
             if (it.Frame >= frame) { _deferred.Add(it); continue; }
             switch (it.Kind)
             {
-                case ItemKind.Read: Complete(it.Entry!, it.Bytes, it.Error, frame); break;
+                case ItemKind.Read: Complete(it.Entry!, it.Bytes, it.Prepared, it.Error, frame); break;
                 case ItemKind.Done: Deliver(it.Handle!, it.Result, it.Error, frame); break;
                 case ItemKind.Catalog: CatalogRead(it, frame); break;
             }
@@ -377,11 +391,27 @@ public sealed class AssetLoader : ISceneContentSource
         if (_instances.Count > 0) SweepInstances();
     }
 
-    private void Complete(Entry entry, byte[]? bytes, string? error, long frame)
+    private void Complete(Entry entry, byte[]? bytes, AssetLoadContext? prepared, string? error, long frame)
     {
-        if (entry.Refs <= 0) return; // every handle was released while it was read
+        if (entry.Refs <= 0)
+        {
+            // Every handle was released while it was read.
+            DisposePrepared(prepared, entry);
+            return;
+        }
         object? asset = null;
-        if (error is null)
+        if (error is null && prepared is not null)
+        {
+            try
+            {
+                asset = entry.Loader!.Build(prepared);
+                if (asset is null) error = $"'{entry.Address}' could not be loaded as {entry.Type.Name}: the loader gave nothing";
+            }
+            catch (TemplateException e) { error = e.Message; }
+            catch (Exception e) { error = $"'{entry.Address}' could not be loaded as {entry.Type.Name} ({entry.FullPath}): {e.Message}"; }
+            if (error is not null) DisposePrepared(prepared, entry);
+        }
+        else if (error is null)
         {
             try
             {
@@ -405,6 +435,14 @@ public sealed class AssetLoader : ISceneContentSource
             foreach (var h in waiting) h.Entry = null;
         }
         foreach (var h in waiting) Deliver(h, asset, error, frame);
+    }
+
+    private void DisposePrepared(AssetLoadContext? ctx, Entry entry)
+    {
+        if (ctx?.Prepared is not IDisposable d) return;
+        ctx.Prepared = null;
+        try { d.Dispose(); }
+        catch (Exception e) { _engine.Log.Error($"disposing what was prepared for '{entry.Address}' failed: {e}"); }
     }
 
     private void Deliver(AssetHandle handle, object? result, string? error, long frame)
@@ -462,6 +500,9 @@ public sealed class AssetLoader : ISceneContentSource
         var full = entry.FullPath;
         var address = entry.Address;
         var reader = FileReader;
+        // The builder is chosen when the load is asked for; with a preparing step, the build uses the same one.
+        var loader = _types[entry.Type];
+        if (loader.Prepare is not null) entry.Loader = loader;
         Track(Task.Run(async () =>
         {
             byte[]? bytes = null;
@@ -475,7 +516,16 @@ public sealed class AssetLoader : ISceneContentSource
             {
                 error = $"asset '{address}' could not be read from {full}: {e.Message}";
             }
-            _finished.Enqueue(Item.Read(entry, bytes, error));
+            AssetLoadContext? prepared = null;
+            if (error is null && loader.Prepare is { } prepare)
+            {
+                prepared = new AssetLoadContext(this, address, entry.Key, full, bytes!);
+                try { prepared.Prepared = prepare(prepared); }
+                catch (TemplateException e) { error = e.Message; }
+                catch (Exception e) { error = $"'{address}' could not be loaded as {entry.Type.Name} ({full}): {e.Message}"; }
+                if (error is not null) prepared = null;
+            }
+            _finished.Enqueue(Item.Read(entry, bytes, prepared, error));
         }));
     }
 
@@ -511,11 +561,25 @@ public sealed class AssetLoader : ISceneContentSource
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return (null, $"asset catalog {path} could not be read: {e.Message}"); }
     }
 
-    private Template BuildTemplate(AssetLoadContext ctx)
+    // Read and bound on the worker; a binding problem is left for the build to report, as it always was.
+    private object PrepareTemplate(AssetLoadContext ctx)
     {
         var template = Template.Parse(ctx.Text, ctx.Address, isScene: ctx.Extension == AssetAddress.SceneExtension);
+        TryBind(template);
+        return template;
+    }
+
+    private Template BuildTemplate(AssetLoadContext ctx)
+    {
+        var template = ctx.Prepared as Template ?? Template.Parse(ctx.Text, ctx.Address, isScene: ctx.Extension == AssetAddress.SceneExtension);
         template.Bind(Components);
         return template;
+    }
+
+    private void TryBind(Template template)
+    {
+        try { template.Bind(Components); }
+        catch (TemplateException) { }
     }
 
     internal static string DecodeText(byte[] bytes)
@@ -665,6 +729,7 @@ public sealed class AssetLoader : ISceneContentSource
                     Interlocked.Add(ref _bytesRead, n);
                 }
                 _template = Template.Parse(DecodeText(buffer.ToArray()), Address, isScene: true);
+                _loader.TryBind(_template);
             }
             catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
             {
@@ -681,7 +746,7 @@ public sealed class AssetLoader : ISceneContentSource
 
     // ---- bookkeeping ----
 
-    private sealed record TypeLoader(Func<AssetLoadContext, object> Build, string? DefaultExtension);
+    internal sealed record TypeLoader(Func<AssetLoadContext, object> Build, Func<AssetLoadContext, object?>? Prepare, string? DefaultExtension);
 
     private readonly record struct Instance(AssetHandle? Template, AssetHandle? Handle);
 
@@ -704,6 +769,8 @@ public sealed class AssetLoader : ISceneContentSource
         public readonly List<AssetHandle> Waiting = new();
         public int Refs;
         public bool Loaded;
+        // Set when the type prepares on the worker: the builder the load was asked with.
+        public TypeLoader? Loader;
         public object? Asset;
     }
 
@@ -715,12 +782,13 @@ public sealed class AssetLoader : ISceneContentSource
         public Entry? Entry;
         public AssetHandle? Handle;
         public byte[]? Bytes;
+        public AssetLoadContext? Prepared;
         public object? Result;
         public string? Error;
         public long Frame;
 
-        public static Item Read(Entry entry, byte[]? bytes, string? error) =>
-            new() { Kind = ItemKind.Read, Entry = entry, Bytes = bytes, Error = error, Frame = entry.Frame };
+        public static Item Read(Entry entry, byte[]? bytes, AssetLoadContext? prepared, string? error) =>
+            new() { Kind = ItemKind.Read, Entry = entry, Bytes = bytes, Prepared = prepared, Error = error, Frame = entry.Frame };
 
         public static Item Done(AssetHandle handle, object? result, string? error) =>
             new() { Kind = ItemKind.Done, Handle = handle, Result = result, Error = error, Frame = handle.RequestFrame };

@@ -71,20 +71,34 @@ public sealed class RenderPipeline
     }
 
     /// <summary>A texture decoded from PNG or JPG bytes.</summary>
-    public Texture LoadTexture(byte[] encoded, TextureFilter filter = TextureFilter.Bilinear, string? name = null)
+    public Texture LoadTexture(byte[] encoded, TextureFilter filter = TextureFilter.Bilinear, string? name = null) =>
+        LoadTexture(DecodePicture(encoded), filter, name);
+
+    /// <summary>
+    /// Decodes a PNG for <see cref="LoadTexture(DecodedPicture, TextureFilter, string?)"/>; safe on any thread.
+    /// Throws <see cref="InvalidDataException"/> for bytes that are not a picture.
+    /// </summary>
+    public DecodedPicture DecodePicture(byte[] encoded)
     {
-        if (!Backend.HoldsTextureCopies)
-        {
-            var (w, h, pixels) = Texture.Decode(encoded);
-            return CreateTexture(w, h, pixels, filter, name);
-        }
         // The pixels would be dropped right after upload: decode them into native memory freed at once, so no
         // large managed array is left for the collector (each was a large-object-heap block and a full collection).
-        using var image = NativeImage.Decode(encoded);
-        var t = new Texture(this, image.Width, image.Height, null, filter, name);
-        Backend.CreateTexture(t, image.Pixels);
-        _live.Add(t);
-        return t;
+        if (Backend.HoldsTextureCopies) return new DecodedPicture(NativeImage.Decode(encoded));
+        var (w, h, pixels) = Texture.Decode(encoded);
+        return new DecodedPicture(w, h, pixels);
+    }
+
+    /// <summary>Makes a texture of a decoded picture (main thread); the picture is used up.</summary>
+    public Texture LoadTexture(DecodedPicture picture, TextureFilter filter = TextureFilter.Bilinear, string? name = null)
+    {
+        using (picture)
+        {
+            if (picture.Managed is { } pixels) return CreateTexture(picture.Width, picture.Height, pixels, filter, name);
+            var image = picture.Native ?? throw new ObjectDisposedException(nameof(DecodedPicture), "the picture was already used");
+            var t = new Texture(this, image.Width, image.Height, null, filter, name);
+            Backend.CreateTexture(t, image.Pixels);
+            _live.Add(t);
+            return t;
+        }
     }
 
     /// <summary>An offscreen target of the given pixel size.</summary>

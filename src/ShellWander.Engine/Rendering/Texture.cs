@@ -135,6 +135,39 @@ public class Texture : IDisposable
 }
 
 /// <summary>
+/// A picture decoded off the main thread and waiting to become a texture: its RGBA8 pixels in a managed array
+/// (backends that keep copies) or in native memory freed once uploaded or disposed.
+/// </summary>
+public sealed class DecodedPicture : IDisposable
+{
+    internal DecodedPicture(int width, int height, byte[] pixels)
+    {
+        Width = width;
+        Height = height;
+        Managed = pixels;
+    }
+
+    internal DecodedPicture(NativeImage image)
+    {
+        Width = image.Width;
+        Height = image.Height;
+        Native = image;
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+    internal byte[]? Managed { get; private set; }
+    internal NativeImage? Native { get; private set; }
+
+    public void Dispose()
+    {
+        Managed = null;
+        Native?.Dispose();
+        Native = null;
+    }
+}
+
+/// <summary>
 /// RGBA8 pixels (rows top first) decoded into native memory by the same decoder as <see cref="Texture.Decode"/>;
 /// freed on dispose.
 /// </summary>

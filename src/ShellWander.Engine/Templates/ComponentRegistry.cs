@@ -8,6 +8,11 @@ namespace ShellWander.Engine.Templates;
 /// registered by the game (<see cref="Register(Assembly)"/>, <see cref="Register{T}"/>); the engine's own assembly is
 /// registered from the start. A type is found by its short name when that is unique, else by its full name.
 /// </summary>
+/// <remarks>
+/// A registered assembly is indexed from its metadata by name only; a type is loaded the first time a name that
+/// could be it is asked for. Loading every type of the game to answer a few dozen names cost more than the rest
+/// of reading the first templates.
+/// </remarks>
 public sealed class ComponentRegistry
 {
     private readonly object _gate = new();
@@ -15,11 +20,14 @@ public sealed class ComponentRegistry
     private readonly HashSet<Assembly> _scanned = new();
     private readonly Dictionary<string, List<Type>> _byShortName = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Type> _byFullName = new(StringComparer.Ordinal);
+    // Types not loaded yet that may be components, by short name and by full name (nested types joined by '.').
+    private readonly Dictionary<string, List<Candidate>> _candidatesByShort = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<Candidate>> _candidatesByFull = new(StringComparer.Ordinal);
     private readonly Dictionary<string, TransformKind> _kinds = new(StringComparer.Ordinal);
     private readonly Dictionary<Type, TransformKind> _kindsByType = new();
     private int _version;
 
-    /// <summary>Changes whenever a type or kind is added (bound templates check it).</summary>
+    /// <summary>Changes whenever a type, an assembly or a kind is added (bound templates check it).</summary>
     internal int Version
     {
         get { lock (_gate) { ScanPending(); return _version; } }
@@ -31,7 +39,7 @@ public sealed class ComponentRegistry
         lock (_gate)
         {
             if (_scanned.Contains(assembly) || _pendingAssemblies.Contains(assembly)) return;
-            // Scanned on first lookup, so an engine that never reads a template pays nothing.
+            // Indexed on first lookup, so an engine that never reads a template pays nothing.
             _pendingAssemblies.Add(assembly);
             _version++;
         }
@@ -45,7 +53,10 @@ public sealed class ComponentRegistry
     {
         if (!IsUsable(type))
             throw new ArgumentException($"{type.FullName} is not a concrete Component with a public parameterless constructor", nameof(type));
-        lock (_gate) Add(type);
+        lock (_gate)
+        {
+            if (Add(type)) _version++;
+        }
     }
 
     /// <summary>
@@ -86,8 +97,11 @@ public sealed class ComponentRegistry
             ScanPending();
             type = null;
             problem = null;
+            var dotted = name.Replace('+', '.');
+            LoadCandidates(_candidatesByFull, dotted);
             if (_byFullName.TryGetValue(name, out var full)) { type = full; return true; }
-            if (_byFullName.TryGetValue(name.Replace('+', '.'), out full)) { type = full; return true; }
+            if (_byFullName.TryGetValue(dotted, out full)) { type = full; return true; }
+            LoadCandidates(_candidatesByShort, name);
             if (_byShortName.TryGetValue(name, out var list))
             {
                 if (list.Count == 1) { type = list[0]; return true; }
@@ -105,6 +119,7 @@ public sealed class ComponentRegistry
         lock (_gate)
         {
             ScanPending();
+            LoadCandidates(_candidatesByShort, type.Name);
             return _byShortName.TryGetValue(type.Name, out var list) && list.Count == 1 && list[0] == type ? type.Name : FullNameOf(type);
         }
     }
@@ -119,6 +134,17 @@ public sealed class ComponentRegistry
         foreach (var asm in pending)
         {
             _scanned.Add(asm);
+            if (AssemblyTypeNames.TryRead(asm) is { } names)
+            {
+                foreach (var (shortName, dottedName, reflectionName) in names)
+                {
+                    var candidate = new Candidate(asm, reflectionName);
+                    AddCandidate(_candidatesByShort, shortName, candidate);
+                    AddCandidate(_candidatesByFull, dottedName, candidate);
+                }
+                continue;
+            }
+            // No metadata to read (an assembly made in memory): every type is loaded and looked at now.
             Type[] types;
             try { types = asm.GetTypes(); }
             catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t is not null).ToArray()!; }
@@ -127,19 +153,40 @@ public sealed class ComponentRegistry
         }
     }
 
-    private void Add(Type type)
+    private static void AddCandidate(Dictionary<string, List<Candidate>> index, string key, Candidate candidate)
+    {
+        if (!index.TryGetValue(key, out var list)) index[key] = list = new List<Candidate>(1);
+        list.Add(candidate);
+    }
+
+    // Loads the types an index holds under the key and keeps the usable ones; the key is then answered for good.
+    private void LoadCandidates(Dictionary<string, List<Candidate>> index, string key)
+    {
+        if (!index.Remove(key, out var list)) return;
+        foreach (var c in list)
+        {
+            Type? t;
+            try { t = c.Assembly.GetType(c.ReflectionName, throwOnError: false); }
+            catch (Exception e) when (e is TypeLoadException or FileNotFoundException or FileLoadException or BadImageFormatException) { t = null; }
+            if (t is not null && t.IsVisible && IsUsable(t)) Add(t);
+        }
+    }
+
+    private bool Add(Type type)
     {
         var full = FullNameOf(type);
-        if (_byFullName.ContainsKey(full)) return;
+        if (_byFullName.ContainsKey(full)) return false;
         _byFullName[full] = type;
         if (!_byShortName.TryGetValue(type.Name, out var list)) _byShortName[type.Name] = list = new List<Type>();
         list.Add(type);
-        _version++;
+        return true;
     }
 
     private static bool IsUsable(Type t) =>
         typeof(Component).IsAssignableFrom(t) && !t.IsAbstract && !t.IsGenericTypeDefinition && !t.ContainsGenericParameters
         && t.GetConstructor(Type.EmptyTypes) is not null;
+
+    private readonly record struct Candidate(Assembly Assembly, string ReflectionName);
 }
 
 /// <summary>A transform kind: the keyword nodes use, the transform type and how one is made for a new object.</summary>

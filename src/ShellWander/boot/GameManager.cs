@@ -98,6 +98,7 @@ public sealed class GameManager : Component
     public static SceneLoadOperation LoadBootScene(EngineCore engine)
     {
         NetworkWarmUp.Start(engine.Services.Http);
+        NetworkTime.SendEarly(engine);
         engine.Assets.Components.Register(typeof(GameManager).Assembly);
         return engine.Scenes.LoadSceneAsync(BootScene, LoadSceneMode.Single, 100);
     }
@@ -304,8 +305,23 @@ public sealed class GameManager : Component
     /// <summary>Ends the application.</summary>
     public void GameQuit() => Engine.Quit();
 
+    // While the loading screen fills, frames come as fast as they are drawn (each step of the start-up waits for a
+    // frame or two); the steady 60 a second starts once the start button or a prompt is up, or after ten seconds.
+    private bool _loadingPace = true;
+
+    private void PaceLoading()
+    {
+        if (!_loadingPace) return;
+        bool over = uiGameLoading?.startGameBtn?.GameObject.ActiveSelf == true || ConfigFailure is not null || showTips
+            || (UIManager.Inst.IsInit && UIManager.Inst.panelToLayerDic.ContainsKey(nameof(UIPrompt)))
+            || Engine.Time.RealtimeSinceStartup > 10;
+        Engine.TargetFrameRate = over ? 60 : 0;
+        if (over) _loadingPace = false;
+    }
+
     protected override void Update()
     {
+        PaceLoading();
         if (showTips && Reachability == ReachableViaLocalArea)
         {
             showTips = false;

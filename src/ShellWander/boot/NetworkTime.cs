@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using ShellWander.Engine;
 using ShellWander.Engine.Net;
 using ShellWander.Engine.Timing;
 
@@ -37,16 +38,53 @@ public static class NetworkTime
     public static double offset;
 
     /// <summary>The server address: the setting when it holds an absolute http(s) address, else <see cref="DefaultTimeUrl"/>.</summary>
-    public static string ServerUrl
+    public static string ServerUrl => ServerUrlOf(App.Engine, warn: true);
+
+    private static string ServerUrlOf(EngineCore engine, bool warn)
     {
-        get
-        {
-            if (!App.Engine.Services.Settings.TryGetValue(TimeUrlSetting, out var url) || string.IsNullOrWhiteSpace(url)) return DefaultTimeUrl;
-            if (Uri.TryCreate(url.Trim(), UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp))
-                return uri.AbsoluteUri;
-            App.Log.Warning($"{TimeUrlSetting} is not an absolute http(s) address, using {DefaultTimeUrl}");
-            return DefaultTimeUrl;
-        }
+        if (!engine.Services.Settings.TryGetValue(TimeUrlSetting, out var url) || string.IsNullOrWhiteSpace(url)) return DefaultTimeUrl;
+        if (Uri.TryCreate(url.Trim(), UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp))
+            return uri.AbsoluteUri;
+        if (warn) engine.Log.Warning($"{TimeUrlSetting} is not an absolute http(s) address, using {DefaultTimeUrl}");
+        return DefaultTimeUrl;
+    }
+
+    // The request sent at boot (SendEarly), for the engine and server it was sent to.
+    private static IHttpRequest? _early;
+    private static string? _earlyUrl;
+    private static EngineCore? _earlyEngine;
+
+    /// <summary>
+    /// Sends the web-time request at boot when a network is reachable, so its answer is usually in by the time the
+    /// tables are built and <see cref="GetWebTime"/> asks for it; the first <see cref="GetWebTime"/> for the same
+    /// server takes this request (whatever its outcome) instead of sending one. Nothing else reads its answer: a
+    /// start-up that stops at a broken table leaves it unread.
+    /// </summary>
+    public static void SendEarly(EngineCore engine)
+    {
+        DropEarly();
+        if (engine.Services.Network.Reachability == 0) return;
+        // The warning about a bad setting is left to the request that start-up asks for.
+        string url = ServerUrlOf(engine, warn: false);
+        _early = engine.Services.Http.Get(url, null, RequestTimeout);
+        _earlyUrl = url;
+        _earlyEngine = engine;
+    }
+
+    /// <summary>Forgets a request sent at boot that nobody took (a new start-up in the same process, tests).</summary>
+    internal static void DropEarly()
+    {
+        _early = null;
+        _earlyUrl = null;
+        _earlyEngine = null;
+    }
+
+    private static IHttpRequest? TakeEarly(string url)
+    {
+        var early = _early;
+        bool same = early is not null && _earlyUrl == url && ReferenceEquals(_earlyEngine, App.Engine);
+        DropEarly();
+        return same ? early : null;
     }
 
     /// <summary>
@@ -58,7 +96,7 @@ public static class NetworkTime
     {
         string url = ServerUrl;
         App.Log.Info("开始获取服务器时间... 获取地址是: " + url);
-        var request = App.Engine.Services.Http.Get(url, null, RequestTimeout);
+        var request = TakeEarly(url) ?? App.Engine.Services.Http.Get(url, null, RequestTimeout);
         yield return new HttpRequestWait(request);
 
         if (!request.IsDone || request.Error is not null)

@@ -39,6 +39,7 @@ public static class App
         NetworkTime.EnterTimestamp = 0;
         NetworkTime.EnterMilliSecond = 0;
         NetworkTime.offset = 0;
+        NetworkTime.DropEarly();
         foreach (var hook in ResetHooks) hook();
     }
 

@@ -258,6 +258,55 @@ public sealed class AssetLoaderTests : IDisposable
         Assert.Equal(0, loader.CachedCount);
     }
 
+    private sealed class Decoded : IDisposable
+    {
+        public int Thread;
+        public string Text = "";
+        public bool Disposed;
+        public void Dispose() => Disposed = true;
+    }
+
+    [Fact]
+    public void A_preparing_step_runs_on_the_reading_worker_and_what_it_made_is_built_used_or_disposed()
+    {
+        _f.Write("Res/a.bin", "alpha");
+        _f.Write("Res/b.bin", "beta");
+        _f.Write("Res/bad.bin", "broken");
+        var loader = _f.Engine.Assets;
+        int mainThread = Environment.CurrentManagedThreadId;
+        var prepared = new System.Collections.Concurrent.ConcurrentBag<Decoded>();
+        int buildThread = -1;
+        loader.RegisterType(ctx =>
+        {
+            if (ctx.Text == "broken") throw new InvalidDataException("not a thing");
+            var d = new Decoded { Thread = Environment.CurrentManagedThreadId, Text = ctx.Text.ToUpperInvariant() };
+            prepared.Add(d);
+            return d;
+        }, ctx =>
+        {
+            buildThread = Environment.CurrentManagedThreadId;
+            return new Disposable { Text = ((Decoded)ctx.Prepared!).Text };
+        });
+
+        var a = loader.LoadAsync<Disposable>("Res/a.bin");
+        var gone = loader.LoadAsync<Disposable>("Res/b.bin");
+        var bad = loader.LoadAsync<Disposable>("Res/bad.bin");
+        loader.Release(gone);
+        _f.Settle(() => a.IsDone && bad.IsDone, "the loads");
+        Assert.True(loader.WaitForReads(TimeSpan.FromSeconds(10)));
+        _f.Host.Step(2);
+
+        Assert.Equal("ALPHA", a.Result!.Text);
+        Assert.Equal(mainThread, buildThread);
+        Assert.All(prepared, d => Assert.NotEqual(mainThread, d.Thread));
+        // The released load's picture, as it were, is given back rather than left for nobody.
+        Assert.True(prepared.Single(d => d.Text == "BETA").Disposed);
+        Assert.False(prepared.Single(d => d.Text == "ALPHA").Disposed);
+        Assert.Contains("Res/bad.bin", bad.Error);
+        Assert.Contains("not a thing", bad.Error);
+        Assert.True(_f.Host.Log.Contains("not a thing", LogLevel.Error));
+    }
+
     [Fact]
     public void A_type_without_a_loader_fails_naming_the_type()
     {

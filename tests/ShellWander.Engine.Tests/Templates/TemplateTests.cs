@@ -203,6 +203,42 @@ public sealed class TemplateTests : IDisposable
         Assert.Contains("component ShellWander.Engine.Tests.Templates.Nested.Marker", TemplateWriter.Write(go, registry));
     }
 
+    public sealed class NestedProbe : Component
+    {
+        public int Value;
+    }
+
+    internal sealed class HiddenProbe : Component
+    {
+    }
+
+    public sealed class NotAComponent
+    {
+    }
+
+    [Theory]
+    [InlineData("Marker", null, "ambiguous")]
+    [InlineData("ShellWander.Engine.Tests.Assets.Marker", typeof(ShellWander.Engine.Tests.Assets.Marker), null)]
+    [InlineData("ShellWander.Engine.Tests.Templates.Nested.Marker", typeof(Nested.Marker), null)]
+    [InlineData("NestedProbe", typeof(NestedProbe), null)]
+    [InlineData("ShellWander.Engine.Tests.Templates.TemplateTests.NestedProbe", typeof(NestedProbe), null)]
+    [InlineData("ShellWander.Engine.Tests.Templates.TemplateTests+NestedProbe", typeof(NestedProbe), null)]
+    [InlineData("HiddenProbe", null, "unknown component type")]
+    [InlineData("NotAComponent", null, "unknown component type")]
+    [InlineData("Image", typeof(ShellWander.Engine.UI.Image), null)]
+    public void Names_in_a_registered_assembly_resolve_as_a_full_scan_would(string name, Type? expected, string? problem)
+    {
+        var registry = new ComponentRegistry();
+        registry.Register(typeof(TemplateTests).Assembly);
+        registry.Register(typeof(Component).Assembly);
+        Assert.Equal(expected is not null, registry.TryResolve(name, out var type, out var why));
+        Assert.Equal(expected, type);
+        if (problem is not null) Assert.Contains(problem, why);
+        // The writer's name is the short one only where that is unique.
+        if (expected is not null)
+            Assert.Equal(expected == typeof(NestedProbe) || expected == typeof(ShellWander.Engine.UI.Image) ? expected.Name : expected.FullName!.Replace('+', '.'), registry.NameOf(expected));
+    }
+
     public sealed class TestRect : Transform
     {
         public TestRect(GameObject owner) : base(owner) { }

@@ -26,6 +26,9 @@ public sealed class StartupChainTests : IDisposable
         {
             rig.Settle(() => rig.Loading is not null, "the loading screen");
             Assert.False(rig.StartButtonShown);
+            // The clock's request went out at boot, while the tables were still to be read; it is the only one.
+            Assert.False(rig.Loading!.configDone);
+            Assert.Single(rig.Http.Requests);
             bool shownBeforeLoad = false;
             rig.Settle(() =>
             {
@@ -238,7 +241,9 @@ public sealed class StartupChainTests : IDisposable
         Assert.False(rig.Prompt!.cancelBtn!.GameObject.ActiveSelf);
         rig.Host.Step(30);
         Assert.Equal(0, rig.Prefs.Writes);
-        Assert.Empty(rig.Http.Requests);
+        // The clock's request may have gone out at boot, but start-up never read it.
+        Assert.Equal(0, NetworkTime.EnterTimestamp);
+        Assert.False(rig.Host.Log.Contains("开始获取服务器时间", LogLevel.Info));
 
         rig.Host.Tap("GameManager/UICanvas/Top_Layer/UIPrompt/Content/Btns/ComfirmBtn");
         Assert.True(rig.Host.Engine.QuitRequested);
