@@ -41,18 +41,31 @@ public static class Program
         log.AddSink(new ConsoleLogSink { MinimumLevel = LogLevel.Warning });
         if (logFile.Failure is { } why) log.Warning("log file unavailable: " + why);
 
-        var prefs = FilePrefsStore.Open(StorePaths.DataFolder(env), new SystemDeviceClock());
+        // The save is read and checked, and the web client made, on a worker while the window and GL start.
+        var dataFolder = StorePaths.DataFolder(env);
+        var reading = Task.Run(() => (Prefs: FilePrefsStore.Open(dataFolder, new SystemDeviceClock()), Http: new SystemHttpClient()));
+        var settings = new Dictionary<string, string>();
+        if (env(NetworkTime.TimeUrlSetting) is { Length: > 0 } url) settings[NetworkTime.TimeUrlSetting] = url;
+        string windowFile = Path.Combine(StorePaths.ConfigFolder(env), WindowFile);
+        var geometry = ReadGeometry(windowFile);
+        Exception? windowFailure = null;
+        try { RaylibHost.OpenAhead(new RaylibWindowSpec(Geometry: geometry)); }
+        catch (Exception e) { windowFailure = e; }
+
+        var (prefs, http) = reading.GetAwaiter().GetResult();
+        using var httpClient = http;
         if (prefs.LoadReport.Damaged)
         {
             log.Error(prefs.LoadReport.Problem ?? "the save could not be read");
             GameManager.StoreNotice = SaveNotices.Describe(prefs.LoadReport);
         }
+        if (windowFailure is not null)
+        {
+            log.Error("the game stopped: " + windowFailure);
+            FlushStore(prefs, log);
+            return 1;
+        }
 
-        var settings = new Dictionary<string, string>();
-        if (env(NetworkTime.TimeUrlSetting) is { Length: > 0 } url) settings[NetworkTime.TimeUrlSetting] = url;
-        string windowFile = Path.Combine(StorePaths.ConfigFolder(env), WindowFile);
-
-        using var http = new SystemHttpClient();
         try
         {
             var last = RaylibHost.Run(new RaylibHostOptions
@@ -62,7 +75,7 @@ public static class Program
                 Prefs = prefs,
                 Log = log,
                 Settings = settings,
-                Geometry = ReadGeometry(windowFile),
+                Geometry = geometry,
             }, engine =>
             {
                 App.Bind(engine);

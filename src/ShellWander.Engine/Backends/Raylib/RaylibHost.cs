@@ -41,6 +41,9 @@ public sealed class RaylibHostOptions
     public IDeviceClock? DeviceClock { get; init; }
 }
 
+/// <summary>How the window opens: its title, its size (null: a portrait 540 x 960 fitted to the screen), where the player left it, and whether presenting waits for the display.</summary>
+public sealed record RaylibWindowSpec(string Title = "ShellWander 龟游记", int? Width = null, int? Height = null, WindowGeometry? Geometry = null, bool VSync = true);
+
 /// <summary>
 /// The real window: opens a resizable portrait window, builds the engine on the system clocks, draws the 1080 x
 /// 1920 canvas letterboxed into the window, reads mouse (the single touch), wheel, keys and typed text, and runs
@@ -57,29 +60,19 @@ public sealed class RaylibHost : IDisposable
 
     public RaylibHost(RaylibHostOptions options)
     {
-        if (_windowOpen) throw new InvalidOperationException("a window is already open in this process");
-        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow;
-        if (options.VSync) flags |= ConfigFlags.VSyncHint;
-        Raylib_cs.Raylib.SetConfigFlags(flags);
-        int w = options.WindowWidth ?? 540, h = options.WindowHeight ?? 960;
-        // Asked first: the window library would go on to draw into nothing when the display cannot be reached.
-        using (XDisplayProbe.Hold())
+        var early = _early;
+        _early = null;
+        if (early is null)
         {
-            Raylib_cs.Raylib.InitWindow(w, h, options.Title);
+            if (_windowOpen) throw new InvalidOperationException("a window is already open in this process");
+            early = OpenCore(new RaylibWindowSpec(options.Title, options.WindowWidth, options.WindowHeight, options.Geometry, options.VSync),
+                openAudio: options.Audio is null);
         }
-        if (!Raylib_cs.Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is a display available?)");
-        _windowOpen = true;
-        Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "close".
-        Raylib_cs.Raylib.SetWindowMinSize(180, 320);
-        _window = new RaylibWindowControl();
-        if (options.Geometry is { } g) _window.Restore(g);
-        else if (options.WindowWidth is null && options.WindowHeight is null) FitToScreen(w, h);
-        _window.Track();
-
+        _window = early.Window;
         Graphics = new RaylibGraphics();
         Clock = new StopwatchClock();
-        Audio = options.Audio ?? RaylibAudio.Open();
+        if (options.Audio is not null) early.Audio?.ContinueWith(t => t.Result.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
+        Audio = options.Audio ?? early.Audio?.GetAwaiter().GetResult() ?? RaylibAudio.Open();
         Engine = new EngineCore(new EngineServices
         {
             RealClock = options.RealClock ?? Clock,
@@ -98,6 +91,50 @@ public sealed class RaylibHost : IDisposable
             Audio = Audio,
             Settings = options.Settings ?? new Dictionary<string, string>(),
         });
+    }
+
+    private sealed record OpenWindow(RaylibWindowControl Window, Task<RaylibAudio>? Audio);
+
+    private static OpenWindow? _early;
+
+    /// <summary>
+    /// Opens the window (and the default audio device, on a worker meanwhile) before the host is made, so the caller
+    /// can read its save and settings on another thread while the window system and GL start; the next host made
+    /// in this process takes this window instead of opening one. Throws as the host would when no window opens.
+    /// </summary>
+    public static void OpenAhead(RaylibWindowSpec spec)
+    {
+        if (_windowOpen) throw new InvalidOperationException("a window is already open in this process");
+        _early = OpenCore(spec, openAudio: true);
+    }
+
+    private static OpenWindow OpenCore(RaylibWindowSpec spec, bool openAudio)
+    {
+        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (spec.VSync) flags |= ConfigFlags.VSyncHint;
+        Raylib_cs.Raylib.SetConfigFlags(flags);
+        int w = spec.Width ?? 540, h = spec.Height ?? 960;
+        // The sound device's start (probing the sound system) needs nothing of the window's: it runs beside it.
+        var audio = openAudio ? Task.Run(RaylibAudio.Open) : null;
+        // Asked first: the window library would go on to draw into nothing when the display cannot be reached.
+        using (XDisplayProbe.Hold())
+        {
+            Raylib_cs.Raylib.InitWindow(w, h, spec.Title);
+        }
+        if (!Raylib_cs.Raylib.IsWindowReady())
+        {
+            audio?.ContinueWith(t => t.Result.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
+            throw new InvalidOperationException("the window could not be opened (is a display available?)");
+        }
+        _windowOpen = true;
+        Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "close".
+        Raylib_cs.Raylib.SetWindowMinSize(180, 320);
+        var window = new RaylibWindowControl();
+        if (spec.Geometry is { } g) window.Restore(g);
+        else if (spec.Width is null && spec.Height is null) FitToScreen(w, h);
+        window.Track();
+        return new OpenWindow(window, audio);
     }
 
     public EngineCore Engine { get; }
