@@ -25,38 +25,53 @@ public static class StartupBench
             ["XDG_CONFIG_HOME"] = Path.Combine(scratch, "config"),
         };
 
-        var helloMs = Times(runs, hello, "", env);
-        var headlessMs = Times(runs, game, "--check", env);
+        var helloMs = Times(runs, hello, "", "hello", env);
+        var headlessMs = Times(runs, game, "--check", "the start button shows", env);
         Report("bare hello", helloMs, helloMs);
         Report("headless to start button", headlessMs, helloMs);
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Report("window to start button", Times(runs, game, "--quit-at-start-button", env), helloMs);
+            Report("window to start button", Times(runs, game, "--quit-at-start-button", "start button drawn", env), helloMs);
         else
             Console.WriteLine("window to start button: skipped (no DISPLAY)");
         try { Directory.Delete(scratch, recursive: true); } catch (IOException) { }
     }
 
-    private static void Report(string what, List<double> ms, List<double> hello)
+    private static void Report(string what, Runs runs, Runs hello)
     {
-        double median = Median(ms), baseline = Median(hello);
-        Console.WriteLine($"{what,-28} median {median,7:F0} ms  min {ms.Min(),7:F0} ms  = {median / baseline:F2}x hello");
+        double median = Median(runs.First), baseline = Median(hello.First);
+        Console.WriteLine($"{what,-28} median {median,7:F0} ms  min {runs.First.Min(),7:F0} ms  = {median / baseline:F2}x hello  (then {Median(runs.Exit),4:F0} ms to exit)");
     }
 
-    private static List<double> Times(int runs, string dll, string args, Dictionary<string, string> env)
+    /// <summary>Per run: milliseconds to the first line of output, and from there to the end of the process.</summary>
+    private sealed record Runs(List<double> First, List<double> Exit);
+
+    private static Runs Times(int runs, string dll, string args, string marker, Dictionary<string, string> env)
     {
-        var list = new List<double>();
+        var list = new Runs(new List<double>(), new List<double>());
         for (int i = 0; i < runs; i++)
         {
             var psi = new ProcessStartInfo("dotnet", $"\"{dll}\" {args}") { RedirectStandardOutput = true, RedirectStandardError = true };
             foreach (var (k, v) in env) psi.Environment[k] = v;
             var watch = Stopwatch.StartNew();
             using var p = Process.Start(psi)!;
-            string output = p.StandardOutput.ReadToEnd();
-            string error = p.StandardError.ReadToEnd();
+            var errorRead = p.StandardError.ReadToEndAsync();
+            // Timed to the line that says it got there (hello's greeting, the check's verdict, the window's "start
+            // button drawn"; the sound library may print before it), so closing down is not counted; the run must
+            // still end well.
+            var seen = new System.Text.StringBuilder();
+            string? line, first = null;
+            double atFirstLine = 0;
+            while ((line = p.StandardOutput.ReadLine()) is not null)
+            {
+                seen.AppendLine(line);
+                if (first is null && line.Contains(marker, StringComparison.Ordinal)) { first = line; atFirstLine = watch.Elapsed.TotalMilliseconds; }
+            }
+            string output = seen.ToString();
             p.WaitForExit();
             watch.Stop();
-            if (p.ExitCode != 0) throw new InvalidOperationException($"{Path.GetFileName(dll)} {args} exited {p.ExitCode}: {output}{error}");
-            list.Add(watch.Elapsed.TotalMilliseconds);
+            if (p.ExitCode != 0 || first is null) throw new InvalidOperationException($"{Path.GetFileName(dll)} {args} exited {p.ExitCode}: {output}{errorRead.Result}");
+            list.First.Add(atFirstLine);
+            list.Exit.Add(watch.Elapsed.TotalMilliseconds - atFirstLine);
         }
         return list;
     }

@@ -45,6 +45,26 @@ internal sealed class NativeHeapTrim
         }
     }
 
+    /// <summary>
+    /// Makes the C heap hand every block of 128 KB or more straight to and from the system (glibc raises that bound
+    /// by itself after the first large free, after which decoded pictures and textures were carved out of the heap
+    /// and left holes it kept). Called once, before the window and GL start; does nothing where it is unavailable.
+    /// </summary>
+    public static void ReturnLargeBlocksAtOnce()
+    {
+        if (_unavailable) return;
+        try { mallopt(MmapThreshold, 128 * 1024); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _unavailable = true;
+        }
+    }
+
+    private const int MmapThreshold = -3; // M_MMAP_THRESHOLD
+
     [DllImport("libc", EntryPoint = "malloc_trim")]
     private static extern int malloc_trim(nuint pad);
+
+    [DllImport("libc", EntryPoint = "mallopt")]
+    private static extern int mallopt(int param, int value);
 }

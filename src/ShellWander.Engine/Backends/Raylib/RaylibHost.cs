@@ -110,6 +110,7 @@ public sealed class RaylibHost : IDisposable
 
     private static OpenWindow OpenCore(RaylibWindowSpec spec, bool openAudio)
     {
+        NativeHeapTrim.ReturnLargeBlocksAtOnce();
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (spec.VSync) flags |= ConfigFlags.VSyncHint;
