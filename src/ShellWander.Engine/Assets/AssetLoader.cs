@@ -400,26 +400,17 @@ public sealed class AssetLoader : ISceneContentSource
             return;
         }
         object? asset = null;
-        if (error is null && prepared is not null)
+        if (error is null)
         {
+            // A type that prepares builds with the builder its load was asked with, from what the worker made.
+            var build = prepared is not null ? entry.Loader!.Build : _types[entry.Type].Build;
             try
             {
-                asset = entry.Loader!.Build(prepared);
+                asset = build(prepared ?? new AssetLoadContext(this, entry.Address, entry.Key, entry.FullPath, bytes!));
                 if (asset is null) error = $"'{entry.Address}' could not be loaded as {entry.Type.Name}: the loader gave nothing";
             }
-            catch (TemplateException e) { error = e.Message; }
-            catch (Exception e) { error = $"'{entry.Address}' could not be loaded as {entry.Type.Name} ({entry.FullPath}): {e.Message}"; }
+            catch (Exception e) { error = LoadFailure(entry, e); }
             if (error is not null) DisposePrepared(prepared, entry);
-        }
-        else if (error is null)
-        {
-            try
-            {
-                asset = _types[entry.Type].Build(new AssetLoadContext(this, entry.Address, entry.Key, entry.FullPath, bytes!));
-                if (asset is null) error = $"'{entry.Address}' could not be loaded as {entry.Type.Name}: the loader gave nothing";
-            }
-            catch (TemplateException e) { error = e.Message; }
-            catch (Exception e) { error = $"'{entry.Address}' could not be loaded as {entry.Type.Name} ({entry.FullPath}): {e.Message}"; }
         }
         var waiting = entry.Waiting.ToArray();
         entry.Waiting.Clear();
@@ -436,6 +427,11 @@ public sealed class AssetLoader : ISceneContentSource
         }
         foreach (var h in waiting) Deliver(h, asset, error, frame);
     }
+
+    // A template's own message names file, line and column already.
+    private static string LoadFailure(Entry entry, Exception e) => e is TemplateException
+        ? e.Message
+        : $"'{entry.Address}' could not be loaded as {entry.Type.Name} ({entry.FullPath}): {e.Message}";
 
     private void DisposePrepared(AssetLoadContext? ctx, Entry entry)
     {
@@ -521,8 +517,7 @@ public sealed class AssetLoader : ISceneContentSource
             {
                 prepared = new AssetLoadContext(this, address, entry.Key, full, bytes!);
                 try { prepared.Prepared = prepare(prepared); }
-                catch (TemplateException e) { error = e.Message; }
-                catch (Exception e) { error = $"'{address}' could not be loaded as {entry.Type.Name} ({full}): {e.Message}"; }
+                catch (Exception e) { error = LoadFailure(entry, e); }
                 if (error is not null) prepared = null;
             }
             _finished.Enqueue(Item.Read(entry, bytes, prepared, error));

@@ -19,7 +19,7 @@ public sealed class RaylibHostOptions
     public required IPrefsStore Prefs { get; init; }
     public required Log Log { get; init; }
 
-    public string Title { get; init; } = "ShellWander 龟游记";
+    public string Title { get; init; } = RaylibWindowSpec.DefaultTitle;
     /// <summary>Window size in pixels; null picks a portrait window (540 x 960) shrunk to fit the screen.</summary>
     public int? WindowWidth { get; init; }
     public int? WindowHeight { get; init; }
@@ -42,7 +42,10 @@ public sealed class RaylibHostOptions
 }
 
 /// <summary>How the window opens: its title, its size (null: a portrait 540 x 960 fitted to the screen), where the player left it, and whether presenting waits for the display.</summary>
-public sealed record RaylibWindowSpec(string Title = "ShellWander 龟游记", int? Width = null, int? Height = null, WindowGeometry? Geometry = null, bool VSync = true);
+public sealed record RaylibWindowSpec(string Title = RaylibWindowSpec.DefaultTitle, int? Width = null, int? Height = null, WindowGeometry? Geometry = null, bool VSync = true)
+{
+    public const string DefaultTitle = "ShellWander 龟游记";
+}
 
 /// <summary>
 /// The real window: opens a resizable portrait window, builds the engine on the system clocks, draws the 1080 x
@@ -71,7 +74,7 @@ public sealed class RaylibHost : IDisposable
         _window = early.Window;
         Graphics = new RaylibGraphics();
         Clock = new StopwatchClock();
-        if (options.Audio is not null) early.Audio?.ContinueWith(t => t.Result.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
+        if (options.Audio is not null) CloseWhenOpen(early.Audio);
         Audio = options.Audio ?? early.Audio?.GetAwaiter().GetResult() ?? RaylibAudio.Open();
         Engine = new EngineCore(new EngineServices
         {
@@ -118,15 +121,19 @@ public sealed class RaylibHost : IDisposable
         int w = spec.Width ?? 540, h = spec.Height ?? 960;
         // The sound device's start (probing the sound system) needs nothing of the window's: it runs beside it.
         var audio = openAudio ? Task.Run(RaylibAudio.Open) : null;
-        // Asked first: the window library would go on to draw into nothing when the display cannot be reached.
-        using (XDisplayProbe.Hold())
+        try
         {
-            Raylib_cs.Raylib.InitWindow(w, h, spec.Title);
+            // Asked first: the window library would go on to draw into nothing when the display cannot be reached.
+            using (XDisplayProbe.Hold())
+            {
+                Raylib_cs.Raylib.InitWindow(w, h, spec.Title);
+            }
+            if (!Raylib_cs.Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is a display available?)");
         }
-        if (!Raylib_cs.Raylib.IsWindowReady())
+        catch
         {
-            audio?.ContinueWith(t => t.Result.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
-            throw new InvalidOperationException("the window could not be opened (is a display available?)");
+            CloseWhenOpen(audio);
+            throw;
         }
         _windowOpen = true;
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "close".
@@ -137,6 +144,10 @@ public sealed class RaylibHost : IDisposable
         window.Track();
         return new OpenWindow(window, audio);
     }
+
+    // A sound device opened for a host that will not use it is closed once its start is over.
+    private static void CloseWhenOpen(Task<RaylibAudio>? audio) =>
+        audio?.ContinueWith(t => t.Result.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
 
     public EngineCore Engine { get; }
     public RaylibGraphics Graphics { get; }
