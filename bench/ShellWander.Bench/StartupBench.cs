@@ -6,13 +6,15 @@ namespace ShellWander.Bench;
 /// <summary>
 /// Cold start to the start button, in fresh processes: the game headless (<c>--check</c> with a local time server)
 /// and in the window (<c>--quit-at-start-button</c>, when a display is set), against a bare hello program of the
-/// same build, run the same number of times side by side.
+/// same build, run the same number of times side by side. Each program's first start runs on an empty cache folder,
+/// so the game has no start-up profile yet (as on a player's first start); it is reported on its own, and the
+/// medians are of the starts after it.
 /// </summary>
 public static class StartupBench
 {
     public static void Run()
     {
-        const int runs = 5;
+        const int runs = 6;
         string game = typeof(ShellWander.Program).Assembly.Location;
         string hello = Path.Combine(AppContext.BaseDirectory, "Hello.dll");
         using var server = TimeServer.Start(out string url);
@@ -23,6 +25,7 @@ public static class StartupBench
             ["XDG_DATA_HOME"] = Path.Combine(scratch, "data"),
             ["XDG_STATE_HOME"] = Path.Combine(scratch, "state"),
             ["XDG_CONFIG_HOME"] = Path.Combine(scratch, "config"),
+            ["XDG_CACHE_HOME"] = Path.Combine(scratch, "cache"),
         };
 
         var helloMs = Times(runs, hello, "", "hello", env);
@@ -38,8 +41,9 @@ public static class StartupBench
 
     private static void Report(string what, Runs runs, Runs hello)
     {
-        double median = Median(runs.First), baseline = Median(hello.First);
-        Console.WriteLine($"{what,-28} median {median,7:F0} ms  min {runs.First.Min(),7:F0} ms  = {median / baseline:F2}x hello  (then {Median(runs.Exit),4:F0} ms to exit)");
+        var later = runs.First.Skip(1).ToList();
+        double median = Median(later), baseline = Median(hello.First.Skip(1).ToList());
+        Console.WriteLine($"{what,-28} median {median,7:F0} ms  min {later.Min(),7:F0} ms  = {median / baseline:F2}x hello  (first start {runs.First[0],4:F0} ms; then {Median(runs.Exit),4:F0} ms to exit)");
     }
 
     /// <summary>Per run: milliseconds to the first line of output, and from there to the end of the process.</summary>

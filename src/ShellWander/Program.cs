@@ -10,19 +10,27 @@ namespace ShellWander;
 
 /// <summary>
 /// Starts the game: the window host with the game's services and the boot scene, or, with <c>--check</c>, the same
-/// start-up headless on a scratch store (nothing of the player's is read or written) to see that the tables load.
+/// start-up headless on a scratch store (nothing of the player's is read or written; only its start-up profile is
+/// kept in the cache folder) to see that the tables load.
 /// </summary>
 public static class Program
 {
     /// <summary>The file beside the settings that keeps the window's place and size between runs.</summary>
     public const string WindowFile = "window.txt";
 
+    /// <summary>The start-up profiles in the cache folder: one for the window, one for <c>--check</c>, whose starts differ.</summary>
+    public const string WindowJitProfile = "window.jitprofile", CheckJitProfile = "check.jitprofile";
+
     public static int Main(string[] args)
     {
-        if (args.Contains("--check"))
+        bool check = args.Contains("--check");
+        // First, so that the runtime's background compiling starts before anything else needs it.
+        string? noProfile = StartJitProfile(check ? CheckJitProfile : WindowJitProfile);
+        if (check)
         {
             // With a time server set, the check goes on to the start button (start-up's whole chain).
             string? timeUrl = StorePaths.SystemEnvironment(NetworkTime.TimeUrlSetting);
+            if (noProfile is not null) Console.Error.WriteLine("warning: " + noProfile);
             return Check(Console.Out, Console.Error, timeUrl: string.IsNullOrWhiteSpace(timeUrl) ? null : timeUrl);
         }
         if (args.Contains("--help") || args.Contains("-h"))
@@ -40,6 +48,7 @@ public static class Program
         log.AddSink(logFile);
         log.AddSink(new ConsoleLogSink { MinimumLevel = LogLevel.Warning });
         if (logFile.Failure is { } why) log.Warning("log file unavailable: " + why);
+        if (noProfile is not null) log.Warning(noProfile);
 
         // The save is read and checked, and the web client made, on a worker while the window and GL start.
         var dataFolder = StorePaths.DataFolder(env);
@@ -115,8 +124,10 @@ public static class Program
     /// </summary>
     public static int Check(TextWriter output, TextWriter error, string? assetsRoot = null, string? timeUrl = null, double limitSeconds = 60)
     {
+        // The web client is made on a worker while the statics are reset.
+        var making = timeUrl is null ? null : Task.Run(() => new SystemHttpClient());
         App.Reset();
-        using var http = timeUrl is null ? null : new SystemHttpClient();
+        using var http = making?.GetAwaiter().GetResult();
         try
         {
             var host = new HeadlessHost(new HeadlessOptions
@@ -150,6 +161,12 @@ public static class Program
         {
             App.Reset();
         }
+    }
+
+    private static string? StartJitProfile(string name)
+    {
+        try { return StartupJitProfile.Start(StorePaths.CacheFolder(StorePaths.SystemEnvironment), name); }
+        catch (InvalidOperationException e) { return "no start-up profile: " + e.Message; }
     }
 
     private const string StartButtonPath = "GameManager/UICanvas/UIGameLoading/StartGameBtn";

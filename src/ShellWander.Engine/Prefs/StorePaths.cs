@@ -2,8 +2,9 @@ namespace ShellWander.Engine.Prefs;
 
 /// <summary>
 /// Where the game keeps its files, following the XDG base directories: data (the save) under
-/// <c>$XDG_DATA_HOME</c>, state (logs) under <c>$XDG_STATE_HOME</c>, config under <c>$XDG_CONFIG_HOME</c>, each in a
-/// <c>ShellWander</c> folder, falling back to <c>~/.local/share</c>, <c>~/.local/state</c> and <c>~/.config</c>.
+/// <c>$XDG_DATA_HOME</c>, state (logs) under <c>$XDG_STATE_HOME</c>, config under <c>$XDG_CONFIG_HOME</c>, what can
+/// be thrown away under <c>$XDG_CACHE_HOME</c>, each in a <c>ShellWander</c> folder, falling back to
+/// <c>~/.local/share</c>, <c>~/.local/state</c>, <c>~/.config</c> and <c>~/.cache</c>.
 /// The environment is a lookup handed in, so tests never touch the real home.
 /// </summary>
 public static class StorePaths
@@ -22,6 +23,9 @@ public static class StorePaths
 
     /// <summary>The config folder: <c>$XDG_CONFIG_HOME/ShellWander</c>, else <c>~/.config/ShellWander</c>.</summary>
     public static string ConfigFolder(Func<string, string?> env) => Resolve(env, "XDG_CONFIG_HOME", ".config");
+
+    /// <summary>The cache folder (files the game can rebuild): <c>$XDG_CACHE_HOME/ShellWander</c>, else <c>~/.cache/ShellWander</c>.</summary>
+    public static string CacheFolder(Func<string, string?> env) => Resolve(env, "XDG_CACHE_HOME", ".cache");
 
     /// <summary>
     /// The home folder: <c>$HOME</c> when it is an absolute path, else the user profile the runtime reports.

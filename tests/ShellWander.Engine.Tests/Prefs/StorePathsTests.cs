@@ -8,11 +8,11 @@ public sealed class StorePathsTests
         name => vars.FirstOrDefault(v => v.Name == name).Value;
 
     [Theory]
-    [InlineData(null, "/home/ana/.local/share/ShellWander", "/home/ana/.local/state/ShellWander", "/home/ana/.config/ShellWander")]
-    [InlineData("/xdg", "/xdg/data/ShellWander", "/xdg/state/ShellWander", "/xdg/config/ShellWander")]
-    [InlineData("", "/home/ana/.local/share/ShellWander", "/home/ana/.local/state/ShellWander", "/home/ana/.config/ShellWander")]
-    [InlineData("relative", "/home/ana/.local/share/ShellWander", "/home/ana/.local/state/ShellWander", "/home/ana/.config/ShellWander")]
-    public void FoldersFollowXdgVariablesElseHome(string? xdgRoot, string data, string state, string config)
+    [InlineData(null, "/home/ana/.local/share/ShellWander", "/home/ana/.local/state/ShellWander", "/home/ana/.config/ShellWander", "/home/ana/.cache/ShellWander")]
+    [InlineData("/xdg", "/xdg/data/ShellWander", "/xdg/state/ShellWander", "/xdg/config/ShellWander", "/xdg/cache/ShellWander")]
+    [InlineData("", "/home/ana/.local/share/ShellWander", "/home/ana/.local/state/ShellWander", "/home/ana/.config/ShellWander", "/home/ana/.cache/ShellWander")]
+    [InlineData("relative", "/home/ana/.local/share/ShellWander", "/home/ana/.local/state/ShellWander", "/home/ana/.config/ShellWander", "/home/ana/.cache/ShellWander")]
+    public void FoldersFollowXdgVariablesElseHome(string? xdgRoot, string data, string state, string config, string cache)
     {
         if (OperatingSystem.IsWindows()) return; // the expected paths are Unix paths
         var vars = new List<(string, string)> { ("HOME", "/home/ana") };
@@ -22,11 +22,13 @@ public sealed class StorePathsTests
             vars.Add(("XDG_DATA_HOME", Sub("data")));
             vars.Add(("XDG_STATE_HOME", Sub("state")));
             vars.Add(("XDG_CONFIG_HOME", Sub("config")));
+            vars.Add(("XDG_CACHE_HOME", Sub("cache")));
         }
         var env = Env([.. vars]);
 
         Assert.Equal(data, StorePaths.DataFolder(env));
         Assert.Equal(state, StorePaths.StateFolder(env));
         Assert.Equal(config, StorePaths.ConfigFolder(env));
+        Assert.Equal(cache, StorePaths.CacheFolder(env));
     }
 }

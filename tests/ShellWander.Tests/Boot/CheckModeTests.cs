@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using ShellWander.Engine.Assets;
 
 namespace ShellWander.Tests.Boot;
@@ -31,6 +32,56 @@ public class CheckModeTests
         {
             Directory.Delete(copy, recursive: true);
         }
+    }
+
+    [Fact]
+    public void A_start_keeps_its_compile_profile_in_the_cache_folder_and_goes_on_without_one_it_cannot_keep()
+    {
+        string scratch = Directory.CreateTempSubdirectory("sw-profile-").FullName;
+        try
+        {
+            string cache = Path.Combine(scratch, "cache");
+            string profile = Path.Combine(cache, "ShellWander", ShellWander.Program.CheckJitProfile);
+
+            // First start records the profile; the second plays it back and records it again.
+            for (int run = 0; run < 2; run++)
+            {
+                var (code, stdout, stderr) = RunCheck(scratch, cache);
+                Assert.True(code == 0, $"run {run}: exit {code}: {stdout}{stderr}");
+                Assert.Contains("the tables were built", stdout);
+                Assert.DoesNotContain("warning", stderr);
+                Assert.True(new FileInfo(profile).Length > 0, $"run {run}: the profile was written");
+            }
+
+            // A file where the cache folder should be: the check still passes and says why there is no profile.
+            string blocked = Path.Combine(scratch, "blocked");
+            File.WriteAllText(blocked, "not a folder");
+            var (blockedCode, blockedOut, blockedErr) = RunCheck(scratch, blocked);
+            Assert.True(blockedCode == 0, $"exit {blockedCode}: {blockedOut}{blockedErr}");
+            Assert.Contains("the tables were built", blockedOut);
+            Assert.Contains("no start-up profile", blockedErr);
+        }
+        finally
+        {
+            Directory.Delete(scratch, recursive: true);
+        }
+    }
+
+    private static (int Code, string Stdout, string Stderr) RunCheck(string scratch, string cacheHome)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(typeof(GameManager).Assembly.Location);
+        psi.ArgumentList.Add("--check");
+        psi.Environment.Remove(NetworkTime.TimeUrlSetting);
+        psi.Environment["XDG_DATA_HOME"] = Path.Combine(scratch, "data");
+        psi.Environment["XDG_STATE_HOME"] = Path.Combine(scratch, "state");
+        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(scratch, "config");
+        psi.Environment["XDG_CACHE_HOME"] = cacheHome;
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        string stderr = p.StandardError.ReadToEnd();
+        Assert.True(p.WaitForExit(60_000), "the check ended by itself");
+        return (p.ExitCode, stdout.Result, stderr);
     }
 
     [Theory]

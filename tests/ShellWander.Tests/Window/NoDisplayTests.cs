@@ -40,6 +40,7 @@ public class NoDisplayTests
             psi.Environment["XDG_DATA_HOME"] = Path.Combine(scratch, "data");
             psi.Environment["XDG_STATE_HOME"] = Path.Combine(scratch, "state");
             psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(scratch, "config");
+            psi.Environment["XDG_CACHE_HOME"] = Path.Combine(scratch, "cache");
             using var game = Process.Start(psi)!;
             var stdout = game.StandardOutput.ReadToEndAsync();
             string stderr = game.StandardError.ReadToEnd();

@@ -23,6 +23,7 @@ public class RealGameWindowTests
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(scratch, "data");
         psi.Environment["XDG_STATE_HOME"] = Path.Combine(scratch, "state");
         psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(scratch, "config");
+        psi.Environment["XDG_CACHE_HOME"] = Path.Combine(scratch, "cache");
         psi.Environment["SHELLWANDER_TIME_URL"] = server.Url;
         using var game = Process.Start(psi)!;
         game.OutputDataReceived += (_, _) => { };
