@@ -100,7 +100,9 @@ public sealed class GameManager : Component
         NetworkWarmUp.Start(engine.Services.Http);
         NetworkTime.SendEarly(engine);
         engine.Assets.Components.Register(typeof(GameManager).Assembly);
-        return engine.Scenes.LoadSceneAsync(BootScene, LoadSceneMode.Single, 100);
+        var boot = engine.Scenes.LoadSceneAsync(BootScene, LoadSceneMode.Single, 100);
+        TablesAhead.Start(engine);
+        return boot;
     }
 
     protected override void Awake()
@@ -144,17 +146,27 @@ public sealed class GameManager : Component
     private GameObject? FindLoadingObject() =>
         Transform.Find("UICanvas/UIGameLoading")?.GameObject ?? Transform.Find("UIGameLoading")?.GameObject ?? Engine.Scenes.Find("UIGameLoading");
 
-    private void LoadingConfig() => AssetManager.LoadConfigAsync(InitConfig);
+    // The tables begun at boot when there are some for this engine; else loaded and built here.
+    private void LoadingConfig()
+    {
+        if (TablesAhead.Take(Engine) is { } ahead)
+        {
+            if (uiGameLoading is not null) uiGameLoading.updateConfigProgress = true;
+            StartRoutine(ParseConfig(ahead));
+        }
+        else AssetManager.LoadConfigAsync(InitConfig);
+    }
 
     private void InitConfig()
     {
         if (uiGameLoading is not null) uiGameLoading.updateConfigProgress = true;
-        StartRoutine(ParseConfig());
+        StartRoutine(ParseConfig(null));
     }
 
-    private IEnumerator ParseConfig()
+    private IEnumerator ParseConfig(TablesAhead.Build? ahead)
     {
-        if (!BuildTables()) yield break;
+        while (ahead is { IsDone: false }) yield return null;
+        if (!BuildTables(ahead)) yield break;
         yield return null;
         if (uiGameLoading is not null)
         {
@@ -165,14 +177,15 @@ public sealed class GameManager : Component
     }
 
     /// <summary>
-    /// Builds the tables. A broken table stops start-up here, before anything reads or writes the save: its message
+    /// Builds the tables (or takes those built at boot). A broken table stops start-up here, before anything reads or writes the save: its message
     /// goes to the log and to a prompt whose button quits.
     /// </summary>
-    private bool BuildTables()
+    private bool BuildTables(TablesAhead.Build? ahead)
     {
         try
         {
-            ConfigManager.Init();
+            if (ahead is null) ConfigManager.Init();
+            else ConfigManager.Publish(ahead.Result);
             return true;
         }
         catch (ConfigException e)

@@ -5,7 +5,7 @@ using ShellWander.Engine.Json;
 /// The one access point to the configuration tables. <see cref="Init"/> builds all 24 tables once at start-up
 /// from the texts <see cref="AssetManager.LoadConfigAsync"/> cached, checks the rules between them, and only then
 /// publishes them in <see cref="Configs"/>. Every failure is one <see cref="ConfigException"/> naming the table
-/// file, the row, the field and (for JSON errors) the line and column. Main thread only.
+/// file, the row, the field and (for JSON errors) the line and column. Main thread only, except <see cref="Build"/>.
 /// </summary>
 public static class ConfigManager
 {
@@ -28,13 +28,26 @@ public static class ConfigManager
     /// first failure as a <see cref="ConfigException"/> (with every problem of the checks in its Problems) and
     /// leaves <see cref="Configs"/> as it was.
     /// </summary>
-    public static void Init()
+    public static void Init() => Publish(Build(LoadByteBuf));
+
+    /// <summary>
+    /// The work of <see cref="Init"/> without publishing: builds the tables through <paramref name="loader"/> and
+    /// checks them, throwing as <see cref="Init"/> does. Touches no shared state, so it may run on a worker while
+    /// the cached texts stay as they are.
+    /// </summary>
+    internal static Tables Build(Func<string, JsonValue> loader)
     {
-        var tables = new Tables(LoadByteBuf);
+        var tables = new Tables(loader);
         var problems = ConfigChecks.Run(tables);
         if (problems.Count > 0) throw ConfigChecks.ToException(problems);
-        _configs = tables;
+        return tables;
     }
+
+    /// <summary>Makes a table set built by <see cref="Build"/> the one <see cref="Configs"/> gives (main thread).</summary>
+    internal static void Publish(Tables tables) => _configs = tables;
+
+    /// <summary>Parses the cached text of one table, failing as the build does for a missing or broken one.</summary>
+    internal static JsonValue ParseCached(string file) => Parse(file);
 
     /// <summary>The tables' loader: counts the table, then parses its cached text (the name is historic: it reads text).</summary>
     public static JsonValue LoadByteBuf(string file)
