@@ -234,6 +234,8 @@ public class UIBattle : UIBase
         item.Find("HeadIcon")?.SetGray(beaten);
         item.Find("FailedImage")?.GameObject.SetActive(beaten);
         item.Find("FailedInfo")?.GameObject.SetActive(beaten);
+        // A beaten guard's stamp takes the place of its attack and HP, which no longer matter.
+        item.Find("PropInfo")?.GameObject.SetActive(!beaten);
         if (item.GameObject.GetComponent<Image>() is { } own) own.Enabled = !beaten;
         var hp = Find<Label>(item, "PropInfo/PropIcon2/Props");
         var bar = Find<BattleHpBar>(item, "PropInfo/Progress");

@@ -94,6 +94,10 @@ public class BattleTests
         Assert.Contains(Count(101) - sun, new[] { 20, 30 });
         // The player's entry took the guard's place in the list.
         Assert.Equal(2, window.playerItem!.GetSiblingIndex());
+        // The beaten guard below shows its stamp in place of its attack and HP; the guard still ahead shows both.
+        var beaten = window.opponentItems.Single(t => t.Find("FailedInfo")!.GameObject.ActiveSelf);
+        Assert.False(beaten.Find("PropInfo")!.GameObject.ActiveSelf);
+        Assert.All(window.opponentItems.Where(t => t != beaten), t => Assert.True(t.Find("PropInfo")!.GameObject.ActiveSelf));
         rig.Window!.Close();
         rig.Host.Step(3);
         Assert.Empty(rig.Events); // the monster still stands: nothing for the world scene
