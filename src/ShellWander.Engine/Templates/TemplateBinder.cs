@@ -25,6 +25,9 @@ internal static class TemplateBinder
                 if (!registry.TryResolve(c.TypeName, out var type, out var problem))
                     throw new TemplateException(src, c.Line, c.Column, problem!);
                 c.ResolvedType = type;
+                // Which lifecycle hooks the type has is read here too: the binding runs on the worker that read the
+                // file, so adding the components on the main thread later finds it known.
+                if (typeof(Component).IsAssignableFrom(type)) HookScan.Of(type!);
             }
         }
 
