@@ -76,6 +76,7 @@ public static class Program
                 Log = log,
                 Settings = settings,
                 Geometry = geometry,
+                CanvasAtWindowSize = true,
             }, engine =>
             {
                 App.Bind(engine);
