@@ -94,6 +94,8 @@ public static class PlayBench
             WindowWidth = 540,
             WindowHeight = 960,
             Title = "play bench",
+            // As the game runs: the canvas drawn at the window's size.
+            CanvasAtWindowSize = true,
         });
         App.Bind(host.Engine);
         GameManager.LoadBootScene(host.Engine);

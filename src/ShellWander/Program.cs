@@ -85,6 +85,7 @@ public static class Program
                 Log = log,
                 Settings = settings,
                 Geometry = geometry,
+                CanvasAtWindowSize = true,
             }, engine =>
             {
                 App.Bind(engine);

@@ -8,8 +8,10 @@ using RColor = Raylib_cs.Color;
 namespace ShellWander.Engine.Backends.Raylib;
 
 /// <summary>
-/// Draws the engine's draw lists with raylib: every pass into the 1080 x 1920 canvas render texture (or a
-/// camera's render texture), then the canvas letterboxed into the window. Needs the window (GL context) open.
+/// Draws the engine's draw lists with raylib: every pass into the canvas render texture (or a camera's render
+/// texture), then the canvas letterboxed into the window. The canvas target is 1080 x 1920, or, with
+/// <see cref="CanvasAtWindowSize"/>, as large as its box in the window: the design-space passes are then drawn into it
+/// scaled, so no fill work is thrown away by a downscale. Needs the window (GL context) open.
 /// </summary>
 public sealed class RaylibGraphics : IGraphicsBackend, IDisposable
 {
@@ -34,10 +36,11 @@ public sealed class RaylibGraphics : IGraphicsBackend, IDisposable
     private readonly NativeHeapTrim _trim = new();
     private Texture2D _white;
 
-    internal RaylibGraphics()
+    internal RaylibGraphics(bool canvasAtWindowSize = false)
     {
-        Canvas = LoadColorTarget(CanvasSpace.Width, CanvasSpace.Height);
-        Raylib_cs.Raylib.SetTextureFilter(Canvas.Texture, Raylib_cs.TextureFilter.Bilinear);
+        CanvasAtWindowSize = canvasAtWindowSize;
+        var (w, h) = canvasAtWindowSize ? CanvasTargetSize(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight()) : (CanvasSpace.Width, CanvasSpace.Height);
+        Canvas = LoadCanvas(w, h);
         _gray = Raylib_cs.Raylib.LoadShaderFromMemory(null, GrayFragment);
         unsafe
         {
@@ -47,8 +50,54 @@ public sealed class RaylibGraphics : IGraphicsBackend, IDisposable
         }
     }
 
-    /// <summary>The canvas render texture (1080 x 1920).</summary>
-    internal RenderTexture2D Canvas { get; }
+    /// <summary>The canvas render texture: 1080 x 1920, or with <see cref="CanvasAtWindowSize"/> the size of its box in the window.</summary>
+    internal RenderTexture2D Canvas { get; private set; }
+
+    /// <summary>Whether the canvas target follows the size its box has in the window instead of staying 1080 x 1920.</summary>
+    public bool CanvasAtWindowSize { get; }
+
+    /// <summary>
+    /// The canvas target's size for a window: its letterboxed box rounded to whole pixels, at least 1 x 1 and never
+    /// larger than the design canvas (a larger window scales the full canvas up).
+    /// </summary>
+    public static (int Width, int Height) CanvasTargetSize(int windowWidth, int windowHeight)
+    {
+        var box = CanvasSpace.Letterbox(windowWidth, windowHeight, out _);
+        return (Math.Clamp((int)MathF.Round(box.Width), 1, CanvasSpace.Width), Math.Clamp((int)MathF.Round(box.Height), 1, CanvasSpace.Height));
+    }
+
+    private static RenderTexture2D LoadCanvas(int width, int height)
+    {
+        var canvas = LoadColorTarget(width, height);
+        Raylib_cs.Raylib.SetTextureFilter(canvas.Texture, Raylib_cs.TextureFilter.Bilinear);
+        return canvas;
+    }
+
+    /// <summary>
+    /// With <see cref="CanvasAtWindowSize"/>, remakes the canvas target when the window's size (a resize, fullscreen,
+    /// another monitor) asks for another; the old one is released. Called before each frame's passes.
+    /// </summary>
+    internal void FitCanvas()
+    {
+        if (!CanvasAtWindowSize) return;
+        var (w, h) = CanvasTargetSize(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+        if (w == Canvas.Texture.Width && h == Canvas.Texture.Height) return;
+        var made = LoadCanvas(w, h);
+        Raylib_cs.Raylib.UnloadRenderTexture(Canvas);
+        Canvas = made;
+        _trim.Released();
+    }
+
+    /// <summary>Starts drawing into the canvas target in design coordinates (scaled to the target's size).</summary>
+    internal void BeginCanvas()
+    {
+        Raylib_cs.Raylib.BeginTextureMode(Canvas);
+        // Texture mode starts on an identity model-view; the scale stays until the texture mode ends.
+        if (CanvasAtWindowSize) Rlgl.Scalef(CanvasScaleX, CanvasScaleY, 1);
+    }
+
+    private float CanvasScaleX => Canvas.Texture.Width / (float)CanvasSpace.Width;
+    private float CanvasScaleY => Canvas.Texture.Height / (float)CanvasSpace.Height;
 
     /// <summary>Where the canvas was last drawn in the window (window pixels, origin top-left).</summary>
     public RectF CanvasInWindow { get; private set; }
@@ -152,6 +201,7 @@ public sealed class RaylibGraphics : IGraphicsBackend, IDisposable
     /// <summary>Draws the passes into their render textures (the canvas and camera targets).</summary>
     internal void DrawPasses(DrawList frame)
     {
+        FitCanvas();
         bool open = false;
         RenderTexture? current = null;
         bool clipped = false;
@@ -165,7 +215,8 @@ public sealed class RaylibGraphics : IGraphicsBackend, IDisposable
                 if (open) Raylib_cs.Raylib.EndTextureMode();
                 current = pass.Target;
                 if (current is not null && !TryGet(current, out _)) { open = false; continue; }
-                Raylib_cs.Raylib.BeginTextureMode(current is null ? Canvas : _slots[current.Handle].Target);
+                if (current is null) BeginCanvas();
+                else Raylib_cs.Raylib.BeginTextureMode(_slots[current.Handle].Target);
                 // 2D quads may be mirrored (flips, negative scales): draw both windings.
                 Rlgl.DisableBackfaceCulling();
                 open = true;
@@ -176,8 +227,14 @@ public sealed class RaylibGraphics : IGraphicsBackend, IDisposable
             {
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.EnableScissorTest();
-                // The render texture's rows run bottom-up like the canvas, so the clip maps straight over.
-                Rlgl.Scissor((int)MathF.Floor(clip.X), (int)MathF.Floor(clip.Y), (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
+                // The render texture's rows run bottom-up like the canvas, so the clip maps straight over. The matrix
+                // does not move the scissor: it is scaled here as the canvas is, each edge taken to the nearest pixel
+                // edge, where a quad's own edge at that place stops covering pixels.
+                float sx = 1, sy = 1;
+                if (current is null && CanvasAtWindowSize) (sx, sy) = (CanvasScaleX, CanvasScaleY);
+                int x0 = (int)MathF.Round(clip.X * sx), y0 = (int)MathF.Round(clip.Y * sy);
+                int x1 = (int)MathF.Round(clip.XMax * sx), y1 = (int)MathF.Round(clip.YMax * sy);
+                Rlgl.Scissor(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
                 clipped = true;
             }
             float height = current?.Height ?? CanvasSpace.Height;
@@ -238,15 +295,22 @@ public sealed class RaylibGraphics : IGraphicsBackend, IDisposable
         int ww = Raylib_cs.Raylib.GetScreenWidth(), wh = Raylib_cs.Raylib.GetScreenHeight();
         var box = CanvasSpace.Letterbox(ww, wh, out _);
         CanvasInWindow = box;
+        var dest = new Rectangle(box.X, box.Y, box.Width, box.Height);
+        // A target made at the box's size goes onto whole pixels: drawn 1:1 on the window's grid it is copied, not
+        // resampled (a half-pixel offset would blur it under bilinear filtering).
+        if (CanvasAtWindowSize) dest = new Rectangle(MathF.Round(box.X), MathF.Round(box.Y), MathF.Round(box.Width), MathF.Round(box.Height));
         Raylib_cs.Raylib.BeginDrawing();
         Raylib_cs.Raylib.ClearBackground(RColor.Black);
         Raylib_cs.Raylib.DrawTexturePro(Canvas.Texture,
-            new Rectangle(0, 0, CanvasSpace.Width, -CanvasSpace.Height),
-            new Rectangle(box.X, box.Y, box.Width, box.Height), Vector2.Zero, 0, RColor.White);
+            new Rectangle(0, 0, Canvas.Texture.Width, -Canvas.Texture.Height), dest, Vector2.Zero, 0, RColor.White);
         Raylib_cs.Raylib.EndDrawing();
     }
 
-    /// <summary>Reads the canvas back (1080 x 1920, rows top first).</summary>
+    /// <summary>
+    /// Reads the canvas back as last drawn (rows top first). At the full canvas: 1080 x 1920, one pixel per design
+    /// pixel. With <see cref="CanvasAtWindowSize"/>: the target at its size (the box it has in the window, so
+    /// 540 x 960 in a 540 x 960 window), the whole design canvas scaled into it.
+    /// </summary>
     public PixelImage ReadCanvas() => ReadTarget(Canvas.Texture);
 
     /// <summary>Reads a render texture back (rows top first).</summary>

@@ -27,6 +27,12 @@ public sealed class RaylibHostOptions
     public WindowGeometry? Geometry { get; init; }
     /// <summary>Wait for the display's refresh when presenting.</summary>
     public bool VSync { get; init; } = true;
+    /// <summary>
+    /// Draw the canvas into a target as large as its box in the window (remade when the window's size changes)
+    /// instead of the full 1080 x 1920 one: less fill work and memory in a small window. Everything the engine sees
+    /// stays in design coordinates; only <see cref="RaylibHost.ReadCanvasPixels"/> then returns the smaller image.
+    /// </summary>
+    public bool CanvasAtWindowSize { get; init; }
     public string? AssetsRoot { get; init; }
     public IPlatformSdk? Platform { get; init; }
     public IReadOnlyDictionary<string, string>? Settings { get; init; }
@@ -49,8 +55,9 @@ public sealed record RaylibWindowSpec(string Title = RaylibWindowSpec.DefaultTit
 
 /// <summary>
 /// The real window: opens a resizable portrait window, builds the engine on the system clocks, draws the 1080 x
-/// 1920 canvas letterboxed into the window, reads mouse (the single touch), wheel, keys and typed text, and runs
-/// the frame loop until the game quits or the window is closed. F11 toggles a fullscreen window. One window per
+/// 1920 canvas letterboxed into the window (drawn at the box's size with
+/// <see cref="RaylibHostOptions.CanvasAtWindowSize"/>), reads mouse (the single touch), wheel, keys and typed text,
+/// and runs the frame loop until the game quits or the window is closed. F11 toggles a fullscreen window. One window per
 /// process: raylib has a single window.
 /// </summary>
 public sealed class RaylibHost : IDisposable
@@ -72,7 +79,7 @@ public sealed class RaylibHost : IDisposable
                 openAudio: options.Audio is null);
         }
         _window = early.Window;
-        Graphics = new RaylibGraphics();
+        Graphics = new RaylibGraphics(options.CanvasAtWindowSize);
         Clock = new StopwatchClock();
         if (options.Audio is not null) CloseWhenOpen(early.Audio);
         Audio = options.Audio ?? early.Audio?.GetAwaiter().GetResult() ?? RaylibAudio.Open();
@@ -193,10 +200,13 @@ public sealed class RaylibHost : IDisposable
         for (int i = 0; i < frames && !Engine.QuitRequested; i++) Frame();
     }
 
-    /// <summary>The canvas as last drawn (1080 x 1920, rows top first).</summary>
+    /// <summary>
+    /// The canvas as last drawn (rows top first): 1080 x 1920, or the size of its box in the window with
+    /// <see cref="RaylibHostOptions.CanvasAtWindowSize"/> (see <see cref="RaylibGraphics.ReadCanvas"/>).
+    /// </summary>
     public PixelImage ReadCanvasPixels() => Graphics.ReadCanvas();
 
-    /// <summary>Writes the canvas (or, with <paramref name="window"/>, the whole window with its bars) as a PNG.</summary>
+    /// <summary>Writes the canvas as <see cref="ReadCanvasPixels"/> reads it (or, with <paramref name="window"/>, the whole window with its bars) as a PNG.</summary>
     public void SaveScreenshot(string path, bool window = false) =>
         RaylibGraphics.SavePng(window ? Graphics.ReadWindow() : Graphics.ReadCanvas(), path);
 

@@ -21,7 +21,8 @@ internal static class RaylibRawBench
         var start = Stopwatch.GetTimestamp();
         for (int f = 0; f < frames; f++)
         {
-            Raylib_cs.Raylib.BeginTextureMode(graphics.Canvas);
+            graphics.FitCanvas();
+            graphics.BeginCanvas();
             Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
             for (int i = 0; i < canvasRects.Length; i++)
             {
