@@ -79,7 +79,8 @@ internal sealed class BootRig : IDisposable
     }
 
     // Music is left out: its absence only costs a logged load failure.
-    private static void CopyTree(string from, string to)
+    /// <summary>Copies the assets at <paramref name="from"/> to <paramref name="to"/>, leaving out the music (large and never read here).</summary>
+    internal static void CopyTree(string from, string to)
     {
         foreach (var dir in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))
             if (!dir.Contains(Path.DirectorySeparatorChar + "Music")) Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));

@@ -17,11 +17,7 @@ public class CheckModeTests
         string copy = Directory.CreateTempSubdirectory("sw-check-").FullName;
         try
         {
-            string real = AssetFolders.Locate();
-            foreach (var dir in Directory.EnumerateDirectories(real, "*", SearchOption.AllDirectories))
-                if (!dir.Contains("Music")) Directory.CreateDirectory(Path.Combine(copy, Path.GetRelativePath(real, dir)));
-            foreach (var file in Directory.EnumerateFiles(real, "*", SearchOption.AllDirectories))
-                if (!file.Contains("Music")) File.Copy(file, Path.Combine(copy, Path.GetRelativePath(real, file)));
+            BootRig.CopyTree(AssetFolders.Locate(), copy);
             File.WriteAllText(Path.Combine(copy, "Res/Configs/tbitem.json"), "[ { \"Id\": 101, ");
 
             error = new StringWriter();

@@ -56,11 +56,7 @@ public sealed class TablesAheadTests : IDisposable
         string copy = Directory.CreateTempSubdirectory("sw-ahead-").FullName;
         try
         {
-            string real = AssetFolders.Locate();
-            foreach (var dir in Directory.EnumerateDirectories(real, "*", SearchOption.AllDirectories))
-                if (!dir.Contains("Music")) Directory.CreateDirectory(Path.Combine(copy, Path.GetRelativePath(real, dir)));
-            foreach (var file in Directory.EnumerateFiles(real, "*", SearchOption.AllDirectories))
-                if (!file.Contains("Music")) File.Copy(file, Path.Combine(copy, Path.GetRelativePath(real, file)));
+            BootRig.CopyTree(AssetFolders.Locate(), copy);
             File.WriteAllText(Path.Combine(copy, "Res/Configs/tbtown.json"), "[ { \"Id\": 1, ");
 
             var host = Host(copy);
