@@ -23,6 +23,11 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (args.Contains("--help") || args.Contains("-h"))
+        {
+            Console.WriteLine("ShellWander [--check]\n  --check  start headless on a scratch store; exit 1 when the game's tables cannot be built\n           (with " + NetworkTime.TimeUrlSetting + " set: exit 0 only once the start button shows)");
+            return 0;
+        }
         bool check = args.Contains("--check");
         // First, so that the runtime's background compiling starts before anything else needs it.
         string? noProfile = StartJitProfile(check ? CheckJitProfile : WindowJitProfile);
@@ -32,11 +37,6 @@ public static class Program
             string? timeUrl = StorePaths.SystemEnvironment(NetworkTime.TimeUrlSetting);
             if (noProfile is not null) Console.Error.WriteLine("warning: " + noProfile);
             return Check(Console.Out, Console.Error, timeUrl: string.IsNullOrWhiteSpace(timeUrl) ? null : timeUrl);
-        }
-        if (args.Contains("--help") || args.Contains("-h"))
-        {
-            Console.WriteLine("ShellWander [--check]\n  --check  start headless on a scratch store; exit 1 when the game's tables cannot be built\n           (with " + NetworkTime.TimeUrlSetting + " set: exit 0 only once the start button shows)");
-            return 0;
         }
 
         // Measuring start-up: the window closes itself once the start button is drawn, and says when that was.
