@@ -12,11 +12,6 @@ public static class Dxt1
     /// <summary>Bytes per 4 x 4 block.</summary>
     public const int BlockBytes = 8;
 
-    // Per 8-bit value and channel width (5 or 6 bits): the endpoint pair whose 2/3 palette entry comes closest to
-    // it. A flat block is then nearer its colour than the nearest RGB565 value alone would bring it.
-    private static readonly (byte A, byte B)[] Single5 = SingleColourTable(5);
-    private static readonly (byte A, byte B)[] Single6 = SingleColourTable(6);
-
     /// <summary>Bytes of the blocks of a <paramref name="width"/> x <paramref name="height"/> picture (sides multiples of 4).</summary>
     public static int EncodedSize(int width, int height) => width / 4 * (height / 4) * BlockBytes;
 
@@ -274,9 +269,9 @@ public static class Dxt1
 
     private static void EncodeFlat(int r, int g, int b, Span<byte> output)
     {
-        var (r0, r1) = Single5[r];
-        var (g0, g1) = Single6[g];
-        var (b0, b1) = Single5[b];
+        var (r0, r1) = FlatFit.Five[r];
+        var (g0, g1) = FlatFit.Six[g];
+        var (b0, b1) = FlatFit.Five[b];
         int c0 = Pack(r0, g0, b0), c1 = Pack(r1, g1, b1);
         Span<byte> indices = stackalloc byte[16];
         if (c0 == c1)
@@ -299,6 +294,15 @@ public static class Dxt1
         uint bits = 0;
         for (int i = 0; i < 16; i++) bits |= (uint)indices[i] << (2 * i);
         output[4] = (byte)bits; output[5] = (byte)(bits >> 8); output[6] = (byte)(bits >> 16); output[7] = (byte)(bits >> 24);
+    }
+
+    // Per 8-bit value and channel width (5 or 6 bits): the endpoint pair whose 2/3 palette entry comes closest to
+    // it. A flat block is then nearer its colour than the nearest RGB565 value alone would bring it. Built on the
+    // first flat block (a few milliseconds, on the reading worker), not when a texture's size is asked.
+    private static class FlatFit
+    {
+        public static readonly (byte A, byte B)[] Five = SingleColourTable(5);
+        public static readonly (byte A, byte B)[] Six = SingleColourTable(6);
     }
 
     private static (byte, byte)[] SingleColourTable(int bits)
