@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using ShellWander.Engine;
+using ShellWander.Engine.Rendering;
 
 namespace ShellWander.Bench;
 
@@ -101,13 +102,13 @@ internal static class MemoryFigures
     private static void Textures(EngineCore engine)
     {
         var live = engine.Rendering.LiveTextures.ToList();
-        long bytes = live.Sum(t => (long)t.Width * t.Height * 4);
+        long bytes = live.Sum(t => t.BackendBytes);
         long managed = live.Sum(t => (long)(t.Pixels?.Length ?? 0));
         Console.WriteLine($"  textures: {live.Count} live, {Mb(bytes):F1} MB of pixels on the backend, {Mb(managed):F1} MB kept in managed memory; glyph pages {engine.Rendering.Glyphs.PageCount}, glyphs {engine.Rendering.Glyphs.GlyphCount}; asset cache {engine.Assets.CachedCount}");
-        foreach (var t in live.OrderByDescending(t => (long)t.Width * t.Height).Take(60))
-            Console.WriteLine($"    {Mb((long)t.Width * t.Height * 4),5:F1} MB  {t.Width}x{t.Height}  {t.Name}");
+        foreach (var t in live.OrderByDescending(t => t.BackendBytes).Take(60))
+            Console.WriteLine($"    {Mb(t.BackendBytes),5:F1} MB  {t.Width}x{t.Height}  {t.Name}{(t.Format == TextureFormat.Rgba8 ? "" : $" ({t.Format})")}");
         var byFolder = live.GroupBy(t => t.Name.Contains('/') ? t.Name[..t.Name.LastIndexOf('/')] : t.Name)
-            .Select(g => (g.Key, Count: g.Count(), Bytes: g.Sum(t => (long)t.Width * t.Height * 4)))
+            .Select(g => (g.Key, Count: g.Count(), Bytes: g.Sum(t => t.BackendBytes)))
             .OrderByDescending(g => g.Bytes).Take(12);
         Console.WriteLine("  textures by folder:");
         foreach (var g in byFolder) Console.WriteLine($"    {Mb(g.Bytes),6:F1} MB  x{g.Count,-3} {g.Key}");

@@ -20,6 +20,7 @@ public static class Program
         ["play"] = PlayBench.Run,
         ["collect"] = CollectBench.Run,
         ["battle"] = BattleBench.Run,
+        ["dxt"] = DxtBench.Run,
     };
 
     public static int Main(string[] args)

@@ -23,6 +23,20 @@ public interface IGraphicsBackend
     void CreateTexture(Texture texture, ReadOnlySpan<byte> rgba) =>
         throw new NotSupportedException($"{GetType().Name} keeps the managed pixels of its textures");
 
+    /// <summary>
+    /// True when the backend samples DXT1 (BC1) blocks as they are (a GPU with S3TC): large opaque pictures are
+    /// then encoded to blocks on the reading worker and kept at an eighth of their RGBA size. Only backends that
+    /// hold texture copies are asked.
+    /// </summary>
+    bool SupportsDxt1 => false;
+
+    /// <summary>
+    /// Makes the backend's copy of a texture from DXT1 blocks (<see cref="Dxt1"/>'s layout, block rows top first) and
+    /// sets its handle. Asked only of backends that report <see cref="SupportsDxt1"/>.
+    /// </summary>
+    void CreateCompressedTexture(Texture texture, ReadOnlySpan<byte> blocks) =>
+        throw new NotSupportedException($"{GetType().Name} does not sample DXT1 blocks");
+
     /// <summary>Makes an offscreen target and sets its handle.</summary>
     void CreateRenderTexture(RenderTexture target);
 

@@ -75,14 +75,28 @@ public sealed class RenderPipeline
         LoadTexture(DecodePicture(encoded), filter, name);
 
     /// <summary>
+    /// Pictures at least this many pixels on both sides (and sides multiples of 4), fully opaque, are kept as DXT1
+    /// blocks on a backend that samples them. Below it the saving is small and the blocks' softening more visible
+    /// (icons, text-like art); 256 takes the map tiles and the portraits.
+    /// </summary>
+    public const int CompressMinSide = 256;
+
+    /// <summary>
     /// Decodes a PNG for <see cref="LoadTexture(DecodedPicture, TextureFilter, string?)"/>; safe on any thread.
+    /// On a backend that <see cref="IGraphicsBackend.SupportsDxt1">samples DXT1</see>, a large opaque picture (see
+    /// <see cref="CompressMinSide"/>) is encoded to blocks here; everything else stays RGBA8.
     /// Throws <see cref="InvalidDataException"/> for bytes that are not a picture.
     /// </summary>
     public DecodedPicture DecodePicture(byte[] encoded)
     {
         // The pixels would be dropped right after upload: decode them into native memory freed at once, so no
         // large managed array is left for the collector (each was a large-object-heap block and a full collection).
-        if (Backend.HoldsTextureCopies) return new DecodedPicture(NativeImage.Decode(encoded));
+        if (Backend.HoldsTextureCopies)
+        {
+            var image = NativeImage.Decode(encoded);
+            if (!Backend.SupportsDxt1 || !Dxt1.Suits(image.Pixels, image.Width, image.Height, CompressMinSide)) return new DecodedPicture(image);
+            using (image) return new DecodedPicture(image.ToDxt1());
+        }
         var (w, h, pixels) = Texture.Decode(encoded);
         return new DecodedPicture(w, h, pixels);
     }
@@ -94,8 +108,9 @@ public sealed class RenderPipeline
         {
             if (picture.Managed is { } pixels) return CreateTexture(picture.Width, picture.Height, pixels, filter, name);
             var image = picture.Native ?? throw new ObjectDisposedException(nameof(DecodedPicture), "the picture was already used");
-            var t = new Texture(this, image.Width, image.Height, null, filter, name);
-            Backend.CreateTexture(t, image.Pixels);
+            var t = new Texture(this, image.Width, image.Height, null, filter, name, image.Format);
+            if (image.Format == TextureFormat.Dxt1) Backend.CreateCompressedTexture(t, image.Data);
+            else Backend.CreateTexture(t, image.Pixels);
             _live.Add(t);
             return t;
         }

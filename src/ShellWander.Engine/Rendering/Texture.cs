@@ -11,6 +11,15 @@ public enum TextureFilter
     Bilinear = 1,
 }
 
+/// <summary>How the backend holds a texture's pixels.</summary>
+public enum TextureFormat
+{
+    /// <summary>Four bytes a pixel, red, green, blue, alpha.</summary>
+    Rgba8 = 0,
+    /// <summary>DXT1 (BC1) blocks, half a byte a pixel, opaque: large opaque pictures on a GPU that samples them (see <see cref="Dxt1"/>).</summary>
+    Dxt1 = 1,
+}
+
 /// <summary>
 /// An image on the drawing backend. Pixels are RGBA8, rows top first (as in the image file). The engine keeps a
 /// managed copy of the pixels (so the headless host knows sizes and colours too) unless it was released. Create
@@ -22,7 +31,7 @@ public class Texture : IDisposable
     private static int _nextId;
     private TextureFilter _filter;
 
-    internal Texture(RenderPipeline owner, int width, int height, byte[]? pixels, TextureFilter filter, string? name)
+    internal Texture(RenderPipeline owner, int width, int height, byte[]? pixels, TextureFilter filter, string? name, TextureFormat format = TextureFormat.Rgba8)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"texture size {width}x{height} must be positive");
         if (pixels is not null && pixels.Length != width * height * 4)
@@ -33,6 +42,7 @@ public class Texture : IDisposable
         Pixels = pixels;
         _filter = filter;
         Name = name ?? "texture";
+        Format = format;
         Id = Interlocked.Increment(ref _nextId);
     }
 
@@ -46,6 +56,12 @@ public class Texture : IDisposable
 
     public int Width { get; }
     public int Height { get; }
+
+    /// <summary>How the backend holds the pixels; sizes and UVs are those of the picture either way.</summary>
+    public TextureFormat Format { get; }
+
+    /// <summary>What the backend's copy takes: 4 bytes a pixel, or 8 bytes a 4 x 4 block for <see cref="TextureFormat.Dxt1"/>.</summary>
+    public long BackendBytes => Format == TextureFormat.Dxt1 ? Dxt1.EncodedSize(Width, Height) : (long)Width * Height * 4;
 
     /// <summary>The backend's own handle (slot) for this texture; meaningful to the backend only.</summary>
     public int Handle { get; internal set; } = -1;
@@ -91,6 +107,7 @@ public class Texture : IDisposable
     public void SetPixels(byte[] rgba)
     {
         if (IsReleased) throw new ObjectDisposedException(Name);
+        if (Format != TextureFormat.Rgba8) throw new InvalidOperationException($"texture '{Name}' is held as {Format} blocks; its pixels cannot be replaced");
         if (rgba.Length != Width * Height * 4) throw new ArgumentException($"expected {Width * Height * 4} bytes", nameof(rgba));
         Pixels = rgba;
         Owner.Backend.UpdateTexture(this, 0, Height);
@@ -136,7 +153,8 @@ public class Texture : IDisposable
 
 /// <summary>
 /// A picture decoded off the main thread and waiting to become a texture: its RGBA8 pixels in a managed array
-/// (backends that keep copies) or in native memory freed once uploaded or disposed.
+/// (backends that keep copies) or in native memory freed once uploaded or disposed (RGBA8, or DXT1 blocks for a
+/// large opaque picture on a GPU that samples them).
 /// </summary>
 public sealed class DecodedPicture : IDisposable
 {
@@ -168,24 +186,51 @@ public sealed class DecodedPicture : IDisposable
 }
 
 /// <summary>
-/// RGBA8 pixels (rows top first) decoded into native memory by the same decoder as <see cref="Texture.Decode"/>;
-/// freed on dispose.
+/// A picture in native memory, freed on dispose: RGBA8 pixels (rows top first) decoded by the same decoder as
+/// <see cref="Texture.Decode"/>, or the DXT1 blocks made of them.
 /// </summary>
 internal sealed unsafe class NativeImage : IDisposable
 {
     private byte* _data;
 
-    private NativeImage(byte* data, int width, int height)
+    private NativeImage(byte* data, int width, int height, TextureFormat format = TextureFormat.Rgba8)
     {
         _data = data;
         Width = width;
         Height = height;
+        Format = format;
     }
 
     public int Width { get; }
     public int Height { get; }
+    public TextureFormat Format { get; }
 
-    public ReadOnlySpan<byte> Pixels => _data is null ? throw new ObjectDisposedException(nameof(NativeImage)) : new(_data, Width * Height * 4);
+    /// <summary>The RGBA8 pixels (an image held as RGBA8 only).</summary>
+    public ReadOnlySpan<byte> Pixels => Format == TextureFormat.Rgba8 ? Data : throw new InvalidOperationException($"the image is held as {Format} blocks");
+
+    /// <summary>The bytes as held: pixels or blocks.</summary>
+    public ReadOnlySpan<byte> Data => _data is null
+        ? throw new ObjectDisposedException(nameof(NativeImage))
+        : new(_data, Format == TextureFormat.Dxt1 ? Dxt1.EncodedSize(Width, Height) : Width * Height * 4);
+
+    /// <summary>A DXT1 copy of these RGBA8 pixels (sides multiples of 4); this image is left as it was.</summary>
+    public NativeImage ToDxt1()
+    {
+        var pixels = Pixels;
+        int size = Dxt1.EncodedSize(Width, Height);
+        var blocks = (byte*)System.Runtime.InteropServices.Marshal.AllocHGlobal(size);
+        try
+        {
+            Dxt1.Encode(pixels, Width, Height, new Span<byte>(blocks, size));
+            var image = new NativeImage(blocks, Width, Height, TextureFormat.Dxt1);
+            blocks = null;
+            return image;
+        }
+        finally
+        {
+            if (blocks is not null) System.Runtime.InteropServices.Marshal.FreeHGlobal((nint)blocks);
+        }
+    }
 
     public static NativeImage Decode(byte[] encoded)
     {

@@ -16,11 +16,13 @@ public class WindowTextureTests
         using var host = new RaylibHost(Options());
         var engine = host.Engine;
         var pipeline = engine.Rendering;
-        var bytes = File.ReadAllBytes(Path.Combine(AssetFolders.Locate(), "Res", "Sprites", "Map", "map_0_0.png"));
+        // A picture with alpha: it stays RGBA8, so the GPU's copy reads back as it was given.
+        var bytes = File.ReadAllBytes(Path.Combine(AssetFolders.Locate(), "Res", "UI", "Kit", "btn_primary_normal.png"));
         var (w, h, decoded) = Texture.Decode(bytes);
 
-        var picture = pipeline.LoadTexture(bytes, name: "map_0_0");
+        var picture = pipeline.LoadTexture(bytes, name: "btn_primary_normal");
         Assert.Null(picture.Pixels);
+        Assert.Equal(TextureFormat.Rgba8, picture.Format);
         Assert.Equal((w, h), (picture.Width, picture.Height));
         Assert.Equal(decoded, host.Graphics.ReadTexture(picture).Pixels);
 
@@ -47,5 +49,51 @@ public class WindowTextureTests
         int trims = host.Graphics.HeapTrims;
         host.RunFrames(NativeHeapTrim.DelayFrames + 1);
         if (OperatingSystem.IsLinux()) Assert.Equal(trims + 1, host.Graphics.HeapTrims);
+    }
+
+    [WindowFact]
+    public void A_map_tile_is_kept_as_dxt1_blocks_and_draws_its_colours_where_it_is_drawn()
+    {
+        using var host = new RaylibHost(Options());
+        var engine = host.Engine;
+        var pipeline = engine.Rendering;
+        Assert.True(host.Graphics.SupportsDxt1, "this GL should sample DXT1 blocks (S3TC)");
+        var bytes = File.ReadAllBytes(Path.Combine(AssetFolders.Locate(), "Res", "Sprites", "Map", "map_0_0.png"));
+        var (w, h, original) = Texture.Decode(bytes);
+        var blocks = new byte[Dxt1.EncodedSize(w, h)];
+        Dxt1.Encode(original, w, h, blocks);
+        var expected = new byte[original.Length];
+        Dxt1.Decode(blocks, w, h, expected);
+
+        var tile = pipeline.LoadTexture(pipeline.DecodePicture(bytes), TextureFilter.Point, "map_0_0");
+        Assert.Equal((TextureFormat.Dxt1, 512, 512, 512L * 512 / 2), (tile.Format, tile.Width, tile.Height, tile.BackendBytes));
+        Assert.Throws<NotSupportedException>(() => host.Graphics.ReadTexture(tile));
+
+        var cam = engine.CreateObject("Main Camera").AddComponent<Camera>();
+        cam.OrthographicSize = 9.6f; // 100 canvas pixels per unit: the tile at the centre, 1:1, canvas (284..796, 704..1216) rows top first
+        cam.BackgroundColor = new Color(1, 0, 1);
+        engine.CreateObject("Tile").AddComponent<SpriteRenderer>().Sprite = new Sprite(tile);
+        host.RunFrames(2);
+        var canvas = host.ReadCanvasPixels();
+
+        var drawn = new byte[original.Length];
+        int worst = 0, off = 0;
+        for (int y = 0; y < h; y++)
+        {
+            Array.Copy(canvas.Pixels, ((704 + y) * canvas.Width + 284) * 4, drawn, y * w * 4, w * 4);
+            for (int i = y * w * 4; i < (y + 1) * w * 4; i++)
+            {
+                int d = Math.Abs(drawn[i] - expected[i]);
+                worst = Math.Max(worst, d);
+                if (d > 1) off++;
+            }
+        }
+        // The GPU may round the in-between palette entries its own way: a step or two, never a wrong colour.
+        Assert.True(worst <= 3, $"a drawn channel is {worst} off the decoded blocks ({off} channels more than 1 off)");
+        double psnr = Rendering.Dxt1Tests.Psnr(original, drawn);
+        Assert.True(psnr > 35, $"the drawn tile is {psnr:F1} dB from the picture");
+        // Just outside the tile: the background, so the tile is where it should be, not shifted.
+        foreach (var (x, y) in new[] { (283, 900), (796, 900), (500, 703), (500, 1216) })
+            Assert.True(canvas.GetPixel(x, y) is { R: > 0.99f, G: < 0.01f, B: > 0.99f }, $"canvas ({x}, {y}) beside the tile is {canvas.GetPixel(x, y)}, not the background");
     }
 }

@@ -48,6 +48,17 @@ public sealed class RaylibGraphics : IGraphicsBackend, IDisposable
             uint id = Rlgl.LoadTexture(white, 1, 1, PixelFormat.UncompressedR8G8B8A8, 1);
             _white = new Texture2D { Id = id, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         }
+        SupportsDxt1 = ProbeDxt1();
+    }
+
+    // rlgl refuses a DXT upload (id 0) when the GL lacks S3TC; one 4 x 4 block tells.
+    private static unsafe bool ProbeDxt1()
+    {
+        byte* block = stackalloc byte[Dxt1.BlockBytes] { 0xFF, 0xFF, 0, 0, 0, 0, 0, 0 };
+        uint id = Rlgl.LoadTexture(block, 4, 4, PixelFormat.CompressedDxt1Rgb, 1);
+        if (id == 0) return false;
+        Rlgl.UnloadTexture(id);
+        return true;
     }
 
     /// <summary>The canvas render texture: 1080 x 1920, or with <see cref="CanvasAtWindowSize"/> the size of its box in the window.</summary>
@@ -122,6 +133,25 @@ public sealed class RaylibGraphics : IGraphicsBackend, IDisposable
         SetFilter(texture);
     }
 
+    /// <summary>Whether this GL samples DXT1 blocks (S3TC), found by uploading one block when the backend started.</summary>
+    public bool SupportsDxt1 { get; }
+
+    public void CreateCompressedTexture(ETexture texture, ReadOnlySpan<byte> blocks)
+    {
+        if (!SupportsDxt1) throw new NotSupportedException("this GL does not sample DXT1 blocks");
+        if (texture.Width % 4 != 0 || texture.Height % 4 != 0 || blocks.Length != Dxt1.EncodedSize(texture.Width, texture.Height))
+            throw new ArgumentException($"expected {Dxt1.EncodedSize(texture.Width, texture.Height)} bytes of DXT1 blocks for '{texture.Name}' ({texture.Width}x{texture.Height}), got {blocks.Length}", nameof(blocks));
+        uint id;
+        unsafe
+        {
+            fixed (byte* p = blocks) id = Rlgl.LoadTexture(p, texture.Width, texture.Height, PixelFormat.CompressedDxt1Rgb, 1);
+        }
+        if (id == 0) throw new InvalidOperationException($"the GL refused the DXT1 blocks of '{texture.Name}'");
+        var t = new Texture2D { Id = id, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.CompressedDxt1Rgb };
+        texture.Handle = Store(new Slot { Texture = t });
+        SetFilter(texture);
+    }
+
     public void CreateRenderTexture(RenderTexture target)
     {
         var rt = LoadColorTarget(target.Width, target.Height);
@@ -160,7 +190,7 @@ public sealed class RaylibGraphics : IGraphicsBackend, IDisposable
 
     public void UpdateTexture(ETexture texture, int firstRow, int rowCount)
     {
-        if (!TryGet(texture, out var slot) || texture.Pixels is null) return;
+        if (!TryGet(texture, out var slot) || texture.Pixels is null || slot.Texture.Format != PixelFormat.UncompressedR8G8B8A8) return;
         firstRow = Math.Clamp(firstRow, 0, texture.Height);
         rowCount = Math.Clamp(rowCount, 0, texture.Height - firstRow);
         if (rowCount == 0) return;
@@ -322,6 +352,7 @@ public sealed class RaylibGraphics : IGraphicsBackend, IDisposable
     {
         if (!TryGet(texture, out var slot)) throw new InvalidOperationException($"{texture} is not live");
         if (slot.IsTarget) return ReadTarget(slot.Texture);
+        if (slot.Texture.Format != PixelFormat.UncompressedR8G8B8A8) throw new NotSupportedException($"{texture} is held as {slot.Texture.Format}: read it where it is drawn");
         var image = Raylib_cs.Raylib.LoadImageFromTexture(slot.Texture);
         try { return CopyImage(image); }
         finally { Raylib_cs.Raylib.UnloadImage(image); }
