@@ -84,7 +84,7 @@ public sealed class RenderPipeline
     /// <summary>
     /// Decodes a PNG for <see cref="LoadTexture(DecodedPicture, TextureFilter, string?)"/>; safe on any thread.
     /// On a backend that <see cref="IGraphicsBackend.SupportsDxt1">samples DXT1</see>, a large opaque picture (see
-    /// <see cref="CompressMinSide"/>) is encoded to blocks here; everything else stays RGBA8.
+    /// <see cref="CompressMinSide"/>) is marked to be kept as blocks once it is shown; everything else stays RGBA8.
     /// Throws <see cref="InvalidDataException"/> for bytes that are not a picture.
     /// </summary>
     public DecodedPicture DecodePicture(byte[] encoded)
@@ -94,14 +94,19 @@ public sealed class RenderPipeline
         if (Backend.HoldsTextureCopies)
         {
             var image = NativeImage.Decode(encoded);
-            if (!Backend.SupportsDxt1 || !Dxt1.Suits(image.Pixels, image.Width, image.Height, CompressMinSide)) return new DecodedPicture(image);
-            using (image) return new DecodedPicture(image.ToDxt1());
+            bool compress = Backend.SupportsDxt1 && Dxt1.Suits(image.Pixels, image.Width, image.Height, CompressMinSide);
+            return new DecodedPicture(image) { CompressAfterUpload = compress };
         }
         var (w, h, pixels) = Texture.Decode(encoded);
         return new DecodedPicture(w, h, pixels);
     }
 
-    /// <summary>Makes a texture of a decoded picture (main thread); the picture is used up.</summary>
+    /// <summary>
+    /// Makes a texture of a decoded picture (main thread); the picture is used up. A picture marked for DXT1 goes
+    /// up as RGBA8 at once, so nothing waits on its encoding (the map's tiles are loaded before the start button
+    /// shows); a worker then encodes it, and a later frame puts the blocks in place of the RGBA copy
+    /// (<see cref="SwapInCompressed"/>). Until then <see cref="Texture.Format"/> says RGBA8.
+    /// </summary>
     public Texture LoadTexture(DecodedPicture picture, TextureFilter filter = TextureFilter.Bilinear, string? name = null)
     {
         using (picture)
@@ -112,7 +117,57 @@ public sealed class RenderPipeline
             if (image.Format == TextureFormat.Dxt1) Backend.CreateCompressedTexture(t, image.Data);
             else Backend.CreateTexture(t, image.Pixels);
             _live.Add(t);
+            if (picture.CompressAfterUpload && image.Format == TextureFormat.Rgba8) CompressLater(t, picture.TakeNative()!);
             return t;
+        }
+    }
+
+    // Encodings on their way, and the finished ones the main thread has yet to put in place.
+    private int _compressing;
+    private readonly System.Collections.Concurrent.ConcurrentQueue<(Texture Texture, NativeImage? Blocks)> _compressed = new();
+
+    /// <summary>True while pictures loaded as RGBA8 are still being encoded to DXT1 or wait to be put in place.</summary>
+    public bool CompressionPending => Volatile.Read(ref _compressing) > 0 || !_compressed.IsEmpty;
+
+    private void CompressLater(Texture texture, NativeImage rgba)
+    {
+        Interlocked.Increment(ref _compressing);
+        Task.Run(() =>
+        {
+            NativeImage? blocks = null;
+            try { blocks = rgba.ToDxt1(); }
+            catch (Exception e) when (e is ArgumentException or OutOfMemoryException) { blocks = null; }
+            finally
+            {
+                rgba.Dispose();
+                _compressed.Enqueue((texture, blocks));
+                Interlocked.Decrement(ref _compressing);
+            }
+        });
+    }
+
+    /// <summary>
+    /// Puts finished DXT1 encodings in place of their textures' RGBA8 copies (main thread; every frame before
+    /// drawing). A texture released meanwhile, or one whose encoding failed, keeps what it has.
+    /// </summary>
+    internal void SwapInCompressed()
+    {
+        while (_compressed.TryDequeue(out var done))
+        {
+            using var blocks = done.Blocks;
+            var t = done.Texture;
+            if (blocks is null || !_live.Contains(t) || t.Format != TextureFormat.Rgba8) continue;
+            // The blocks go up first, under a stand-in: if the GL refuses them, the texture keeps its RGBA8 copy.
+            var made = new Texture(this, t.Width, t.Height, null, t.Filter, t.Name, TextureFormat.Dxt1);
+            try { Backend.CreateCompressedTexture(made, blocks.Data); }
+            catch (Exception e) when (e is InvalidOperationException or NotSupportedException or ArgumentException)
+            {
+                _engine.Log.Warning($"texture '{t.Name}' stays RGBA8: {e.Message}");
+                continue;
+            }
+            Backend.ReleaseTexture(t);
+            t.Handle = made.Handle;
+            t.Format = TextureFormat.Dxt1;
         }
     }
 
@@ -190,6 +245,7 @@ public sealed class RenderPipeline
 
     internal void RenderFrame()
     {
+        SwapInCompressed();
         _list.Clear(_engine.Time.FrameCount);
         _list.BeginPass(null, true, CanvasClearColor);
 

@@ -58,7 +58,7 @@ public class Texture : IDisposable
     public int Height { get; }
 
     /// <summary>How the backend holds the pixels; sizes and UVs are those of the picture either way.</summary>
-    public TextureFormat Format { get; }
+    public TextureFormat Format { get; internal set; }
 
     /// <summary>What the backend's copy takes: 4 bytes a pixel, or 8 bytes a 4 x 4 block for <see cref="TextureFormat.Dxt1"/>.</summary>
     public long BackendBytes => Format == TextureFormat.Dxt1 ? Dxt1.EncodedSize(Width, Height) : (long)Width * Height * 4;
@@ -176,6 +176,17 @@ public sealed class DecodedPicture : IDisposable
     public int Height { get; }
     internal byte[]? Managed { get; private set; }
     internal NativeImage? Native { get; private set; }
+
+    /// <summary>Set for a large opaque picture that the backend can hold as DXT1 blocks once they are made.</summary>
+    internal bool CompressAfterUpload { get; init; }
+
+    /// <summary>Hands the native pixels over to the caller, who disposes them; the picture then holds none.</summary>
+    internal NativeImage? TakeNative()
+    {
+        var image = Native;
+        Native = null;
+        return image;
+    }
 
     public void Dispose()
     {

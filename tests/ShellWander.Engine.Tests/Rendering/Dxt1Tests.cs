@@ -204,8 +204,20 @@ public class Dxt1Tests
         var rgba = Fill(w, h, (x, y) => (x * 255 / w, y * 255 / h, (x ^ y) & 255));
         if (translucentPixel) rgba[(h / 2 * w + w / 3) * 4 + 3] = 254;
 
+        int before = gpu.Calls.Count; // the engine's own white texture
         var texture = pipeline.LoadTexture(pipeline.DecodePicture(Png(w, h, rgba)), name: name);
+        // Every picture goes up as RGBA8 at once; one for DXT1 is encoded on a worker and swapped in on a later frame.
+        Assert.Equal(("rgba", name), gpu.Calls[before]);
+        Assert.Equal(TextureFormat.Rgba8, texture.Format);
+        Assert.Equal(expected == "dxt1", pipeline.CompressionPending);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (pipeline.CompressionPending && clock.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            pipeline.SwapInCompressed();
+            Thread.Sleep(1);
+        }
 
+        Assert.Equal(expected == "dxt1" ? 2 : 1, gpu.Calls.Count - before);
         Assert.Equal((expected, name), gpu.Calls[^1]);
         Assert.Equal((w, h), (texture.Width, texture.Height));
         Assert.Equal(expected == "dxt1" ? TextureFormat.Dxt1 : TextureFormat.Rgba8, texture.Format);

@@ -66,7 +66,11 @@ public class WindowTextureTests
         Dxt1.Decode(blocks, w, h, expected);
 
         var tile = pipeline.LoadTexture(pipeline.DecodePicture(bytes), TextureFilter.Point, "map_0_0");
+        // Shown as RGBA8 at once, then the blocks take its place a few frames later, once a worker has made them.
+        Assert.Equal(TextureFormat.Rgba8, tile.Format);
+        for (int i = 0; i < 2000 && tile.Format != TextureFormat.Dxt1; i++) host.RunFrames(1);
         Assert.Equal((TextureFormat.Dxt1, 512, 512, 512L * 512 / 2), (tile.Format, tile.Width, tile.Height, tile.BackendBytes));
+        Assert.False(pipeline.CompressionPending);
         Assert.Throws<NotSupportedException>(() => host.Graphics.ReadTexture(tile));
 
         var cam = engine.CreateObject("Main Camera").AddComponent<Camera>();
