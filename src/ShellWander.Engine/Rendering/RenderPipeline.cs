@@ -104,8 +104,9 @@ public sealed class RenderPipeline
     /// <summary>
     /// Makes a texture of a decoded picture (main thread); the picture is used up. A picture marked for DXT1 goes
     /// up as RGBA8 at once, so nothing waits on its encoding (the map's tiles are loaded before the start button
-    /// shows); a worker then encodes it, and a later frame puts the blocks in place of the RGBA copy
-    /// (<see cref="SwapInCompressed"/>). Until then <see cref="Texture.Format"/> says RGBA8.
+    /// shows); once loading has gone quiet (<see cref="CompressQuietTime"/>) a thread of its own encodes it, and a
+    /// later frame puts the blocks in place of the RGBA copy (<see cref="SwapInCompressed"/>). Until then
+    /// <see cref="Texture.Format"/> says RGBA8.
     /// </summary>
     public Texture LoadTexture(DecodedPicture picture, TextureFilter filter = TextureFilter.Bilinear, string? name = null)
     {
@@ -129,30 +130,64 @@ public sealed class RenderPipeline
     /// <summary>True while pictures loaded as RGBA8 are still being encoded to DXT1 or wait to be put in place.</summary>
     public bool CompressionPending => Volatile.Read(ref _compressing) > 0 || !_compressed.IsEmpty;
 
+    // Encodings wait here for the encoder thread. One thread of its own, not the thread pool: the pool's queue is
+    // first come first served, and a dozen map tiles queued there held back the reads and decodes of the loads
+    // behind them (the start button came 30 ms later).
+    private readonly System.Collections.Concurrent.ConcurrentQueue<(Texture Texture, NativeImage Rgba)> _toEncode = new();
+    private int _encoderRunning;
+    private Timer? _quiet;
+
+    /// <summary>
+    /// How long no picture may have been queued before the encoder starts: encoding is housekeeping, left until
+    /// loading has gone quiet (the start-up's loads, a window's pictures) so that it never competes with it.
+    /// </summary>
+    internal TimeSpan CompressQuietTime { get; set; } = TimeSpan.FromSeconds(1.5);
+
+    /// <summary>Most textures swapped to their blocks in one frame: each is an upload and a release.</summary>
+    internal const int SwapsPerFrame = 2;
+
     private void CompressLater(Texture texture, NativeImage rgba)
     {
         Interlocked.Increment(ref _compressing);
-        Task.Run(() =>
+        _toEncode.Enqueue((texture, rgba));
+        // Each new picture puts the start off again, until none has come for the quiet time.
+        _quiet ??= new Timer(_ => StartEncoder());
+        _quiet.Change(CompressQuietTime, Timeout.InfiniteTimeSpan);
+    }
+
+    private void StartEncoder()
+    {
+        if (Interlocked.CompareExchange(ref _encoderRunning, 1, 0) != 0) return;
+        new Thread(EncodeQueued) { IsBackground = true, Name = "picture encoder", Priority = ThreadPriority.BelowNormal }.Start();
+    }
+
+    private void EncodeQueued()
+    {
+        while (_toEncode.TryDequeue(out var job))
         {
             NativeImage? blocks = null;
-            try { blocks = rgba.ToDxt1(); }
+            try { blocks = job.Rgba.ToDxt1(); }
             catch (Exception e) when (e is ArgumentException or OutOfMemoryException) { blocks = null; }
             finally
             {
-                rgba.Dispose();
-                _compressed.Enqueue((texture, blocks));
+                job.Rgba.Dispose();
+                _compressed.Enqueue((job.Texture, blocks));
                 Interlocked.Decrement(ref _compressing);
             }
-        });
+        }
+        Volatile.Write(ref _encoderRunning, 0);
+        // A job queued between the last look and the flag going down would otherwise wait for the next one.
+        if (!_toEncode.IsEmpty) StartEncoder();
     }
 
     /// <summary>
-    /// Puts finished DXT1 encodings in place of their textures' RGBA8 copies (main thread; every frame before
-    /// drawing). A texture released meanwhile, or one whose encoding failed, keeps what it has.
+    /// Puts finished DXT1 encodings in place of their textures' RGBA8 copies, at most <see cref="SwapsPerFrame"/>
+    /// (main thread; every frame before drawing). A texture released meanwhile, or one whose encoding failed, keeps
+    /// what it has.
     /// </summary>
     internal void SwapInCompressed()
     {
-        while (_compressed.TryDequeue(out var done))
+        for (int swaps = 0; swaps < SwapsPerFrame && _compressed.TryDequeue(out var done); swaps++)
         {
             using var blocks = done.Blocks;
             var t = done.Texture;

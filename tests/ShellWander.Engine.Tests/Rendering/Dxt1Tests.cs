@@ -201,6 +201,7 @@ public class Dxt1Tests
     {
         var gpu = new RecordingGpu(dxt1);
         var pipeline = EngineOn(gpu).Rendering;
+        pipeline.CompressQuietTime = TimeSpan.Zero;
         var rgba = Fill(w, h, (x, y) => (x * 255 / w, y * 255 / h, (x ^ y) & 255));
         if (translucentPixel) rgba[(h / 2 * w + w / 3) * 4 + 3] = 254;
 

@@ -68,7 +68,10 @@ public class WindowTextureTests
         var tile = pipeline.LoadTexture(pipeline.DecodePicture(bytes), TextureFilter.Point, "map_0_0");
         // Shown as RGBA8 at once, then the blocks take its place a few frames later, once a worker has made them.
         Assert.Equal(TextureFormat.Rgba8, tile.Format);
-        for (int i = 0; i < 2000 && tile.Format != TextureFormat.Dxt1; i++) host.RunFrames(1);
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (tile.Format != TextureFormat.Dxt1 && waited.Elapsed < TimeSpan.FromSeconds(15)) host.RunFrames(1);
+        // Not before loading has gone quiet for a while.
+        Assert.True(waited.Elapsed >= pipeline.CompressQuietTime, $"swapped after {waited.Elapsed.TotalMilliseconds:F0} ms");
         Assert.Equal((TextureFormat.Dxt1, 512, 512, 512L * 512 / 2), (tile.Format, tile.Width, tile.Height, tile.BackendBytes));
         Assert.False(pipeline.CompressionPending);
         Assert.Throws<NotSupportedException>(() => host.Graphics.ReadTexture(tile));
