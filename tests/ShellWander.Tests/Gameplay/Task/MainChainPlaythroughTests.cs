@@ -45,7 +45,9 @@ public sealed class MainChainPlaythroughTests : IDisposable
                 case eTaskType.WipedOut:
                     Assert.Contains(UserModel.Inst.MapMonsterList, m => m.mapMonsterId == row.MonstaersId);
                     rig.MonsterFalls(row.MonstaersId);
-                    // The player leaves the battle (a wipe-out opens it); the story goes on after it.
+                    // The player leaves the battle (a wipe-out opens it); the story goes on after it. A battle window
+                    // asked for but still loading is waited for first: closing finds only windows that have arrived.
+                    rig.Settle(() => !UIManager.Inst.panelToLayerDic.ContainsKey(nameof(UIBattle)) || UIManager.Inst.GetOpenWindow<UIBattle>() is not null, "the battle window to arrive");
                     UIManager.Inst.CloseOpenedWindow<UIBattle>(true);
                     break;
                 case eTaskType.SubmitItem:
