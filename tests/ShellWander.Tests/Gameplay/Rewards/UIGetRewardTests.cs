@@ -131,7 +131,10 @@ public class UIGetRewardTests
         var slots = second.contentTrans!.Children.Where(c => c.GameObject.ActiveSelf).ToList();
         Assert.Equal(2, slots.Count);
         string[] icons = ["sunjade", "yunzaotuan"];
-        rig.Settle(() => slots.All(slot => slot.Find("Icon")!.GameObject.GetComponent<Image>()!.Sprite is not null), "the icons");
+        // Each slot first shows the copied slot's picture, then its own once that has been read: wait for the
+        // own ones (a slower read is not a fault), then check that nothing arriving later covers them.
+        bool OwnIcons() => slots.Select((slot, i) => slot.Find("Icon")!.GameObject.GetComponent<Image>()!.Sprite?.Name.Contains(icons[i]) == true).All(x => x);
+        rig.Settle(OwnIcons, "each slot's own icon");
         rig.Host.Step(30);
         for (int i = 0; i < 2; i++)
         {
