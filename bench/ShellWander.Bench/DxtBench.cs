@@ -35,7 +35,7 @@ public static class DxtBench
             }
             var back = new byte[rgba.Length];
             Dxt1.Decode(blocks, w, h, back);
-            double psnr = Psnr(rgba, back);
+            double psnr = Dxt1.Psnr(rgba, back);
             totalMs += best;
             totalPixels += (long)w * h;
             string name = Path.GetRelativePath(res, path);
@@ -48,20 +48,5 @@ public static class DxtBench
             }
         }
         Console.WriteLine($"dxt1 encode: {totalMs:F1} ms for {totalPixels / 1e6:F2} M pixels ({totalMs / (totalPixels / (512.0 * 512)):F1} ms per 512 x 512)");
-    }
-
-    /// <summary>Peak signal to noise ratio over the RGB channels (alpha left out), in dB.</summary>
-    public static double Psnr(ReadOnlySpan<byte> a, ReadOnlySpan<byte> b)
-    {
-        double sum = 0;
-        long n = 0;
-        for (int i = 0; i < a.Length; i++)
-        {
-            if (i % 4 == 3) continue;
-            double d = a[i] - b[i];
-            sum += d * d;
-            n++;
-        }
-        return sum == 0 ? double.PositiveInfinity : 10 * Math.Log10(255.0 * 255.0 / (sum / n));
     }
 }

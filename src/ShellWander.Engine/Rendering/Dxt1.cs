@@ -61,6 +61,22 @@ public static class Dxt1
         }
     }
 
+    /// <summary>Peak signal to noise ratio between two RGBA8 pictures over the colour channels (alpha left out), in dB.</summary>
+    public static double Psnr(ReadOnlySpan<byte> a, ReadOnlySpan<byte> b)
+    {
+        if (a.Length != b.Length) throw new ArgumentException($"pictures of {a.Length} and {b.Length} bytes cannot be compared");
+        double sum = 0;
+        long n = 0;
+        for (int i = 0; i < a.Length; i++)
+        {
+            if (i % 4 == 3) continue;
+            double d = a[i] - b[i];
+            sum += d * d;
+            n++;
+        }
+        return sum == 0 ? double.PositiveInfinity : 10 * Math.Log10(255.0 * 255.0 / (sum / n));
+    }
+
     /// <summary>
     /// Decodes blocks back to RGBA8 (alpha 255; the three-colour form's index 3 as transparent black), the way
     /// GPUs do: endpoints widened by repeating their top bits, the in-between entries (2a + b) / 3 and (a + 2b) / 3
@@ -298,7 +314,7 @@ public static class Dxt1
 
     // Per 8-bit value and channel width (5 or 6 bits): the endpoint pair whose 2/3 palette entry comes closest to
     // it. A flat block is then nearer its colour than the nearest RGB565 value alone would bring it. Built on the
-    // first flat block (a few milliseconds, on the reading worker), not when a texture's size is asked.
+    // first flat block (a few milliseconds, on the encoder's thread), not when a texture's size is asked.
     private static class FlatFit
     {
         public static readonly (byte A, byte B)[] Five = SingleColourTable(5);

@@ -25,8 +25,8 @@ public interface IGraphicsBackend
 
     /// <summary>
     /// True when the backend samples DXT1 (BC1) blocks as they are (a GPU with S3TC): large opaque pictures are
-    /// then encoded to blocks on the reading worker and kept at an eighth of their RGBA size. Only backends that
-    /// hold texture copies are asked.
+    /// then encoded to blocks once loading has gone quiet and kept at an eighth of their RGBA size. Only backends
+    /// that hold texture copies are asked.
     /// </summary>
     bool SupportsDxt1 => false;
 

@@ -114,11 +114,10 @@ public sealed class RenderPipeline
         {
             if (picture.Managed is { } pixels) return CreateTexture(picture.Width, picture.Height, pixels, filter, name);
             var image = picture.Native ?? throw new ObjectDisposedException(nameof(DecodedPicture), "the picture was already used");
-            var t = new Texture(this, image.Width, image.Height, null, filter, name, image.Format);
-            if (image.Format == TextureFormat.Dxt1) Backend.CreateCompressedTexture(t, image.Data);
-            else Backend.CreateTexture(t, image.Pixels);
+            var t = new Texture(this, image.Width, image.Height, null, filter, name);
+            Backend.CreateTexture(t, image.Pixels);
             _live.Add(t);
-            if (picture.CompressAfterUpload && image.Format == TextureFormat.Rgba8) CompressLater(t, picture.TakeNative()!);
+            if (picture.CompressAfterUpload) CompressLater(t, picture.TakeNative()!);
             return t;
         }
     }

@@ -153,8 +153,8 @@ public class Texture : IDisposable
 
 /// <summary>
 /// A picture decoded off the main thread and waiting to become a texture: its RGBA8 pixels in a managed array
-/// (backends that keep copies) or in native memory freed once uploaded or disposed (RGBA8, or DXT1 blocks for a
-/// large opaque picture on a GPU that samples them).
+/// (backends that keep copies) or in native memory freed once uploaded or disposed; a large opaque picture on a GPU
+/// that samples DXT1 is marked to be encoded after upload.
 /// </summary>
 public sealed class DecodedPicture : IDisposable
 {

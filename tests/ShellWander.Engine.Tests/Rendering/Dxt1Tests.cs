@@ -121,18 +121,7 @@ public class Dxt1Tests
         Assert.Throws<ArgumentException>(() => Dxt1.Decode(new byte[8], 4, 4, new byte[63]));
     }
 
-    internal static double Psnr(byte[] a, byte[] b)
-    {
-        double sum = 0;
-        int n = 0;
-        for (int i = 0; i < a.Length; i++)
-        {
-            if (i % 4 == 3) continue;
-            sum += (a[i] - b[i]) * (a[i] - b[i]);
-            n++;
-        }
-        return sum == 0 ? double.PositiveInfinity : 10 * Math.Log10(255.0 * 255 / (sum / n));
-    }
+    internal static double Psnr(byte[] a, byte[] b) => Dxt1.Psnr(a, b);
 
     // ---- which pictures the pipeline keeps as blocks ----
 
