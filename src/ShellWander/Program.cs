@@ -33,10 +33,13 @@ public static class Program
         string? noProfile = StartJitProfile(check ? CheckJitProfile : WindowJitProfile);
         if (check)
         {
+            // The console's streams take some milliseconds to open (the terminal's settings, the encoding); the
+            // check writes to them only at its end, so they are opened on a worker meanwhile.
+            ThreadPool.UnsafeQueueUserWorkItem(static _ => { _ = Console.Out; _ = Console.Error; }, null);
             // With a time server set, the check goes on to the start button (start-up's whole chain).
             string? timeUrl = StorePaths.SystemEnvironment(NetworkTime.TimeUrlSetting);
             if (noProfile is not null) Console.Error.WriteLine("warning: " + noProfile);
-            return Check(Console.Out, Console.Error, timeUrl: string.IsNullOrWhiteSpace(timeUrl) ? null : timeUrl);
+            return Check(new ConsoleWriter(() => Console.Out), new ConsoleWriter(() => Console.Error), timeUrl: string.IsNullOrWhiteSpace(timeUrl) ? null : timeUrl);
         }
 
         // Measuring start-up: the window closes itself once the start button is drawn, and says when that was.
@@ -202,5 +205,23 @@ public static class Program
     {
         try { prefs.Flush(); }
         catch (IOException e) { log.Error("the save could not be written: " + e.Message); }
+    }
+
+    /// <summary>A console stream taken when something is first written to it.</summary>
+    private sealed class ConsoleWriter(Func<TextWriter> open) : TextWriter
+    {
+        private TextWriter? _stream;
+
+        private TextWriter Stream => _stream ??= open();
+
+        public override System.Text.Encoding Encoding => Stream.Encoding;
+
+        public override void Write(char value) => Stream.Write(value);
+
+        public override void Write(string? value) => Stream.Write(value);
+
+        public override void WriteLine(string? value) => Stream.WriteLine(value);
+
+        public override void Flush() => _stream?.Flush();
     }
 }

@@ -29,6 +29,12 @@ public interface IHttpClient
 {
     /// <summary>Starts a GET. Extra request headers may be null. The request fails with an error after <paramref name="timeout"/>.</summary>
     IHttpRequest Get(string url, IReadOnlyDictionary<string, string>? headers, TimeSpan timeout);
+
+    /// <summary>
+    /// True when <see cref="Get"/> may be called from any thread (its requests are still polled from the main
+    /// thread). Clients that say nothing are main-thread only.
+    /// </summary>
+    bool AnyThread => false;
 }
 
 /// <summary>How the device reaches a network: 0 not reachable, 1 through a carrier data network, 2 through a local-area network.</summary>

@@ -9,7 +9,9 @@ namespace ShellWander.Engine.Net;
 /// <summary>
 /// <see cref="IHttpClient"/> over one shared <see cref="HttpClient"/>. Each request runs on the thread pool and is
 /// polled from the main thread. No cookies are kept; redirects are followed up to <see cref="MaxRedirects"/> times.
-/// Bodies larger than the body limit fail the request instead of filling memory.
+/// Bodies larger than the body limit fail the request instead of filling memory. The shared client is made on the
+/// thread pool (its first making loads much of the HTTP stack, some milliseconds); requests wait for it there, so
+/// neither making this nor starting a request waits for it.
 /// </summary>
 public sealed class SystemHttpClient : IHttpClient, IDisposable
 {
@@ -19,7 +21,7 @@ public sealed class SystemHttpClient : IHttpClient, IDisposable
     /// <summary>How many redirects one request follows.</summary>
     public const int MaxRedirects = 5;
 
-    private readonly HttpClient _client;
+    private readonly Task<HttpClient> _client;
     private readonly TimeSpan _connectTimeout;
     private readonly int _maxBodyBytes;
 
@@ -31,10 +33,15 @@ public sealed class SystemHttpClient : IHttpClient, IDisposable
         _connectTimeout = connectTimeout ?? TimeSpan.FromSeconds(10);
         if (_connectTimeout <= TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(connectTimeout));
         _maxBodyBytes = maxBodyBytes;
+        var connect = _connectTimeout;
+        _client = Task.Run(() => Make(connect));
+    }
 
+    private static HttpClient Make(TimeSpan connectTimeout)
+    {
         var handler = new SocketsHttpHandler
         {
-            ConnectTimeout = _connectTimeout,
+            ConnectTimeout = connectTimeout,
             UseCookies = false,
             AllowAutoRedirect = true,
             MaxAutomaticRedirections = MaxRedirects,
@@ -43,8 +50,11 @@ public sealed class SystemHttpClient : IHttpClient, IDisposable
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
         };
         // Each request carries its own timeout; the client-wide one would cut it off at 100 s otherwise.
-        _client = new HttpClient(handler, disposeHandler: true) { Timeout = Timeout.InfiniteTimeSpan };
+        return new HttpClient(handler, disposeHandler: true) { Timeout = Timeout.InfiniteTimeSpan };
     }
+
+    /// <summary>Requests start from any thread: the shared client and everything a start touches are thread-safe.</summary>
+    public bool AnyThread => true;
 
     /// <summary>
     /// Starts a GET on the thread pool. An address that is not an absolute http or https URL, or a request header
@@ -80,8 +90,14 @@ public sealed class SystemHttpClient : IHttpClient, IDisposable
         return request;
     }
 
-    /// <summary>Closes the shared connection pool; requests still under way finish with an error.</summary>
-    public void Dispose() => _client.Dispose();
+    /// <summary>Closes the shared connection pool (once it is made); requests still under way finish with an error.</summary>
+    public void Dispose()
+    {
+        HttpClient client;
+        try { client = _client.GetAwaiter().GetResult(); }
+        catch (Exception) when (_client.IsFaulted) { return; }
+        client.Dispose();
+    }
 
     internal static bool TryParseAddress(string? url, out Uri uri)
     {
@@ -137,14 +153,14 @@ internal sealed class SystemHttpRequest : IHttpRequest
         return request;
     }
 
-    internal void Start(HttpClient client, HttpRequestMessage message, Uri uri, TimeSpan connectTimeout, int maxBodyBytes)
+    internal void Start(Task<HttpClient> client, HttpRequestMessage message, Uri uri, TimeSpan connectTimeout, int maxBodyBytes)
     {
         _abort = new CancellationTokenSource();
         // Task.Run keeps even the synchronous start of SendAsync off the main thread.
         _ = Task.Run(() => RunAsync(client, message, uri, connectTimeout, maxBodyBytes));
     }
 
-    private async Task RunAsync(HttpClient client, HttpRequestMessage message, Uri uri, TimeSpan connectTimeout, int maxBodyBytes)
+    private async Task RunAsync(Task<HttpClient> making, HttpRequestMessage message, Uri uri, TimeSpan connectTimeout, int maxBodyBytes)
     {
         var abort = _abort!;
         using var timer = new CancellationTokenSource();
@@ -156,7 +172,7 @@ internal sealed class SystemHttpRequest : IHttpRequest
         try
         {
             using (message)
-            using (var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, linked.Token).ConfigureAwait(false))
+            using (var response = await (await making.ConfigureAwait(false)).SendAsync(message, HttpCompletionOption.ResponseHeadersRead, linked.Token).ConfigureAwait(false))
             {
                 var headers = CollectHeaders(response);
                 var status = (int)response.StatusCode;

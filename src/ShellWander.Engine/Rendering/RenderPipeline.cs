@@ -21,6 +21,7 @@ public sealed class RenderPipeline
     private Renderer[] _visible = new Renderer[256];
     private int _sequence;
     private Font? _defaultFont;
+    private Task<Font>? _defaultFontRead;
     private readonly HashSet<Texture> _live = new();
 
     internal RenderPipeline(EngineCore engine, IGraphicsBackend backend)
@@ -54,8 +55,21 @@ public sealed class RenderPipeline
     /// <summary>Number of enabled renderers.</summary>
     public int RendererCount => _renderers.Count;
 
-    /// <summary>The bundled font (WenQuanYi Micro Hei, CJK and Latin), loaded on first use from the assets folder.</summary>
-    public Font DefaultFont => _defaultFont ??= Font.FromFile(Path.Combine(_engine.Services.AssetsRoot, "Fonts", "wqy-microhei.ttc"));
+    /// <summary>
+    /// The bundled font (WenQuanYi Micro Hei, CJK and Latin), loaded from the assets folder on first use, or taken
+    /// from <see cref="ReadDefaultFontAhead"/>. A font file that cannot be read throws here, either way.
+    /// </summary>
+    public Font DefaultFont => _defaultFont ??= _defaultFontRead?.GetAwaiter().GetResult() ?? Font.FromFile(DefaultFontPath);
+
+    /// <summary>Starts reading <see cref="DefaultFont"/> on the thread pool, for a host that is about to draw its first text.</summary>
+    public void ReadDefaultFontAhead()
+    {
+        if (_defaultFont is not null || _defaultFontRead is not null) return;
+        string path = DefaultFontPath;
+        _defaultFontRead = Task.Run(() => Font.FromFile(path));
+    }
+
+    private string DefaultFontPath => Path.Combine(_engine.Services.AssetsRoot, "Fonts", "wqy-microhei.ttc");
 
     /// <summary>Textures and render textures made here and not released yet (memory figures, leak tests).</summary>
     public IReadOnlyCollection<Texture> LiveTextures => _live;

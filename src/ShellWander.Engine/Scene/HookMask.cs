@@ -22,15 +22,31 @@ internal static class HookScan
 {
     private static readonly ConcurrentDictionary<Type, HookMask> Cache = new();
 
+    private static readonly (HookMask Hook, string Name)[] Hooks =
+    {
+        (HookMask.Awake, nameof(Component.Awake)), (HookMask.OnEnable, nameof(Component.OnEnable)), (HookMask.Start, nameof(Component.Start)),
+        (HookMask.FixedUpdate, nameof(Component.FixedUpdate)), (HookMask.Update, nameof(Component.Update)), (HookMask.LateUpdate, nameof(Component.LateUpdate)),
+        (HookMask.OnDisable, nameof(Component.OnDisable)), (HookMask.OnDestroy, nameof(Component.OnDestroy)),
+    };
+
     public static HookMask Of(Type type) => Cache.GetOrAdd(type, Scan);
+
+    /// <summary>Reads the hooks of <paramref name="types"/> on the thread pool, so that later calls of <see cref="Of"/> find them known.</summary>
+    public static void Prefetch(IReadOnlyCollection<Type> types)
+    {
+        if (types.Count == 0) return;
+        ThreadPool.UnsafeQueueUserWorkItem(static list =>
+        {
+            foreach (var t in list) Of(t);
+        }, types, preferLocal: false);
+    }
 
     private static HookMask Scan(Type type)
     {
         var mask = HookMask.None;
-        foreach (HookMask hook in Enum.GetValues<HookMask>())
+        foreach (var (hook, name) in Hooks)
         {
-            if (hook == HookMask.None) continue;
-            var method = type.GetMethod(hook.ToString(), BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic,
+            var method = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic,
                 binder: null, types: Type.EmptyTypes, modifiers: null);
             if (method is not null && method.GetBaseDefinition().DeclaringType == typeof(Component) && method.DeclaringType != typeof(Component))
                 mask |= hook;

@@ -39,8 +39,9 @@ public sealed class ComponentRegistry
         lock (_gate)
         {
             if (_scanned.Contains(assembly) || _pendingAssemblies.Contains(assembly)) return;
-            // Indexed on first lookup, so an engine that never reads a template pays nothing.
+            // Indexed on first lookup; the names are read from the metadata on a worker meanwhile.
             _pendingAssemblies.Add(assembly);
+            AssemblyTypeNames.Prefetch(assembly);
             _version++;
         }
     }
@@ -136,11 +137,11 @@ public sealed class ComponentRegistry
             _scanned.Add(asm);
             if (AssemblyTypeNames.TryRead(asm) is { } names)
             {
-                foreach (var (shortName, dottedName, reflectionName) in names)
+                foreach (var name in names)
                 {
-                    var candidate = new Candidate(asm, reflectionName);
-                    AddCandidate(_candidatesByShort, shortName, candidate);
-                    AddCandidate(_candidatesByFull, dottedName, candidate);
+                    var candidate = new Candidate(asm, name.Token);
+                    AddCandidate(_candidatesByShort, name.Short, candidate);
+                    AddCandidate(_candidatesByFull, name.Dotted, candidate);
                 }
                 continue;
             }
@@ -166,8 +167,8 @@ public sealed class ComponentRegistry
         foreach (var c in list)
         {
             Type? t;
-            try { t = c.Assembly.GetType(c.ReflectionName, throwOnError: false); }
-            catch (Exception e) when (e is TypeLoadException or FileNotFoundException or FileLoadException or BadImageFormatException) { t = null; }
+            try { t = c.Assembly.ManifestModule.ResolveType(c.Token); }
+            catch (Exception e) when (e is TypeLoadException or FileNotFoundException or FileLoadException or BadImageFormatException or ArgumentException) { t = null; }
             if (t is not null && t.IsVisible && IsUsable(t)) Add(t);
         }
     }
@@ -186,7 +187,7 @@ public sealed class ComponentRegistry
         typeof(Component).IsAssignableFrom(t) && !t.IsAbstract && !t.IsGenericTypeDefinition && !t.ContainsGenericParameters
         && t.GetConstructor(Type.EmptyTypes) is not null;
 
-    private readonly record struct Candidate(Assembly Assembly, string ReflectionName);
+    private readonly record struct Candidate(Assembly Assembly, int Token);
 }
 
 /// <summary>A transform kind: the keyword nodes use, the transform type and how one is made for a new object.</summary>

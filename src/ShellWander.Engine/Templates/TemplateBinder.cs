@@ -12,6 +12,7 @@ internal static class TemplateBinder
         foreach (var r in template.Roots) Collect(r, all);
 
         // Types first: references check the components of other nodes.
+        var componentTypes = new HashSet<Type>();
         foreach (var node in all)
         {
             if (node.TransformBlock is { } tb)
@@ -25,11 +26,13 @@ internal static class TemplateBinder
                 if (!registry.TryResolve(c.TypeName, out var type, out var problem))
                     throw new TemplateException(src, c.Line, c.Column, problem!);
                 c.ResolvedType = type;
-                // Which lifecycle hooks the type has is read here too: the binding runs on the worker that read the
-                // file, so adding the components on the main thread later finds it known.
-                if (typeof(Component).IsAssignableFrom(type)) HookScan.Of(type!);
+                if (typeof(Component).IsAssignableFrom(type)) componentTypes.Add(type!);
             }
         }
+
+        // Which lifecycle hooks the types have is read beside the rest of the binding (which runs on the worker that
+        // read the file), so that adding the components on the main thread later finds it known.
+        HookScan.Prefetch(componentTypes);
 
         var checker = new CheckingResolver(template, registry);
         foreach (var node in all)

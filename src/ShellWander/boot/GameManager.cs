@@ -97,6 +97,8 @@ public sealed class GameManager : Component
     /// </summary>
     public static SceneLoadOperation LoadBootScene(EngineCore engine)
     {
+        // The loading screen's first frame draws text.
+        engine.Rendering.ReadDefaultFontAhead();
         NetworkWarmUp.Start(engine.Services.Http);
         NetworkTime.SendEarly(engine);
         engine.Assets.Components.Register(typeof(GameManager).Assembly);

@@ -49,25 +49,30 @@ public static class NetworkTime
         return DefaultTimeUrl;
     }
 
-    // The request sent at boot (SendEarly), for the engine and server it was sent to.
-    private static IHttpRequest? _early;
-    private static string? _earlyUrl;
+    // The request sent at boot (SendEarly), for the engine and server it was sent to; sent from a worker when the
+    // client allows it.
+    private static Task<(string Url, IHttpRequest Request)>? _early;
     private static EngineCore? _earlyEngine;
 
     /// <summary>
     /// Sends the web-time request at boot when a network is reachable, so its answer is usually in by the time the
     /// tables are built and <see cref="GetWebTime"/> asks for it; the first <see cref="GetWebTime"/> for the same
     /// server takes this request (whatever its outcome) instead of sending one. Nothing else reads its answer: a
-    /// start-up that stops at a broken table leaves it unread.
+    /// start-up that stops at a broken table leaves it unread. A client that may be called from any thread is
+    /// asked from a worker, which spares the main thread the first parsing of an address and the making of a request.
     /// </summary>
     public static void SendEarly(EngineCore engine)
     {
         DropEarly();
         if (engine.Services.Network.Reachability == 0) return;
+        var http = engine.Services.Http;
         // The warning about a bad setting is left to the request that start-up asks for.
-        string url = ServerUrlOf(engine, warn: false);
-        _early = engine.Services.Http.Get(url, null, RequestTimeout);
-        _earlyUrl = url;
+        (string, IHttpRequest) Send()
+        {
+            string url = ServerUrlOf(engine, warn: false);
+            return (url, http.Get(url, null, RequestTimeout));
+        }
+        _early = http.AnyThread ? Task.Run(Send) : Task.FromResult(Send());
         _earlyEngine = engine;
     }
 
@@ -75,16 +80,25 @@ public static class NetworkTime
     internal static void DropEarly()
     {
         _early = null;
-        _earlyUrl = null;
         _earlyEngine = null;
     }
 
     private static IHttpRequest? TakeEarly(string url)
     {
         var early = _early;
-        bool same = early is not null && _earlyUrl == url && ReferenceEquals(_earlyEngine, App.Engine);
+        bool ours = early is not null && ReferenceEquals(_earlyEngine, App.Engine);
         DropEarly();
-        return same ? early : null;
+        if (!ours) return null;
+        // Sent long before (the tables were built in between), so this does not wait in practice.
+        string sentTo;
+        IHttpRequest request;
+        try { (sentTo, request) = early!.GetAwaiter().GetResult(); }
+        catch (Exception e)
+        {
+            App.Log.Warning("the time request sent at boot failed to start: " + e.Message);
+            return null;
+        }
+        return sentTo == url ? request : null;
     }
 
     /// <summary>

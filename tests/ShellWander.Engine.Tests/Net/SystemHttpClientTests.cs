@@ -238,4 +238,17 @@ public sealed class SystemHttpClientTests
         Assert.NotNull(request.Error);
         Assert.Equal(0, request.StatusCode);
     }
+
+    [Fact]
+    public void AClientClosedAtOnceFailsItsRequestsWithoutThrowing()
+    {
+        using var server = RawHttpServer.Silent();
+        var client = new SystemHttpClient();
+        client.Dispose();
+        var request = client.Get(server.Url, null, Generous);
+        WaitDone(request);
+
+        Assert.Equal("the HTTP client was closed", request.Error);
+        client.Dispose();
+    }
 }

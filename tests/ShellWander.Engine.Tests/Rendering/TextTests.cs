@@ -172,4 +172,28 @@ public class TextTests
         Assert.False(_host.Graphics.IsTextOnScreen("Start"));
         Assert.True(_host.Graphics.IsTextOnScreen("海边"));
     }
+
+    [Fact]
+    public void The_default_font_read_ahead_is_the_one_drawn_and_a_missing_file_still_fails_where_it_is_used()
+    {
+        var ahead = new HeadlessHost().Engine.Rendering;
+        ahead.ReadDefaultFontAhead();
+        var font = ahead.DefaultFont;
+        Assert.Same(font, ahead.DefaultFont);
+        Assert.Equal(Pipeline.DefaultFont.Name, font.Name);
+        Assert.Equal(Pipeline.DefaultFont.LineHeight(40), font.LineHeight(40));
+        Assert.True(font.HasGlyph('岛'));
+
+        var empty = Directory.CreateTempSubdirectory("sw-nofont-");
+        try
+        {
+            var none = new HeadlessHost(new HeadlessOptions { AssetsRoot = empty.FullName }).Engine.Rendering;
+            none.ReadDefaultFontAhead();
+            Assert.Throws<FileNotFoundException>(() => none.DefaultFont);
+        }
+        finally
+        {
+            empty.Delete(recursive: true);
+        }
+    }
 }

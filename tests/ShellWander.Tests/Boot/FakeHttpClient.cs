@@ -7,11 +7,21 @@ public sealed class FakeHttpClient : IHttpClient
 {
     public List<(string Url, TimeSpan Timeout)> Requests { get; } = new();
 
+    /// <summary>The managed thread each request was asked on, in order.</summary>
+    public List<int> Threads { get; } = new();
+
     public FakeHttpRequest Response { get; set; } = new();
+
+    /// <summary>What the client says of itself; the recording is locked either way.</summary>
+    public bool AnyThread { get; set; }
 
     public IHttpRequest Get(string url, IReadOnlyDictionary<string, string>? headers, TimeSpan timeout)
     {
-        Requests.Add((url, timeout));
+        lock (Requests)
+        {
+            Requests.Add((url, timeout));
+            Threads.Add(Environment.CurrentManagedThreadId);
+        }
         return Response;
     }
 }

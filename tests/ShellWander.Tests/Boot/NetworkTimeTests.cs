@@ -182,4 +182,39 @@ public sealed class NetworkTimeTests : IDisposable
         Fetch();
         Assert.Equal(expected, Assert.Single(_http.Requests).Url);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheRequestSentAtBootIsTheOneTheClockReadsAndGoesOutFromAWorkerWhenTheClientAllows(bool anyThread)
+    {
+        _http.AnyThread = anyThread;
+        var core = Start(UtcPlus8);
+        _http.Response.HeaderTable["Date"] = December;
+
+        NetworkTime.SendEarly(core.Host.Engine);
+        Fetch();
+
+        Assert.Equal((1, 0), (_ok, _failed));
+        Assert.Equal(DecemberUnix, NetworkTime.EnterTimestamp);
+        Assert.Equal(NetworkTime.DefaultTimeUrl, Assert.Single(_http.Requests).Url);
+        Assert.Equal(anyThread, Assert.Single(_http.Threads) != Environment.CurrentManagedThreadId);
+    }
+
+    [Fact]
+    public void ARequestSentAtBootToAnotherServerIsNotTaken()
+    {
+        var settings = new Dictionary<string, string>();
+        _http.AnyThread = true;
+        var core = Start(UtcPlus8, settings);
+        _http.Response.HeaderTable["Date"] = December;
+
+        NetworkTime.SendEarly(core.Host.Engine);
+        Assert.True(SpinWait.SpinUntil(() => { lock (_http.Requests) return _http.Requests.Count == 1; }, TimeSpan.FromSeconds(10)));
+        settings[NetworkTime.TimeUrlSetting] = "https://time.example.org/now";
+        Fetch();
+
+        Assert.Equal((1, 0), (_ok, _failed));
+        Assert.Equal(new[] { NetworkTime.DefaultTimeUrl, "https://time.example.org/now" }, _http.Requests.Select(r => r.Url));
+    }
 }

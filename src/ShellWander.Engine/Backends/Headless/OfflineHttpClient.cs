@@ -7,6 +7,8 @@ public sealed class OfflineHttpClient : IHttpClient
 {
     public IHttpRequest Get(string url, IReadOnlyDictionary<string, string>? headers, TimeSpan timeout) => new Failed(url);
 
+    public bool AnyThread => true;
+
     private sealed class Failed : IHttpRequest
     {
         public Failed(string url) => Error = $"no network: {url}";
