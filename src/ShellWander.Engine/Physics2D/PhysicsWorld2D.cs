@@ -59,7 +59,8 @@ public sealed class PhysicsWorld2D
     internal PhysicsWorld2D(EngineCore engine)
     {
         _engine = engine;
-        Array.Fill(_layerMatrix, uint.MaxValue);
+        // A loop, not Array.Fill: that one has no native code for uint and would be compiled at start-up.
+        for (int i = 0; i < _layerMatrix.Length; i++) _layerMatrix[i] = uint.MaxValue;
     }
 
     /// <summary>Acceleration of dynamic bodies, scaled by each body's gravity scale.</summary>

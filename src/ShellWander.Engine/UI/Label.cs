@@ -126,6 +126,19 @@ public sealed class Label : Graphic, ITextTweenable, ILayoutElement
     public float FlexibleHeight => -1;
     public int LayoutPriority => 0;
 
+    protected internal override void OnEnable()
+    {
+        base.OnEnable();
+        RasteriseAhead();
+    }
+
+    // New characters are rasterised on a worker from the moment the text is shown or set, ahead of its drawing.
+    private void RasteriseAhead()
+    {
+        Parse();
+        if (_plain.Length > 0) Engine.Rendering.Glyphs.RasteriseAhead(_font ?? Engine.Rendering.DefaultFont, _plain, _fontSize);
+    }
+
     protected internal override void Draw(DrawList list, float inheritedAlpha)
     {
         if (RectTransform is not { } rt) return;
@@ -186,7 +199,9 @@ public sealed class Label : Graphic, ITextTweenable, ILayoutElement
     {
         _layoutDirty = true;
         _preferredWidth = -1;
-        if (GameObject is not null) SetLayoutDirty();
+        if (GameObject is null) return;
+        SetLayoutDirty();
+        if (Enabled && GameObject.ActiveInHierarchy) RasteriseAhead();
     }
 
     private void Parse()

@@ -196,4 +196,56 @@ public class TextTests
             empty.Delete(recursive: true);
         }
     }
+
+    private static byte[] Coverage(RenderPipeline pipeline, Glyph g)
+    {
+        var pixels = g.Page!.Pixels!;
+        var a = new byte[(int)g.Width * (int)g.Height];
+        for (int y = 0; y < (int)g.Height; y++)
+            for (int x = 0; x < (int)g.Width; x++)
+                a[y * (int)g.Width + x] = pixels[(((int)g.Source.Y + y) * GlyphAtlas.PageSize + (int)g.Source.X + x) * 4 + 3];
+        return a;
+    }
+
+    [Theory]
+    [InlineData(false)] // each taken once its worker is done
+    [InlineData(true)]  // taken at once, racing the worker: some are rasterised twice, all alike
+    public void Glyphs_rasterised_ahead_are_the_glyphs_drawn_on_demand(bool race)
+    {
+        var text = "海龟驮着小镇走过云海，灵兽在林间采集。Shell Wander 0123!" + new string(Enumerable.Range(0x4E00, 300).Select(c => (char)c).ToArray());
+        var reference = new HeadlessHost().Engine.Rendering;
+        var ahead = new HeadlessHost().Engine.Rendering;
+        ahead.Glyphs.RasteriseAhead(ahead.DefaultFont, text, 40);
+        var distinct = text.Distinct().Count(c => c != ' ');
+        Assert.Equal(distinct, ahead.Glyphs.Ahead.Queued);
+        if (!race) Assert.True(SpinWait.SpinUntil(() => ahead.Glyphs.Ahead.Ready == distinct, TimeSpan.FromSeconds(20)));
+        foreach (var c in text.Distinct())
+        {
+            var want = reference.Glyphs.Get(reference.DefaultFont, c, 40);
+            var got = ahead.Glyphs.Get(ahead.DefaultFont, c, 40);
+            Assert.Equal((want.Width, want.Height, want.Left, want.Top, want.Advance), (got.Width, got.Height, got.Left, got.Top, got.Advance));
+            Assert.Equal(want.Page is null, got.Page is null);
+            if (want.Page is not null) Assert.Equal(Coverage(reference, want), Coverage(ahead, got));
+        }
+        if (!race) Assert.Equal((0, 0), ahead.Glyphs.Ahead);
+        // Asked again, nothing is queued: every character is held.
+        ahead.Glyphs.RasteriseAhead(ahead.DefaultFont, text, 40);
+        Assert.Equal(0, ahead.Glyphs.Ahead.Queued);
+        Assert.Equal(reference.Glyphs.GlyphCount, ahead.Glyphs.GlyphCount);
+    }
+
+    [Fact]
+    public void A_font_answers_glyph_lookups_from_several_threads_as_from_one()
+    {
+        var shared = new HeadlessHost().Engine.Rendering.DefaultFont;
+        var alone = new HeadlessHost().Engine.Rendering.DefaultFont;
+        var codepoints = Enumerable.Range(0x20, 0x9FFF - 0x20).ToArray();
+        var expected = codepoints.Select(alone.HasGlyph).ToArray();
+        var answers = new bool[8][];
+        var lookups = Enumerable.Range(0, 8).Select(t => Task.Run(() =>
+            answers[t] = (t % 2 == 0 ? codepoints : codepoints.Reverse()).Select(shared.HasGlyph).ToArray())).ToArray();
+        Assert.True(Task.WaitAll(lookups, TimeSpan.FromSeconds(60)));
+        for (int t = 0; t < 8; t++)
+            Assert.Equal(expected, t % 2 == 0 ? answers[t] : answers[t].Reverse().ToArray());
+    }
 }

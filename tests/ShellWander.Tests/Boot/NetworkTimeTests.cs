@@ -193,6 +193,8 @@ public sealed class NetworkTimeTests : IDisposable
         _http.Response.HeaderTable["Date"] = December;
 
         NetworkTime.SendEarly(core.Host.Engine);
+        // (At boot the worker has long been done when the clock asks; waiting on one not yet begun would run it here.)
+        Assert.True(SpinWait.SpinUntil(() => { lock (_http.Requests) return _http.Requests.Count == 1; }, TimeSpan.FromSeconds(10)));
         Fetch();
 
         Assert.Equal((1, 0), (_ok, _failed));

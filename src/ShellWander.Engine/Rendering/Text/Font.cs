@@ -147,14 +147,18 @@ public sealed class Font
     /// <summary>True when the font has a glyph for the character.</summary>
     public bool HasGlyph(int codepoint) => GlyphIndex(codepoint) != 0;
 
+    // Locked: glyphs are also rasterised on workers ahead of their drawing.
     internal int GlyphIndex(int codepoint)
     {
-        if (!_glyphIndex.TryGetValue(codepoint, out int index))
+        lock (_glyphIndex)
         {
-            index = StbTrueType.stbtt_FindGlyphIndex(_info, codepoint);
-            _glyphIndex[codepoint] = index;
+            if (!_glyphIndex.TryGetValue(codepoint, out int index))
+            {
+                index = StbTrueType.stbtt_FindGlyphIndex(_info, codepoint);
+                _glyphIndex[codepoint] = index;
+            }
+            return index;
         }
-        return index;
     }
 
     public override string ToString() => Name;

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using StbTrueTypeSharp;
 
 namespace ShellWander.Engine.Rendering.Text;
@@ -33,7 +34,9 @@ public readonly struct Glyph
 /// <summary>
 /// Glyphs rasterised on demand, keyed by (font, character, pixel size), packed into RGBA pages (white, alpha =
 /// coverage) of <see cref="PageSize"/> pixels; a new page is added when one is full. New rows are uploaded to the
-/// backend once per frame, before the frame is presented.
+/// backend once per frame, before the frame is presented. Characters a text is about to draw can be rasterised on
+/// the thread pool ahead of their first drawing (<see cref="RasteriseAhead"/>); placing them on a page stays on the
+/// main thread, and a glyph asked for before its worker is done is rasterised there as before.
 /// </summary>
 public sealed class GlyphAtlas
 {
@@ -45,9 +48,12 @@ public sealed class GlyphAtlas
     private const int Padding = 1;
 
     private readonly RenderPipeline _pipeline;
-    private readonly Dictionary<(int Font, int Codepoint, int Size), Glyph> _glyphs = new();
+    private readonly Dictionary<GlyphKey, Glyph> _glyphs = new();
     private readonly List<Page> _pages = new();
     private byte[] _scratch = new byte[64 * 64];
+    // Characters handed to a worker (main thread only), and the bitmaps the workers have finished.
+    private readonly HashSet<GlyphKey> _queued = new();
+    private readonly ConcurrentDictionary<GlyphKey, Bitmap> _ready = new();
 
     internal GlyphAtlas(RenderPipeline pipeline) => _pipeline = pipeline;
 
@@ -59,18 +65,50 @@ public sealed class GlyphAtlas
     /// <summary>The texture of page <paramref name="index"/>.</summary>
     public Texture PageTexture(int index) => _pages[index].Texture;
 
+    /// <summary>Characters handed to workers and not placed yet, and those of them whose bitmaps are done (for tests).</summary>
+    internal (int Queued, int Ready) Ahead => (_queued.Count, _ready.Count);
+
     /// <summary>True when the glyph was already rasterised (tests use it to see on-demand creation).</summary>
-    public bool Contains(Font font, int codepoint, int pixelSize) => _glyphs.ContainsKey((font.Id, codepoint, pixelSize));
+    public bool Contains(Font font, int codepoint, int pixelSize) => _glyphs.ContainsKey(new GlyphKey(font.Id, codepoint, pixelSize));
 
     /// <summary>The glyph, rasterised now when it was not yet. Characters the font lacks use its missing glyph.</summary>
     public Glyph Get(Font font, int codepoint, int pixelSize)
     {
-        var key = (font.Id, codepoint, pixelSize);
+        var key = new GlyphKey(font.Id, codepoint, pixelSize);
         if (_glyphs.TryGetValue(key, out var glyph)) return glyph;
-        glyph = Rasterise(font, RenderedAs(font, codepoint), pixelSize);
+        var bitmap = _queued.Remove(key) && _ready.TryRemove(key, out var done) ? done : Rasterise(font, RenderedAs(font, codepoint), pixelSize, ref _scratch);
+        glyph = Place(bitmap);
         _glyphs[key] = glyph;
         return glyph;
     }
+
+    /// <summary>
+    /// Starts rasterising, on the thread pool, the characters of <paramref name="text"/> this atlas holds neither
+    /// as glyphs nor as work under way, so that drawing the text later only copies them onto a page.
+    /// </summary>
+    public void RasteriseAhead(Font font, string text, int pixelSize)
+    {
+        List<GlyphKey>? wanted = null;
+        foreach (var rune in text.AsSpan().EnumerateRunes())
+        {
+            if (rune.Value is ' ' or '\n') continue;
+            var key = new GlyphKey(font.Id, rune.Value, pixelSize);
+            if (_glyphs.ContainsKey(key) || !_queued.Add(key)) continue;
+            (wanted ??= new()).Add(key);
+        }
+        if (wanted is null) return;
+        ThreadPool.UnsafeQueueUserWorkItem(static work =>
+        {
+            byte[] scratch = Array.Empty<byte>();
+            foreach (var key in work.Keys)
+                work.Atlas._ready[key] = Rasterise(work.Font, RenderedAs(work.Font, key.Codepoint), key.Size, ref scratch, copy: true);
+        }, new AheadWork(this, font, wanted), preferLocal: false);
+    }
+
+    // A key of the engine's own, not a tuple: the collections keyed by it then get native code in the engine's image.
+    private readonly record struct GlyphKey(int Font, int Codepoint, int Size);
+
+    private sealed record AheadWork(GlyphAtlas Atlas, Font Font, List<GlyphKey> Keys);
 
     /// <summary>True when the font draws the character itself or through a look-alike it has.</summary>
     public bool CanRender(Font font, int codepoint) => font.HasGlyph(RenderedAs(font, codepoint));
@@ -83,7 +121,11 @@ public sealed class GlyphAtlas
         return alt != codepoint && font.HasGlyph(alt) ? alt : codepoint;
     }
 
-    private unsafe Glyph Rasterise(Font font, int codepoint, int pixelSize)
+    /// <summary>A character's metrics and coverage (one byte a pixel, rows top first), before it has a place on a page.</summary>
+    private readonly record struct Bitmap(int Width, int Height, int X0, int Y0, float Advance, byte[]? Coverage);
+
+    // Safe on any thread: the font's tables are only read. Without copy, the coverage is left in scratch.
+    private static unsafe Bitmap Rasterise(Font font, int codepoint, int pixelSize, ref byte[] scratch, bool copy = false)
     {
         var info = font.Info;
         float scale = font.ScaleFor(pixelSize);
@@ -92,14 +134,19 @@ public sealed class GlyphAtlas
         int x0, y0, x1, y1;
         StbTrueType.stbtt_GetCodepointBitmapBox(info, codepoint, scale, scale, &x0, &y0, &x1, &y1);
         int w = x1 - x0, h = y1 - y0;
-        if (w <= 0 || h <= 0 || (codepoint <= 0xFFFF && char.IsWhiteSpace((char)codepoint)))
-            return new Glyph(null, default, 0, 0, advance * scale);
-        if (w + 2 * Padding > PageSize || h + 2 * Padding > PageSize)
-            return new Glyph(null, default, 0, 0, advance * scale);
+        if (w <= 0 || h <= 0 || (codepoint <= 0xFFFF && char.IsWhiteSpace((char)codepoint))
+            || w + 2 * Padding > PageSize || h + 2 * Padding > PageSize)
+            return new Bitmap(0, 0, 0, 0, advance * scale, null);
 
-        if (_scratch.Length < w * h) _scratch = new byte[w * h];
-        fixed (byte* p = _scratch) StbTrueType.stbtt_MakeCodepointBitmap(info, p, w, h, w, scale, scale, codepoint);
+        var coverage = copy ? new byte[w * h] : scratch.Length >= w * h ? scratch : scratch = new byte[w * h];
+        fixed (byte* p = coverage) StbTrueType.stbtt_MakeCodepointBitmap(info, p, w, h, w, scale, scale, codepoint);
+        return new Bitmap(w, h, x0, y0, advance * scale, coverage);
+    }
 
+    private Glyph Place(Bitmap b)
+    {
+        if (b.Coverage is null) return new Glyph(null, default, 0, 0, b.Advance);
+        int w = b.Width, h = b.Height;
         var page = PlaceOn(w, h, out int px, out int py);
         var pixels = page.Texture.Pixels!;
         for (int row = 0; row < h; row++)
@@ -109,11 +156,11 @@ public sealed class GlyphAtlas
             for (int col = 0; col < w; col++, dst += 4)
             {
                 pixels[dst] = 255; pixels[dst + 1] = 255; pixels[dst + 2] = 255;
-                pixels[dst + 3] = _scratch[src + col];
+                pixels[dst + 3] = b.Coverage[src + col];
             }
         }
         page.MarkDirty(py, h);
-        return new Glyph(page.Texture, new RectF(px, py, w, h), x0, -y0, advance * scale);
+        return new Glyph(page.Texture, new RectF(px, py, w, h), b.X0, -b.Y0, b.Advance);
     }
 
     private Page PlaceOn(int w, int h, out int x, out int y)
