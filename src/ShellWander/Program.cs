@@ -55,9 +55,15 @@ public static class Program
 
         // The save is read and checked, and the web client made, on a worker while the window and GL start.
         var dataFolder = StorePaths.DataFolder(env);
-        var reading = Task.Run(() => (Prefs: FilePrefsStore.Open(dataFolder, new SystemDeviceClock()), Http: new SystemHttpClient()));
         var settings = new Dictionary<string, string>();
         if (env(NetworkTime.TimeUrlSetting) is { Length: > 0 } url) settings[NetworkTime.TimeUrlSetting] = url;
+        // The time request goes out from here too: it is start-up's longest wait, and the window takes a while to open.
+        var reading = Task.Run(() =>
+        {
+            var client = new SystemHttpClient();
+            NetworkTime.SendBeforeEngine(client, settings);
+            return (Prefs: FilePrefsStore.Open(dataFolder, new SystemDeviceClock()), Http: client);
+        });
         string windowFile = Path.Combine(StorePaths.ConfigFolder(env), WindowFile);
         var geometry = ReadGeometry(windowFile);
         Exception? windowFailure = null;
@@ -128,10 +134,12 @@ public static class Program
     /// </summary>
     public static int Check(TextWriter output, TextWriter error, string? assetsRoot = null, string? timeUrl = null, double limitSeconds = 60)
     {
-        // The web client is made on a worker while the statics are reset.
-        var making = timeUrl is null ? null : Task.Run(() => new SystemHttpClient());
+        // The web client makes its inner client on a worker (see SystemHttpClient).
+        using var http = timeUrl is null ? null : new SystemHttpClient();
         App.Reset();
-        using var http = making?.GetAwaiter().GetResult();
+        var settings = timeUrl is null ? null : new Dictionary<string, string> { [NetworkTime.TimeUrlSetting] = timeUrl };
+        // The time request is start-up's longest wait: it goes out before the engine is made.
+        if (http is not null) NetworkTime.SendBeforeEngine(http, settings!);
         try
         {
             var host = new HeadlessHost(new HeadlessOptions
@@ -140,7 +148,7 @@ public static class Program
                 Reachability = timeUrl is null ? 0 : 2,
                 Http = http,
                 AssetsRoot = assetsRoot,
-                Settings = timeUrl is null ? null : new Dictionary<string, string> { [NetworkTime.TimeUrlSetting] = timeUrl },
+                Settings = settings,
             });
             App.Bind(host.Engine);
             GameManager.LoadBootScene(host.Engine);

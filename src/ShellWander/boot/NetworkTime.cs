@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using ShellWander.Engine;
+using ShellWander.Engine.Diagnostics;
 using ShellWander.Engine.Net;
 using ShellWander.Engine.Timing;
 
@@ -38,20 +39,23 @@ public static class NetworkTime
     public static double offset;
 
     /// <summary>The server address: the setting when it holds an absolute http(s) address, else <see cref="DefaultTimeUrl"/>.</summary>
-    public static string ServerUrl => ServerUrlOf(App.Engine, warn: true);
+    public static string ServerUrl => ServerUrlOf(App.Engine.Services.Settings, App.Engine.Log);
 
-    private static string ServerUrlOf(EngineCore engine, bool warn)
+    // The warning about a bad setting is left to the request start-up asks for (a log is given then).
+    private static string ServerUrlOf(IReadOnlyDictionary<string, string> settings, Log? warnTo = null)
     {
-        if (!engine.Services.Settings.TryGetValue(TimeUrlSetting, out var url) || string.IsNullOrWhiteSpace(url)) return DefaultTimeUrl;
+        if (!settings.TryGetValue(TimeUrlSetting, out var url) || string.IsNullOrWhiteSpace(url)) return DefaultTimeUrl;
         if (Uri.TryCreate(url.Trim(), UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp))
             return uri.AbsoluteUri;
-        if (warn) engine.Log.Warning($"{TimeUrlSetting} is not an absolute http(s) address, using {DefaultTimeUrl}");
+        warnTo?.Warning($"{TimeUrlSetting} is not an absolute http(s) address, using {DefaultTimeUrl}");
         return DefaultTimeUrl;
     }
 
-    // The request sent at boot (SendEarly), for the engine and server it was sent to; sent from a worker when the
-    // client allows it.
+    // The request sent at boot (SendEarly): the client and server it went to, and the engine whose start-up takes
+    // it (null while it waits for one, when the program sent it before making its engine). Sent from a worker when
+    // the client allows it.
     private static Task<(string Url, IHttpRequest Request)>? _early;
+    private static IHttpClient? _earlyHttp;
     private static EngineCore? _earlyEngine;
 
     /// <summary>
@@ -60,26 +64,56 @@ public static class NetworkTime
     /// server takes this request (whatever its outcome) instead of sending one. Nothing else reads its answer: a
     /// start-up that stops at a broken table leaves it unread. A client that may be called from any thread is
     /// asked from a worker, which spares the main thread the first parsing of an address and the making of a request.
+    /// A request the program sent through the engine's own client before the engine existed
+    /// (<see cref="SendBeforeEngine"/>) is kept for this start-up instead of sending another.
     /// </summary>
     public static void SendEarly(EngineCore engine)
     {
-        DropEarly();
-        if (engine.Services.Network.Reachability == 0) return;
-        var http = engine.Services.Http;
-        // The warning about a bad setting is left to the request that start-up asks for.
-        (string, IHttpRequest) Send()
+        if (engine.Services.Network.Reachability == 0)
         {
-            string url = ServerUrlOf(engine, warn: false);
+            DropEarly();
+            return;
+        }
+        var http = engine.Services.Http;
+        if (_early is not null && _earlyEngine is null && ReferenceEquals(_earlyHttp, http))
+        {
+            _earlyEngine = engine;
+            return;
+        }
+        DropEarly();
+        var settings = engine.Services.Settings;
+        Send(http, settings);
+        _earlyEngine = engine;
+    }
+
+    /// <summary>
+    /// Sends the web-time request as soon as the program has its web client and settings, before the engine is
+    /// made (the request takes the longest of start-up's waits: the first one of a process also readies the whole
+    /// web stack). The engine's start-up keeps it (<see cref="SendEarly"/>) when it is given the same client and the
+    /// server is the same; otherwise it is never read.
+    /// </summary>
+    public static void SendBeforeEngine(IHttpClient http, IReadOnlyDictionary<string, string> settings)
+    {
+        DropEarly();
+        Send(http, settings);
+    }
+
+    private static void Send(IHttpClient http, IReadOnlyDictionary<string, string> settings)
+    {
+        (string, IHttpRequest) Get()
+        {
+            string url = ServerUrlOf(settings);
             return (url, http.Get(url, null, RequestTimeout));
         }
-        _early = http.AnyThread ? Task.Run(Send) : Task.FromResult(Send());
-        _earlyEngine = engine;
+        _early = http.AnyThread ? Task.Run(Get) : Task.FromResult(Get());
+        _earlyHttp = http;
     }
 
     /// <summary>Forgets a request sent at boot that nobody took (a new start-up in the same process, tests).</summary>
     internal static void DropEarly()
     {
         _early = null;
+        _earlyHttp = null;
         _earlyEngine = null;
     }
 

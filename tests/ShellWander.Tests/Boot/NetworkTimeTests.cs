@@ -219,4 +219,26 @@ public sealed class NetworkTimeTests : IDisposable
         Assert.Equal((1, 0), (_ok, _failed));
         Assert.Equal(new[] { NetworkTime.DefaultTimeUrl, "https://time.example.org/now" }, _http.Requests.Select(r => r.Url));
     }
+
+    [Theory]
+    [InlineData("same client", 2, 1)]       // the start-up keeps the program's request
+    [InlineData("other client", 2, 1)]      // its own client sends its own; the program's is never read
+    [InlineData("no network", 0, 0)]        // dropped, and nothing more is sent
+    public void ARequestSentBeforeTheEngineIsKeptOnlyForTheSameClient(string what, int reachability, int enginesRequests)
+    {
+        var programs = what == "same client" ? _http : new FakeHttpClient();
+        programs.Response.HeaderTable["Date"] = December;
+        var core = Start(UtcPlus8);
+        core.Host.Reachability.Reachability = reachability;
+        _http.Response.HeaderTable["Date"] = December;
+
+        NetworkTime.SendBeforeEngine(programs, new Dictionary<string, string>());
+        Assert.True(SpinWait.SpinUntil(() => { lock (programs.Requests) return programs.Requests.Count == 1; }, TimeSpan.FromSeconds(10)));
+        NetworkTime.SendEarly(core.Host.Engine);
+        if (reachability > 0) Fetch();
+
+        Assert.Equal(reachability > 0 ? (1, 0) : (0, 0), (_ok, _failed));
+        Assert.Equal(what == "same client" ? 1 : enginesRequests, _http.Requests.Count);
+        if (what != "same client") Assert.Single(programs.Requests);
+    }
 }
