@@ -8,7 +8,8 @@ using ShellWander.Engine.Timing;
 /// <summary>
 /// The game clock: the time of a web server's Date header, read once, advanced by the engine's real-time counter
 /// (which never pauses). The device's calendar clock plays no part; only <see cref="CurDateTime"/> uses the
-/// device's time zone. Main thread only.
+/// device's time zone. Main thread only, but for <see cref="SendBeforeEngine"/>, which the program may call from a
+/// worker before the engine's start-up begins.
 /// </summary>
 public static class NetworkTime
 {

@@ -228,6 +228,12 @@ public class TextTests
             if (want.Page is not null) Assert.Equal(Coverage(reference, want), Coverage(ahead, got));
         }
         if (!race) Assert.Equal((0, 0), ahead.Glyphs.Ahead);
+        else
+        {
+            // Bitmaps a worker finished after their character was rasterised here are let go at the next upload.
+            Assert.Equal(0, ahead.Glyphs.Ahead.Queued);
+            Assert.True(SpinWait.SpinUntil(() => { ahead.Glyphs.Upload(); return ahead.Glyphs.Ahead.Ready == 0; }, TimeSpan.FromSeconds(20)));
+        }
         // Asked again, nothing is queued: every character is held.
         ahead.Glyphs.RasteriseAhead(ahead.DefaultFont, text, 40);
         Assert.Equal(0, ahead.Glyphs.Ahead.Queued);

@@ -184,6 +184,9 @@ public sealed class GlyphAtlas
     internal void Upload()
     {
         foreach (var page in _pages) page.Upload();
+        // With nothing queued, a bitmap still held is one whose character was asked for (and rasterised here)
+        // before its worker was done; it is not needed any more.
+        if (_queued.Count == 0 && !_ready.IsEmpty) _ready.Clear();
     }
 
     private sealed class Page
