@@ -151,17 +151,21 @@ public static class Program
                 Settings = settings,
             });
             App.Bind(host.Engine);
-            GameManager.LoadBootScene(host.Engine);
+            var boot = GameManager.LoadBootScene(host.Engine);
             var watch = System.Diagnostics.Stopwatch.StartNew();
-            bool Done() => GameManager.Exists && (GameManager.inst.ConfigFailure is not null ||
-                (timeUrl is null ? GameManager.inst.uiGameLoading?.configDone == true : StartButtonShown(host)));
+            bool Done() => (boot.IsDone && boot.Error is not null) || (GameManager.Exists && (GameManager.inst.ConfigFailure is not null ||
+                (timeUrl is null ? GameManager.inst.uiGameLoading?.configDone == true : StartButtonShown(host))));
             while (!Done() && watch.Elapsed.TotalSeconds < limitSeconds)
             {
                 host.Step();
                 // The time request answers on another thread: give it the processor between frames.
                 if (timeUrl is not null) Thread.Yield();
             }
-            if (!GameManager.Exists) { error.WriteLine("start-up did not begin: the boot scene did not load"); return 1; }
+            if (!GameManager.Exists)
+            {
+                error.WriteLine("start-up did not begin: the boot scene did not load" + (boot.Error is { } why ? ": " + why : ""));
+                return 1;
+            }
             if (GameManager.inst.ConfigFailure is { } failure) { error.WriteLine(failure.Message); return 1; }
             if (GameManager.inst.uiGameLoading?.configDone != true) { error.WriteLine("start-up did not reach the end of the tables"); return 1; }
             if (timeUrl is null) { output.WriteLine("the tables were built"); return 0; }

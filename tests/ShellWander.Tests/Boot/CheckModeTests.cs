@@ -23,6 +23,14 @@ public class CheckModeTests
             error = new StringWriter();
             Assert.Equal(1, ShellWander.Program.Check(new StringWriter(), error, copy));
             Assert.Contains("tbitem", error.ToString());
+
+            // Without the boot scene the check says so at once, with the loader's reason, instead of waiting out its limit.
+            File.Delete(Path.Combine(copy, "Res/Scenes/Boot.scene"));
+            error = new StringWriter();
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            Assert.Equal(1, ShellWander.Program.Check(new StringWriter(), error, copy, limitSeconds: 30));
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(20), $"took {watch.Elapsed}");
+            Assert.Contains("the boot scene did not load: scene not found", error.ToString());
         }
         finally
         {
