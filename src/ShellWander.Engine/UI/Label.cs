@@ -42,7 +42,7 @@ public sealed class Label : Graphic, ITextTweenable, ILayoutElement
             if (_text == value) return;
             _text = value;
             _parsed = false;
-            Changed();
+            Changed(glyphs: true);
         }
     }
 
@@ -53,14 +53,14 @@ public sealed class Label : Graphic, ITextTweenable, ILayoutElement
     }
 
     /// <summary>Colour tags are read (else drawn as written).</summary>
-    public bool RichText { get => _richText; set { if (_richText != value) { _richText = value; _parsed = false; Changed(); } } }
+    public bool RichText { get => _richText; set { if (_richText != value) { _richText = value; _parsed = false; Changed(glyphs: true); } } }
 
     /// <summary>The font; null is the bundled one.</summary>
     [Templates.TemplateIgnore]
-    public Font? Font { get => _font; set { _font = value; Changed(); } }
+    public Font? Font { get => _font; set { _font = value; Changed(glyphs: true); } }
 
     /// <summary>Pixels per em (canvas pixels).</summary>
-    public int FontSize { get => _fontSize; set { value = Math.Max(1, value); if (_fontSize != value) { _fontSize = value; Changed(); } } }
+    public int FontSize { get => _fontSize; set { value = Math.Max(1, value); if (_fontSize != value) { _fontSize = value; Changed(glyphs: true); } } }
 
     /// <summary>Where the lines sit in the box.</summary>
     public TextAnchor Alignment { get => _alignment; set { if (_alignment != value) { _alignment = value; Changed(); } } }
@@ -195,13 +195,14 @@ public sealed class Label : Graphic, ITextTweenable, ILayoutElement
         layout.LetterSpacing = _letterSpacing;
     }
 
-    private void Changed()
+    // glyphs: the characters drawn, their font or their size changed (spacing and alignment need no new glyphs).
+    private void Changed(bool glyphs = false)
     {
         _layoutDirty = true;
         _preferredWidth = -1;
         if (GameObject is null) return;
         SetLayoutDirty();
-        if (Enabled && GameObject.ActiveInHierarchy) RasteriseAhead();
+        if (glyphs && Enabled && GameObject.ActiveInHierarchy) RasteriseAhead();
     }
 
     private void Parse()
