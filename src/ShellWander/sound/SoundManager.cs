@@ -45,6 +45,10 @@ public sealed class SoundManager : Singleton<SoundManager>
     // The load behind lastPlayingBgMName: the clip on bgmAudio once it arrived, or the load still on its way.
     private AssetHandle<AudioClip>? _bgmLoad;
 
+    // The music last asked for while music was switched off: started when the player switches music on.
+    private string _wantedBgm = "";
+    private float _wantedBgmVolume;
+
     static SoundManager() => App.AddResetHook(ResetStatics);
 
     /// <summary>
@@ -64,10 +68,20 @@ public sealed class SoundManager : Singleton<SoundManager>
     /// <summary>The sound-effects switch: "SoundSetting" is 1 (it is when absent).</summary>
     public bool CanPlaySound() => Store.GetInt(SoundSettingKey, 1) == 1;
 
-    /// <summary>Stores the music switch (written through at once) and pauses or resumes the music player now.</summary>
+    /// <summary>
+    /// Stores the music switch (written through at once) and pauses or resumes the music player now. Switching on
+    /// when nothing was ever loaded (music was off when the scene asked for its music) starts that music.
+    /// </summary>
     public void SetPlayBGM(bool turn)
     {
         Save(BgmSettingKey, turn);
+        if (turn && lastPlayingBgMName.Length == 0 && _wantedBgm.Length > 0)
+        {
+            string name = _wantedBgm;
+            _wantedBgm = "";
+            PlayBGM(name, _wantedBgmVolume);
+            return;
+        }
         if (bgmAudio is not { IsDestroyed: false } player) return;
         if (turn) player.UnPause();
         else player.Pause();
@@ -98,13 +112,26 @@ public sealed class SoundManager : Singleton<SoundManager>
 
     /// <summary>
     /// Plays the music asset <paramref name="name"/> looping at <paramref name="volume"/>. With music switched off
-    /// nothing happens (the name is not remembered). The same name again restarts the player. Another name
-    /// releases the clip (or the load) of the previous one; only the clip of the latest name is ever played.
+    /// nothing is loaded; the name is kept so that switching music on starts it. The same name again restarts the
+    /// player. Another name releases the clip (or the load) of the previous one; only the clip of the latest name
+    /// is ever played.
     /// </summary>
     public void PlayBGM(string name, float volume)
     {
         Init();
-        if (!CanPlayBGM()) return;
+        if (!CanPlayBGM())
+        {
+            // Music already loaded stays paused on its player; only a scene's first music waits here.
+            if (name != lastPlayingBgMName)
+            {
+                if (lastPlayingBgMName.Length > 0) DropMusic(bgmAudio!);
+                lastPlayingBgMName = "";
+                _wantedBgm = name;
+                _wantedBgmVolume = volume;
+            }
+            return;
+        }
+        _wantedBgm = "";
         var player = bgmAudio!;
         if (name == lastPlayingBgMName)
         {

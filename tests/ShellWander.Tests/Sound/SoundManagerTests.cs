@@ -154,17 +154,34 @@ public sealed class SoundManagerTests : IDisposable
     }
 
     [Fact]
-    public void With_music_switched_off_nothing_is_loaded_or_remembered_and_switching_on_has_nothing_to_resume()
+    public void Music_asked_for_while_switched_off_loads_nothing_and_starts_when_switched_on()
     {
         _rig.Sound.SetPlayBGM(false);
-        _rig.Sound.PlayBGM("GameMusic1", 1);
+        _rig.Sound.PlayBGM("GameMusic1", 0.5f);
+        _rig.Host.Step(5);
         Assert.Equal(0, _rig.Host.Engine.Assets.CachedCount);
-        Assert.Equal("", SoundManager.lastPlayingBgMName);
+        Assert.Empty(_rig.Audio.Plays);
 
         _rig.Sound.SetPlayBGM(true);
-        _rig.Host.Step(5);
-        Assert.Empty(_rig.Audio.Plays);
-        Assert.False(_rig.Sound.bgmAudio!.IsPlaying);
+        _rig.Settle(() => Plays("GameMusic1").Length == 1, "the music to start once switched on");
+        Assert.Equal("GameMusic1", SoundManager.lastPlayingBgMName);
+        Assert.True(_rig.Sound.bgmAudio!.IsPlaying);
+        Assert.Equal(0.5f, _rig.Sound.bgmAudio.Volume);
+    }
+
+    [Fact]
+    public void A_scene_music_asked_for_while_off_replaces_the_paused_one_when_switched_on()
+    {
+        _rig.Sound.PlayBGM("GameMusic1", 1);
+        _rig.Settle(() => Plays("GameMusic1").Length == 1, "the first music");
+        _rig.Sound.SetPlayBGM(false);
+        _rig.Sound.PlayBGM("GameMusic2", 1);
+        Assert.Equal(0, _rig.Refs("GameMusic1"));
+
+        _rig.Sound.SetPlayBGM(true);
+        _rig.Settle(() => Plays("GameMusic2").Length == 1, "the second music");
+        Assert.Equal("GameMusic2", _rig.Sound.bgmAudio!.Clip!.Name);
+        Assert.True(_rig.Sound.bgmAudio.IsPlaying);
     }
 
     [Fact]
