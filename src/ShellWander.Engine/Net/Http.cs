@@ -22,6 +22,12 @@ public interface IHttpRequest
 
     /// <summary>Gives up on the request; it finishes with an error.</summary>
     void Abort();
+
+    /// <summary>
+    /// How long ago the response's headers arrived, for a caller that reads a time from them some frames later;
+    /// zero when no response arrived or the client does not know.
+    /// </summary>
+    TimeSpan SinceResponse => TimeSpan.Zero;
 }
 
 /// <summary>The HTTP client the host hands in.</summary>

@@ -128,6 +128,8 @@ internal sealed class SystemHttpRequest : IHttpRequest
     private readonly object _gate = new();
     private CancellationTokenSource? _abort;
     private Outcome? _outcome;
+    // Stopwatch ticks when the response's headers arrived; 0 until then. Written before the outcome is published.
+    private long _responseAt;
 
     internal SystemHttpRequest(TimeSpan timeout) => _timeout = timeout;
 
@@ -136,6 +138,15 @@ internal sealed class SystemHttpRequest : IHttpRequest
     public int StatusCode => Current.StatusCode;
     public IReadOnlyDictionary<string, string> Headers => Current.Headers;
     public string Body => Current.Body;
+
+    public TimeSpan SinceResponse
+    {
+        get
+        {
+            long at = Volatile.Read(ref _responseAt);
+            return at == 0 || !IsDone ? TimeSpan.Zero : System.Diagnostics.Stopwatch.GetElapsedTime(at);
+        }
+    }
 
     private Outcome Current => Volatile.Read(ref _outcome) ?? Pending;
 
@@ -174,6 +185,7 @@ internal sealed class SystemHttpRequest : IHttpRequest
             using (message)
             using (var response = await (await making.ConfigureAwait(false)).SendAsync(message, HttpCompletionOption.ResponseHeadersRead, linked.Token).ConfigureAwait(false))
             {
+                Volatile.Write(ref _responseAt, System.Diagnostics.Stopwatch.GetTimestamp());
                 var headers = CollectHeaders(response);
                 var status = (int)response.StatusCode;
                 var body = await ReadBodyAsync(response.Content, maxBodyBytes, linked.Token).ConfigureAwait(false);

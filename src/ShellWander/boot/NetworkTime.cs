@@ -22,6 +22,9 @@ public static class NetworkTime
     /// <summary>How long the request may take before it counts as failed.</summary>
     public static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(10);
 
+    /// <summary>The first and last years a server's Date may name; outside them the answer counts as failed.</summary>
+    public const int EarliestYear = 2000, LatestYear = 2100;
+
     /// <summary>The exact form of a Date header with a GMT marker ("Sat, 19 Dec 2026 02:40:00 GMT").</summary>
     internal const string GmtFormat = "ddd, dd MMM yyyy HH':'mm':'ss 'GMT'";
 
@@ -177,6 +180,14 @@ public static class NetworkTime
             failedCall?.Invoke();
             yield break;
         }
+        // A server whose clock is decades off (or a forged answer) would put every saved time and the daily
+        // reset out of reach; it counts as a failed request, which the start-up retries.
+        if (utc.Year < EarliestYear || utc.Year > LatestYear)
+        {
+            App.Log.Error($"web time date out of range: '{gmt}' is outside {EarliestYear}-{LatestYear}");
+            failedCall?.Invoke();
+            yield break;
+        }
         App.Log.Info(gmt + " ，转换后的网络时间：" + local.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture));
 
         // Counted from the UTC instant: the local rendering of 1970 differs from today's by any daylight-saving
@@ -184,7 +195,9 @@ public static class NetworkTime
         var sinceEpoch = utc - UnixEpoch;
         EnterTimestamp = (long)sinceEpoch.TotalSeconds;
         EnterMilliSecond = (long)sinceEpoch.TotalMilliseconds;
-        offset = App.Time.RealtimeSinceStartup;
+        // The Date was stamped when the answer arrived, which may be frames (or, for the request sent at boot,
+        // the whole table build) before it is read here.
+        offset = App.Time.RealtimeSinceStartup - request.SinceResponse.TotalSeconds;
 
         callBack?.Invoke();
         App.Log.Info("网络时间转时间戳：" + EnterTimestamp.ToString(CultureInfo.InvariantCulture));

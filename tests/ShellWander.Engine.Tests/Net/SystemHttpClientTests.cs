@@ -58,6 +58,10 @@ public sealed class SystemHttpClientTests
         Assert.Equal("héllo ✓", request.Body);
         Assert.Equal("text/plain; charset=utf-8", request.Headers["content-type"]);
         Assert.Equal("a, b", request.Headers["X-PART"]);
+        // The age of the answer counts up from its arrival.
+        var age = request.SinceResponse;
+        Assert.True(age > TimeSpan.Zero);
+        Assert.True(request.SinceResponse >= age);
         Assert.Equal("no-store", request.Headers["cache-control"]);
         Assert.Equal(Encoding.UTF8.GetByteCount("héllo ✓").ToString(), request.Headers["Content-Length"]);
     }
@@ -119,6 +123,7 @@ public sealed class SystemHttpClientTests
 
         Assert.Equal("timed out after 300 ms", request.Error);
         Assert.Equal(0, request.StatusCode);
+        Assert.Equal(TimeSpan.Zero, request.SinceResponse);
         Assert.Empty(request.Headers);
         Assert.Equal("", request.Body);
     }

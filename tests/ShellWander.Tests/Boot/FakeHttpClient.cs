@@ -39,6 +39,9 @@ public sealed class FakeHttpRequest : IHttpRequest
     public IReadOnlyDictionary<string, string> Headers => HeaderTable;
     public string Body => string.Empty;
 
+    /// <summary>How long ago the test says the answer arrived.</summary>
+    public TimeSpan SinceResponse { get; set; }
+
     public void Abort()
     {
         Error = "aborted";

@@ -66,6 +66,22 @@ public sealed class NetworkTimeTests : IDisposable
     }
 
     [Fact]
+    public void TheClockCountsFromWhenTheAnswerArrivedNotFromWhenItWasRead()
+    {
+        var core = Start(UtcPlus8);
+        core.Host.AdvanceClocks(3.0);
+        _http.Response.HeaderTable["Date"] = December;
+        _http.Response.SinceResponse = TimeSpan.FromSeconds(0.4);
+        Fetch();
+
+        Assert.Equal(1, _ok);
+        Assert.Equal(core.Host.Clock.Seconds - 0.4, NetworkTime.offset, 6);
+        core.Host.AdvanceClocks(0.7);
+        Assert.Equal(DecemberUnix * 1000 + 1100, NetworkTime.GetCurMilliSecond());
+        Assert.Equal(DecemberUnix + 1, NetworkTime.GetCurTime());
+    }
+
+    [Fact]
     public void SummerTimeZoneStillGivesTheTrueUnixTime()
     {
         Start(SummerZone);
@@ -115,6 +131,8 @@ public sealed class NetworkTimeTests : IDisposable
         { "no Date header", 200, null, new[] { "Server", "test", "Last-Modified", December }, "没有获取到key为DATE对应的Value值..." },
         { "Date out of range", 200, null, new[] { "Date", "Sat, 32 Dec 2026 02:40:00 GMT" }, "时间转换错误..." },
         { "Date not a date", 200, null, new[] { "date", "soon" }, "时间转换错误..." },
+        { "Date in year 9999", 200, null, new[] { "Date", "Fri, 31 Dec 9999 23:59:59 GMT" }, "outside 2000-2100" },
+        { "Date in year 1999", 200, null, new[] { "Date", "Fri, 31 Dec 1999 23:59:59 GMT" }, "outside 2000-2100" },
     };
 
     [Theory]
