@@ -289,8 +289,8 @@ public sealed class RoleData : ISavedRecord
 
     /// <summary>
     /// Rolls the rises of a level-up: for each attribute of the row's level list, in order, a draw r in 0 … 99 rises
-    /// it by Talent / 100 when the chance setting is at least r, adding the line name "+" rise (whole number) "\n".
-    /// Stops after <see cref="MaxAddCount"/> rises.
+    /// it by Talent / 100 when the chance setting P is above r, adding the line name "+" rise (whole number) "\n".
+    /// So P is the chance in percent: 0 never rises, 100 always does. Stops after <see cref="MaxAddCount"/> rises.
     /// </summary>
     public string LvUpAddValue()
     {
@@ -302,7 +302,7 @@ public sealed class RoleData : ISavedRecord
         foreach (int index in BaseData.LvList)
         {
             int r = rng.Range(0, 100);
-            if (chance < r) continue;
+            if (chance <= r) continue;
             var type = (eAttributeType)index;
             float rise = Talent / 100f;
             this[type] += rise;

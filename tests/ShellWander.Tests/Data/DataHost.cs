@@ -18,10 +18,11 @@ public sealed class DataHost : IDisposable
 
     private static Dictionary<string, string>? _tables;
 
-    public DataHost(IPrefsStore? store = null, DateTime? networkUtc = null, TimeZoneInfo? zone = null, ulong seed = 12345)
+    public DataHost(IPrefsStore? store = null, DateTime? networkUtc = null, TimeZoneInfo? zone = null, ulong seed = 12345,
+        ShellWander.Engine.IRandomSource? random = null)
     {
         Store = store ?? new MemoryPrefsStore();
-        Core = new CoreHost(new HeadlessOptions { Prefs = Store, TimeZone = zone, Seed = seed });
+        Core = new CoreHost(new HeadlessOptions { Prefs = Store, TimeZone = zone, Seed = seed, Random = random });
         foreach (var (name, text) in ShippedTables()) AssetManager.cacheConfig[name] = text;
         ConfigManager.Init();
         SetNetworkTime(networkUtc ?? DefaultNow);

@@ -139,6 +139,38 @@ public sealed class RoleDataTests : IDisposable
         Assert.Equal(poor, role.ToString());
     }
 
+    /// <summary>Seeded draws, but for the integer draws a test queues, which come first.</summary>
+    private sealed class QueuedRandom(ulong seed) : ShellWander.Engine.IRandomSource
+    {
+        private readonly ShellWander.Engine.SeededRandom _rest = new(seed);
+        public Queue<int> Next { get; } = new();
+        public int Range(int minInclusive, int maxExclusive) => Next.Count > 0 ? Next.Dequeue() : _rest.Range(minInclusive, maxExclusive);
+        public float Range(float minInclusive, float maxInclusive) => _rest.Range(minInclusive, maxInclusive);
+        public double NextDouble() => _rest.NextDouble();
+    }
+
+    // Role 11001 rises over four attributes; at most three rise at once.
+    [Theory]
+    [InlineData("0", new[] { 0, 0, 0, 0 }, 0)]          // a chance of 0 % never rises, not even on a draw of 0
+    [InlineData("60", new[] { 59, 60, 0, 99 }, 2)]      // 60 %: draws 0 to 59 rise, 60 and above do not
+    [InlineData("100", new[] { 99, 99, 99, 99 }, 3)]    // 100 %: every draw rises, up to the cap
+    public void A_rise_happens_when_the_chance_in_percent_is_above_the_draw(string chance, int[] draws, int rises)
+    {
+        var random = new QueuedRandom(7);
+        using var h = new DataHost(random: random);
+        AssetManager.cacheConfig["tbglobalcfg"] = System.Text.RegularExpressions.Regex.Replace(
+            AssetManager.cacheConfig["tbglobalcfg"], @"(""id"": 1003,\s*""value"": "")[^""]*", "${1}" + chance);
+        ConfigManager.Init();
+        var role = new RoleData(11001, null);
+        foreach (int d in draws) random.Next.Enqueue(d);
+
+        string text = role.LvUpAddValue();
+
+        Assert.Equal(rises, text.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
+        // Each attribute takes one draw, and the loop ends at the third rise.
+        Assert.Equal(rises == RoleData.MaxAddCount ? 1 : 0, random.Next.Count);
+    }
+
     /// <summary>The record text is kept while a role does not change: any field written directly must still show in the next save.</summary>
     [Fact]
     public void The_record_text_follows_every_field_even_when_written_directly()

@@ -14,6 +14,9 @@ namespace ShellWander.Engine.Backends.Headless;
 public sealed class HeadlessOptions
 {
     public ulong Seed { get; init; } = 12345;
+
+    /// <summary>A random source of the test's own (scripted draws); when null, a <see cref="SeededRandom"/> of <see cref="Seed"/>.</summary>
+    public IRandomSource? Random { get; init; }
     public DateTime DeviceUtc { get; init; } = new(2026, 12, 19, 2, 40, 0, DateTimeKind.Utc);
     public TimeZoneInfo? TimeZone { get; init; }
     public IPrefsStore? Prefs { get; init; }
@@ -54,7 +57,7 @@ public sealed class HeadlessHost : IInputSource
         {
             RealClock = Clock,
             DeviceClock = DeviceClock,
-            Random = new SeededRandom(options.Seed),
+            Random = options.Random ?? new SeededRandom(options.Seed),
             Http = options.Http ?? new OfflineHttpClient(),
             Network = Reachability,
             Prefs = Prefs,
