@@ -217,6 +217,13 @@ public sealed class TaskKindTests : IDisposable
         Assert.Equal(30301, TaskSystem.GetCanExeByNpcId(3008));
         TaskSystem.CompleteList[302] = 30205;
         Assert.Equal(0, TaskSystem.GetCanExeByNpcId(3009));
+        // Followed from their start ids: the patrol starts over at its first task, the finished mine chain leads nowhere,
+        // and a chain part-way through leads to its next task.
+        Assert.Equal(30301, TaskSystem.GetCanExeByStartId(30301));
+        Assert.True(TaskSystem.GetCanExeByStartId(30201) <= 0);
+        TaskSystem.CompleteList[303] = 30303;
+        Assert.Equal(30304, TaskSystem.GetCanExeByStartId(30301));
+        TaskSystem.CompleteList[303] = 30307;
         // A task under way is offered again.
         TaskSystem.CompleteList.Remove(303);
         TaskSystem.ExecuteTask(3008, 0);
