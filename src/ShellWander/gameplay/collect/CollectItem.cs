@@ -49,6 +49,9 @@ public sealed class CollectItem : Component
         public required Image HeadImage;
         public required Label Time, Name;
         public TweenHandle? Fly;
+        // The worker the slot last counted down for, and how many of its cycles had ended then.
+        public CollectRoleData? Counted;
+        public long CyclesEnded;
     }
 
     protected override void Awake()
@@ -173,7 +176,11 @@ public sealed class CollectItem : Component
         RefreshTimes();
     }
 
-    /// <summary>Each working slot shows the time left in its cycle; a slot whose cycle just ended sends a spark to the harvest button.</summary>
+    /// <summary>
+    /// Each working slot shows the time left in its cycle; a slot whose worker finished a cycle since the last
+    /// refresh sends a spark to the harvest button (once per cycle, however the refreshes fall against the clock's
+    /// seconds).
+    /// </summary>
     public void RefreshTimes()
     {
         if (isLock || data is null || info is null || info.Time <= 0) return;
@@ -183,18 +190,24 @@ public sealed class CollectItem : Component
             var entry = collectRoleDic.GetValueOrDefault(k);
             var slot = _slots[k];
             if (entry?.role is null || slot is null) continue;
-            long left = CycleLeft(entry, info, now);
-            slot.Time.Text = LUtils.FormatCDTime(Math.Max(0, left));
-            if (left <= 0) FlyPoint(slot);
+            slot.Time.Text = LUtils.FormatCDTime(CycleLeft(entry, info, now));
+            long ended = CyclesEnded(entry, info, now);
+            if (!ReferenceEquals(slot.Counted, entry)) slot.Counted = entry;
+            else if (ended > slot.CyclesEnded) FlyPoint(slot);
+            slot.CyclesEnded = ended;
         }
     }
 
-    /// <summary>Seconds shown on a slot's countdown: T − 1 − (elapsed mod T).</summary>
-    public static long CycleLeft(CollectRoleData entry, CollectInfo info, long now)
-    {
-        long elapsed = Math.Max(0, now - entry.startTime);
-        return info.Time - 1 - elapsed % info.Time;
-    }
+    /// <summary>
+    /// Seconds left in the worker's current cycle: T − (elapsed mod T), so a 60 s cycle shows 01:00 as the worker
+    /// starts, 00:59 one second in and 01:00 again as the next cycle begins.
+    /// </summary>
+    public static long CycleLeft(CollectRoleData entry, CollectInfo info, long now) =>
+        info.Time - Math.Max(0, now - entry.startTime) % info.Time;
+
+    /// <summary>Whole cycles the worker has finished since it started.</summary>
+    public static long CyclesEnded(CollectRoleData entry, CollectInfo info, long now) =>
+        Math.Max(0, now - entry.startTime) / info.Time;
 
     private void FlyPoint(Slot slot)
     {

@@ -105,8 +105,47 @@ public sealed class BoardTests : IDisposable
         _rig.Play(1.5f, 0.25f);
         _rig.Host.StepUntil(() => card.updateDatla == CollectItem.RefreshPeriod, "the countdown's next redraw");
         long left = CollectItem.CycleLeft(entry, card.info!, NetworkTime.GetCurTime());
-        Assert.InRange(left, 41, 43); // 1.5 to 2.5 s into a 45 s cycle
+        Assert.InRange(left, 43, 44); // 1.5 to 2.5 s into a 45 s cycle
         Assert.Equal(LUtils.FormatCDTime(left), Text(card, "Content/Roles/Role2/Head/time"));
+    }
+
+    [Theory]
+    [InlineData(0, "01:00")]
+    [InlineData(1, "00:59")]
+    [InlineData(59, "00:01")]
+    [InlineData(60, "01:00")]
+    [InlineData(61, "00:59")]
+    public void A_slot_counts_down_the_seconds_left_in_its_worker_s_cycle(long elapsed, string shown)
+    {
+        var row = new cfg.CollectInfo(601, "", 0, new(), 60, 10, "qingtai", 0, cfg.eCollectType.CaiYao, "", "");
+        var entry = new CollectRoleData(_rig.GiveRole(11001), 1_000_000, new CollectData(601));
+        Assert.Equal(shown, LUtils.FormatCDTime(CollectItem.CycleLeft(entry, row, 1_000_000 + elapsed)));
+    }
+
+    [Fact]
+    public void A_worker_s_ended_cycle_sends_one_spark_to_the_harvest_button_whatever_second_the_refresh_falls_on()
+    {
+        int sid = _rig.GiveRole(11001);
+        _rig.System.AddRole(_rig.Site(601), sid);
+        var board = Open();
+        var card = Card(board, 601);
+        var point = card.Transform.Find("Content/Roles/Role0/Point")!.GameObject;
+        long start = _rig.System.GetCollectInfoBySid(sid)!.startTime;
+        int time = card.info!.Time;
+
+        void RefreshAt(long elapsed)
+        {
+            _rig.Host.AdvanceClocks(start + elapsed - NetworkTime.GetCurTime());
+            card.RefreshTimes();
+        }
+
+        RefreshAt(time - 3);
+        Assert.False(point.ActiveSelf);
+        RefreshAt(time + 1); // the refresh at the boundary's own second was missed
+        Assert.True(point.ActiveSelf);
+        _rig.Boot.Settle(() => !point.ActiveSelf, "the spark to reach the button");
+        RefreshAt(time + 2);
+        Assert.False(point.ActiveSelf);
     }
 
     [Fact]
