@@ -191,6 +191,23 @@ public sealed class RecordsTests : IDisposable
     }
 
     [Fact]
+    public void A_moving_tortoise_saves_its_mileage_at_the_first_step_and_then_once_per_unit_travelled()
+    {
+        var t = M.TurtleData;
+        var stored = new List<string>();
+        for (int step = 0; step < 9; step++)
+        {
+            t.AddMileage(0.25f);
+            stored.Add(_store.GetString("Mileage"));
+        }
+        // Saved at 0.25, 1.25 and 2.25 travelled: in between the store keeps the last saved text.
+        Assert.Equal(
+            ["239,0,0", "239,0,0", "239,0,0", "239,0,0", "238,1,1", "238,1,1", "238,1,1", "238,1,1", "237,2,2"],
+            stored);
+        Assert.Equal("237,2,2", t.ToString());
+    }
+
+    [Fact]
     public void Map_monsters_and_floating_boxes_are_saved_as_they_are_added()
     {
         int flushes = _store.FlushCount;
