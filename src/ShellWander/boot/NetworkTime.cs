@@ -209,6 +209,17 @@ public static class NetworkTime
     /// <summary>Unix milliseconds: <see cref="EnterMilliSecond"/> plus the whole milliseconds counted since <see cref="offset"/>.</summary>
     public static long GetCurMilliSecond() => EnterMilliSecond + (long)(App.Time.RealtimeSinceStartup * 1000 - offset * 1000);
 
+    /// <summary>
+    /// Real seconds until <see cref="GetCurTime"/> next steps (in (0, 1]), for a countdown that redraws as its
+    /// seconds change rather than up to a second late.
+    /// </summary>
+    public static double UntilNextSecond()
+    {
+        double since = App.Time.RealtimeSinceStartup - offset;
+        // A hair past the step, so the redraw reads the new second.
+        return 1 - (since - Math.Floor(since)) + 1e-6;
+    }
+
     /// <summary>The game clock's instant rendered in the device's time zone.</summary>
     public static DateTime CurDateTime() =>
         TimeZoneInfo.ConvertTimeFromUtc(UnixEpoch.AddSeconds(GetCurTime()), App.Engine.Services.DeviceClock.LocalZone);

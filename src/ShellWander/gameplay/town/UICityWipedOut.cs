@@ -2,9 +2,9 @@ using ShellWander.Engine.UI;
 
 /// <summary>
 /// The countdown of a town a wipe-out struck, opened by the main screen with [TownData] while the town is closed
-/// (<see cref="TownData.WipedOutCd"/> seconds after the attack ended, on the network clock). Once per second of
-/// real time the countdown shows the remaining minutes and seconds; the first tick past the closing time closes
-/// the window, also when it was opened late.
+/// (<see cref="TownData.WipedOutCd"/> seconds after the attack ended, on the network clock). The countdown shows the
+/// remaining minutes and seconds, redrawn as each second of the network clock begins; the first redraw past the
+/// closing time closes the window, also when it was opened late.
 /// </summary>
 public class UICityWipedOut : UIBase
 {
@@ -51,7 +51,7 @@ public class UICityWipedOut : UIBase
 
     private void Tick()
     {
-        _untilTick = 1;
+        _untilTick = NetworkTime.UntilNextSecond();
         if (data is null || IsClosing) return;
         if (Remaining < 0)
         {

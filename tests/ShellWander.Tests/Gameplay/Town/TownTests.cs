@@ -125,9 +125,14 @@ public sealed class TownTests : IDisposable
         Assert.Equal(LUtils.FormatCDTime(left), Text(window, "Content/CountDown"));
         rig.Host.StepSeconds(4);
         Assert.Equal(LUtils.FormatCDTime(left - 4), Text(window, "Content/CountDown"));
-        rig.Host.StepSeconds(left - 4 + 0.5); // the first tick after the time is up closes it
+        // The last second shows 00:00; the next one closes the window within a frame of its start.
+        long reopens = struck + TownData.WipedOutCd;
+        rig.Host.StepUntil(() => NetworkTime.GetCurTime() >= reopens, "the time to be up", left);
+        rig.Host.Step();
         Assert.False(window.IsClosing);
-        rig.Host.StepSeconds(1);
+        Assert.Equal("00:00", Text(window, "Content/CountDown"));
+        rig.Host.StepUntil(() => NetworkTime.GetCurTime() > reopens, "the second after", 1.01);
+        rig.Host.Step();
         Assert.True(window.IsClosing);
     }
 
@@ -172,8 +177,13 @@ public sealed class TownTests : IDisposable
         var handle = UIManager.Inst.OpenCommonUIAsync<UICityWipedOut>(data);
         rig.Settle(() => handle.IsDone, "the countdown window");
         var window = (UICityWipedOut)handle.Window!;
-        Assert.InRange(window.Remaining, TownData.WipedOutCd - 2, TownData.WipedOutCd);
-        rig.Host.StepSeconds(TownData.WipedOutCd + 1.5);
+        Assert.Equal(TownData.WipedOutCd, window.Remaining);
+        // Redrawn as the clock's seconds change, whatever phase the boot left the frames at against them.
+        var countDown = window.Transform.Find("Content/CountDown")!.GameObject.GetComponent<ShellWander.Engine.UI.Label>()!;
+        rig.Host.StepSeconds(TownData.WipedOutCd - 2.5);
+        Assert.False(window.IsClosing);
+        Assert.Equal(LUtils.FormatCDTime(window.Remaining), countDown.Text);
+        rig.Host.StepSeconds(3.5);
         Assert.True(window.IsClosing);
     }
 }
