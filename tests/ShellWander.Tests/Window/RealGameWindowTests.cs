@@ -234,42 +234,62 @@ public class RealGameWindowTests
         return output;
     }
 
-    /// <summary>A web server on a free local port whose answers carry the Date header the game's clock reads.</summary>
+    /// <summary>
+    /// A web server on whatever free local port the system gives, whose answers carry the Date header the game's
+    /// clock reads. One answer per connection, then the connection closes.
+    /// </summary>
     private sealed class DateServer : IDisposable
     {
-        private readonly HttpListener _listener = new();
+        private readonly System.Net.Sockets.TcpListener _listener = new(IPAddress.Loopback, 0);
+        private readonly CancellationTokenSource _stop = new();
 
         public DateServer()
         {
-            for (int port = 18400; ; port++)
-            {
-                try
-                {
-                    _listener.Prefixes.Clear();
-                    _listener.Prefixes.Add($"http://127.0.0.1:{port}/");
-                    _listener.Start();
-                    Url = $"http://127.0.0.1:{port}/";
-                    break;
-                }
-                catch (HttpListenerException) when (port < 18500) { }
-            }
+            _listener.Start();
+            Url = $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/";
             _ = Serve();
         }
 
-        public string Url { get; } = "";
+        public string Url { get; }
 
         private async Task Serve()
         {
-            while (_listener.IsListening)
+            while (!_stop.IsCancellationRequested)
             {
-                HttpListenerContext ctx;
-                try { ctx = await _listener.GetContextAsync(); }
-                catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException) { return; }
-                ctx.Response.StatusCode = 200;
-                ctx.Response.Close();
+                System.Net.Sockets.TcpClient client;
+                try { client = await _listener.AcceptTcpClientAsync(_stop.Token); }
+                catch (Exception e) when (e is System.Net.Sockets.SocketException or ObjectDisposedException or OperationCanceledException) { return; }
+                _ = Answer(client);
             }
         }
 
-        public void Dispose() => _listener.Close();
+        private static async Task Answer(System.Net.Sockets.TcpClient client)
+        {
+            using (client)
+            {
+                try
+                {
+                    var stream = client.GetStream();
+                    var buffer = new byte[4096];
+                    var request = new System.Text.StringBuilder();
+                    while (!request.ToString().Contains("\r\n\r\n"))
+                    {
+                        int n = await stream.ReadAsync(buffer);
+                        if (n == 0) return;
+                        request.Append(System.Text.Encoding.ASCII.GetString(buffer, 0, n));
+                    }
+                    string date = DateTime.UtcNow.ToString("r", System.Globalization.CultureInfo.InvariantCulture);
+                    var answer = System.Text.Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nDate: {date}\r\nContent-Length: 0\r\nConnection: close\r\n\r\n");
+                    await stream.WriteAsync(answer);
+                }
+                catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or ObjectDisposedException) { }
+            }
+        }
+
+        public void Dispose()
+        {
+            _stop.Cancel();
+            _listener.Stop();
+        }
     }
 }
