@@ -23,6 +23,11 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (args.Contains("--version"))
+        {
+            Console.WriteLine(VersionLine());
+            return 0;
+        }
         if (args.Contains("--help") || args.Contains("-h"))
         {
             Console.WriteLine("ShellWander [--check]\n  --check  start headless on a scratch store; exit 1 when the game's tables cannot be built\n           (with " + NetworkTime.TimeUrlSetting + " set: exit 0 only once the start button shows)");
@@ -177,6 +182,18 @@ public static class Program
         {
             App.Reset();
         }
+    }
+
+    /// <summary>"ShellWander 0.9.0 (commit 1a2b3c4d5e6f)": the build's version and the commit it was built from, when known.</summary>
+    public static string VersionLine()
+    {
+        string informational = typeof(Program).Assembly
+            .GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+            .OfType<System.Reflection.AssemblyInformationalVersionAttribute>().FirstOrDefault()?.InformationalVersion ?? "unknown";
+        int plus = informational.IndexOf('+');
+        if (plus < 0) return "ShellWander " + informational;
+        string commit = informational[(plus + 1)..];
+        return $"ShellWander {informational[..plus]} (commit {commit[..Math.Min(12, commit.Length)]})";
     }
 
     private static string? StartJitProfile(string name)
