@@ -28,6 +28,8 @@ public class SceneLoader
         var log = App.Log;
         double t0 = App.Time.TimeSinceStart;
         log.Info("开始加载场景" + t0.ToString(CultureInfo.InvariantCulture) + "   need:");
+        // The effects kept for quick replay belong to the scene being left.
+        if (SoundManager.Exists) SoundManager.Inst.ReleaseEffects();
         var op = App.Engine.Scenes.LoadSceneAsync(sceneName, mode, 100);
         while (op.Progress < 1f)
         {

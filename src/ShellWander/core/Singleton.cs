@@ -9,6 +9,9 @@ public abstract class Singleton<T> where T : class, new()
 
     static Singleton() => App.AddResetHook(() => instance = null);
 
+    /// <summary>True once the instance was made (reading it does not make it).</summary>
+    public static bool Exists => instance is not null;
+
     /// <summary>The single instance, created with the no-argument constructor on first use.</summary>
     public static T Inst
     {

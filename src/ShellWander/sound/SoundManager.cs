@@ -30,6 +30,12 @@ public sealed class SoundManager : Singleton<SoundManager>
     /// <summary>Seconds an effect's object outlives its clip.</summary>
     public const float OneShotTail = 0.2f;
 
+    /// <summary>
+    /// Bytes of decoded samples the effects played lately may keep loaded between plays, so that a footstep or a
+    /// click is read and decoded once rather than at every play. The least recently played go first past it.
+    /// </summary>
+    public long EffectCacheBytes { get; set; } = 4L * 1024 * 1024;
+
     /// <summary>Name of the music asset last asked for and now assigned (or on its way) to <see cref="bgmAudio"/>; "" for none.</summary>
     public static string lastPlayingBgMName = "";
 
@@ -44,6 +50,11 @@ public sealed class SoundManager : Singleton<SoundManager>
 
     // The load behind lastPlayingBgMName: the clip on bgmAudio once it arrived, or the load still on its way.
     private AssetHandle<AudioClip>? _bgmLoad;
+
+    // The effects kept loaded: clip address -> the cache's own reference, and the addresses by last play (oldest first).
+    private readonly Dictionary<string, (AssetHandle<AudioClip> Keep, long Bytes, LinkedListNode<string> Use)> _effects = new();
+    private readonly LinkedList<string> _effectUse = new();
+    private long _effectBytes;
 
     // The music last asked for while music was switched off: started when the player switches music on.
     private string _wantedBgm = "";
@@ -103,11 +114,51 @@ public sealed class SoundManager : Singleton<SoundManager>
         if (row is null || string.IsNullOrEmpty(row.Path)) return;
         float volume = row.Volume;
         var load = App.Engine.Assets.LoadAsync<AudioClip>(row.Path);
+        string path = row.Path;
         load.Completed += done =>
         {
-            if (done.Succeeded && done.Result is { } clip) PlayInternal(clip, default, volume, done);
+            if (done.Succeeded && done.Result is { } clip)
+            {
+                if (CanPlaySound()) KeepEffect(path, clip);
+                PlayInternal(clip, default, volume, done);
+            }
             else AssetManager.Release(done);
         };
+    }
+
+    /// <summary>Bytes of decoded samples the effect cache holds now.</summary>
+    public long CachedEffectBytes => _effectBytes;
+
+    /// <summary>Gives back every effect the cache keeps (a scene change); effects sounding now play on.</summary>
+    public void ReleaseEffects()
+    {
+        foreach (var (keep, _, _) in _effects.Values) AssetManager.Release(keep);
+        _effects.Clear();
+        _effectUse.Clear();
+        _effectBytes = 0;
+    }
+
+    // The cache takes a reference of its own to a clip just played, so the loader keeps it decoded for the next play.
+    private void KeepEffect(string path, AudioClip clip)
+    {
+        if (_effects.TryGetValue(path, out var kept))
+        {
+            _effectUse.Remove(kept.Use);
+            _effectUse.AddLast(kept.Use);
+            return;
+        }
+        long bytes = (long)clip.Samples.Length * sizeof(short);
+        if (bytes > EffectCacheBytes) return;
+        _effects[path] = (App.Engine.Assets.LoadAsync<AudioClip>(path), bytes, _effectUse.AddLast(path));
+        _effectBytes += bytes;
+        while (_effectBytes > EffectCacheBytes && _effectUse.First is { } oldest)
+        {
+            var (keep, size, _) = _effects[oldest.Value];
+            _effects.Remove(oldest.Value);
+            _effectUse.RemoveFirst();
+            _effectBytes -= size;
+            AssetManager.Release(keep);
+        }
     }
 
     /// <summary>

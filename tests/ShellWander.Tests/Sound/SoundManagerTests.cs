@@ -24,7 +24,7 @@ public sealed class SoundManagerTests : IDisposable
         var shot = Assert.Single(_rig.OneShots(_rig.GameManager));
         var source = shot.GetComponent<AudioSource>()!;
         Assert.Equal(1f, source.SpatialBlend);
-        Assert.Equal(1, _rig.Refs("button"));
+        Assert.Equal(2, _rig.Refs("button")); // the one-shot's and the effect cache's
 
         float lifetime = source.Clip!.Length + SoundManager.OneShotTail;
         _rig.Host.StepUntil(() => !shot.IsAlive || shot.IsDestroyed, "the one-shot object to go");
@@ -33,7 +33,30 @@ public sealed class SoundManagerTests : IDisposable
         Assert.True(play.Finished, "the click was cut off instead of ringing out");
         _rig.Host.Step();
         Assert.Empty(_rig.OneShots(_rig.GameManager));
+        // The object gave its clip back; the effect cache keeps it loaded for the next click.
+        Assert.Equal(1, _rig.Refs("button"));
+        _rig.Sound.ReleaseEffects();
         Assert.Equal(0, _rig.Refs("button"));
+    }
+
+    [Fact]
+    public void An_effect_played_again_is_not_read_or_decoded_again_until_the_cache_lets_it_go()
+    {
+        var reads = new CountedReads(_rig.Host.Engine.Assets);
+        for (int i = 0; i < 3; i++)
+        {
+            _rig.Sound.PlaySound("yidong1");
+            _rig.Settle(() => Plays("yidong1").Length == i + 1, "step " + (i + 1));
+            _rig.Host.StepUntil(() => _rig.OneShots(_rig.GameManager).Count == 0, "the step to ring out");
+        }
+        Assert.Equal(1, reads.Of("yidong1.wav"));
+        Assert.InRange(_rig.Sound.CachedEffectBytes, 1, _rig.Sound.EffectCacheBytes);
+
+        _rig.Sound.ReleaseEffects();
+        Assert.Equal(0, _rig.Sound.CachedEffectBytes);
+        _rig.Sound.PlaySound("yidong1");
+        _rig.Settle(() => Plays("yidong1").Length == 4, "the step after the cache let go");
+        Assert.Equal(2, reads.Of("yidong1.wav"));
     }
 
     [Fact]
@@ -45,18 +68,46 @@ public sealed class SoundManagerTests : IDisposable
         _rig.Sound.PlaySound("button");
         _rig.Settle(() => Plays("button").Length == 2, "the second click");
         Assert.Equal(2, _rig.OneShots(_rig.GameManager).Count);
-        Assert.Equal(2, _rig.Refs("button"));
+        Assert.Equal(3, _rig.Refs("button")); // one per sounding click, one kept by the effect cache
 
         _rig.Host.StepUntil(() => _rig.OneShots(_rig.GameManager).Count == 1, "the first click's object to go");
         var (first, second) = (Plays("button")[0], Plays("button")[1]);
         Assert.True(first.Finished);
         Assert.True(second.IsSounding, "the second click stopped when the first one's clip was released");
-        Assert.Equal(1, _rig.Refs("button"));
+        Assert.Equal(2, _rig.Refs("button"));
 
         _rig.Host.StepUntil(() => _rig.OneShots(_rig.GameManager).Count == 0, "the second click's object to go");
         Assert.True(second.Finished);
         _rig.Host.Step();
-        Assert.Equal(0, _rig.Refs("button"));
+        Assert.Equal(1, _rig.Refs("button")); // the effect cache's own
+    }
+
+    [Fact]
+    public void Past_its_budget_the_effect_cache_lets_the_least_recently_played_go()
+    {
+        void Play(string id)
+        {
+            int before = Plays(id).Length;
+            _rig.Sound.PlaySound(id);
+            _rig.Settle(() => Plays(id).Length == before + 1, id);
+        }
+        Play("button");
+        long click = _rig.Sound.CachedEffectBytes;
+        Play("dadou");
+        long both = _rig.Sound.CachedEffectBytes;
+        _rig.Sound.ReleaseEffects();
+        _rig.Sound.EffectCacheBytes = both + 1;
+
+        Play("button");
+        Play("dadou");
+        Play("button");            // now the most recent of the two
+        Play("yidong1");           // over the budget: the hit goes, the click stays
+        _rig.Host.StepUntil(() => _rig.OneShots(_rig.GameManager).Count == 0, "the effects to ring out");
+        Assert.Equal(0, _rig.Refs("dadou"));
+        Assert.Equal(1, _rig.Refs("button"));
+        Assert.Equal(1, _rig.Refs("yidong1"));
+        Assert.True(_rig.Sound.CachedEffectBytes <= _rig.Sound.EffectCacheBytes);
+        Assert.True(click > 0);
     }
 
     [Theory]

@@ -73,3 +73,23 @@ internal sealed class GatedReads
     private TaskCompletionSource<byte[]> Gate(string path) =>
         _gates.GetOrAdd(path, _ => new TaskCompletionSource<byte[]>(TaskCreationOptions.RunContinuationsAsynchronously));
 }
+
+/// <summary>Counts the asset loader's file reads by file name (the loader's file reader seam, reached by reflection).</summary>
+internal sealed class CountedReads
+{
+    private readonly ConcurrentDictionary<string, int> _reads = new();
+
+    public CountedReads(AssetLoader loader)
+    {
+        var seam = typeof(AssetLoader).GetProperty("FileReader", BindingFlags.Instance | BindingFlags.NonPublic)
+            ?? throw new InvalidOperationException("the asset loader has no FileReader seam any more");
+        var inner = (Func<string, Task<byte[]>>)seam.GetValue(loader)!;
+        seam.SetValue(loader, new Func<string, Task<byte[]>>(path =>
+        {
+            _reads.AddOrUpdate(Path.GetFileName(path), 1, (_, n) => n + 1);
+            return inner(path);
+        }));
+    }
+
+    public int Of(string fileName) => _reads.GetValueOrDefault(fileName);
+}
