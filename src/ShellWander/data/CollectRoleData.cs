@@ -103,8 +103,10 @@ public sealed class CollectRoleData
             }
             if (paid == ended)
             {
-                long nowSeconds = nowMs / 1000;
-                settleEnergyTime = (startTime + period * ((nowSeconds - startTime) / period + 1)) * 1000;
+                // The next cycle end after now, on the grid of the first unpaid one. That grid is the start's own
+                // unless the site's cycle length changed under a saved worker; then the saved boundary leads, so
+                // the end time below (counted from it) never falls before the next settling.
+                settleEnergyTime += ended * period * 1000;
             }
             else
             {
