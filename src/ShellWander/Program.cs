@@ -72,7 +72,7 @@ public static class Program
         string windowFile = Path.Combine(StorePaths.ConfigFolder(env), WindowFile);
         var geometry = ReadGeometry(windowFile);
         Exception? windowFailure = null;
-        try { RaylibHost.OpenAhead(new RaylibWindowSpec(Geometry: geometry)); }
+        try { RaylibHost.OpenAhead(new RaylibWindowSpec(Geometry: geometry, Icons: WindowIcons())); }
         catch (Exception e) { windowFailure = e; }
 
         var (prefs, http) = reading.GetAwaiter().GetResult();
@@ -182,6 +182,13 @@ public static class Program
         {
             App.Reset();
         }
+    }
+
+    /// <summary>The program's icon files in the sizes a window system shows (drawn by the art tool).</summary>
+    public static IReadOnlyList<string> WindowIcons()
+    {
+        string folder = Path.Combine(ShellWander.Engine.Assets.AssetFolders.Locate(), "Icons");
+        return new[] { 16, 32, 48, 64, 128 }.Select(n => Path.Combine(folder, $"shellwander-{n}.png")).ToArray();
     }
 
     /// <summary>"ShellWander 0.9.0 (commit 1a2b3c4d5e6f)": the build's version and the commit it was built from, when known.</summary>

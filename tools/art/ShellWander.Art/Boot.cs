@@ -10,7 +10,13 @@ internal static class Boot
     {
         const int S = 256;
         using var pic = new Picture(S, S);
-        var c = pic.Canvas;
+        DrawTortoise(pic.Canvas);
+        pic.Save(Repo.Assets("Res", "Sprites", "Boot", "tortoise.png"));
+    }
+
+    /// <summary>The tortoise seen from above, head up, in a 256 x 256 box at the canvas's origin.</summary>
+    public static void DrawTortoise(SKCanvas c)
+    {
         float cx = 128, cy = 138;
         // legs, tail and head under the shell
         foreach (var (dx, dy, angle) in new[] { (-64f, -50f, -40f), (64f, -50f, 40f), (-66f, 54f, 45f), (66f, 54f, -45f) })
@@ -54,7 +60,6 @@ internal static class Boot
         smile.QuadTo(cx, cy - 85, cx + 6, cy - 90);
         Paint.Outline(c, smile, Ink.WithAlpha(200), 2.5f);
         Kit.ShellDome(c, cx, cy, 84, 3, 92);
-        pic.Save(Repo.Assets("Res", "Sprites", "Boot", "tortoise.png"));
     }
 
     /// <summary>Warm skin with a soft shading and the dark green outline.</summary>

@@ -3,8 +3,8 @@ using ShellWander.Art;
 // The art tool: paints the UI kit, renders the icon set and the content pictures (portraits, item icons, map
 // figures, towns, collection sites) from the Fluent emoji SVGs, and paints the boot tortoise.
 // Usage (from anywhere inside the repository):
-//   dotnet run --project tools/art/ShellWander.Art -- [all|kit|atlas|icons|pictures|boot|map|preview] [--emoji DIR]
-// "all" (the default) does kit, atlas, icons, pictures, boot and map; "atlas" packs the common atlas from the kit
+//   dotnet run --project tools/art/ShellWander.Art -- [all|kit|atlas|icons|pictures|boot|appicon|map|preview] [--emoji DIR]
+// "all" (the default) does kit, atlas, icons, pictures, boot, appicon and map; "atlas" packs the common atlas from the kit
 // pictures. --emoji points at an unpacked fluentui-emoji package (the folder holding icons/modern); without it the tool packs fluentui-emoji@1.3.0 with npm into a temporary folder.
 var what = args.FirstOrDefault(a => !a.StartsWith("--", StringComparison.Ordinal)) ?? "all";
 string? emoji = null;
@@ -22,6 +22,7 @@ switch (what)
             Pictures.RenderAll(pkg);
         }
         Boot.PaintAll();
+        AppIcon.PaintAll();
         WorldMap.PaintAll();
         break;
     case "kit": Kit.PaintAll(); break;
@@ -33,10 +34,11 @@ switch (what)
         using (var pkg = EmojiPackage.Open(emoji)) Pictures.RenderAll(pkg);
         break;
     case "boot": Boot.PaintAll(); break;
+    case "appicon": AppIcon.PaintAll(); break;
     case "map": WorldMap.PaintAll(); break;
     case "preview": Preview.Write(); return 0;
     default:
-        Console.Error.WriteLine($"unknown target '{what}': use all, kit, atlas, icons, pictures, boot, map or preview");
+        Console.Error.WriteLine($"unknown target '{what}': use all, kit, atlas, icons, pictures, boot, appicon, map or preview");
         return 2;
 }
 Console.WriteLine($"wrote {Outputs.Written.Count} files");

@@ -48,7 +48,10 @@ public sealed class RaylibHostOptions
 }
 
 /// <summary>How the window opens: its title, its size (null: a portrait 540 x 960 fitted to the screen), where the player left it, and whether presenting waits for the display.</summary>
-public sealed record RaylibWindowSpec(string Title = RaylibWindowSpec.DefaultTitle, int? Width = null, int? Height = null, WindowGeometry? Geometry = null, bool VSync = true)
+/// <param name="Icons">PNG files of the window's icon in several sizes (the window system picks the one it shows);
+/// missing or unreadable ones are left out.</param>
+public sealed record RaylibWindowSpec(string Title = RaylibWindowSpec.DefaultTitle, int? Width = null, int? Height = null, WindowGeometry? Geometry = null, bool VSync = true,
+    IReadOnlyList<string>? Icons = null)
 {
     public const string DefaultTitle = "ShellWander 龟游记";
 }
@@ -143,6 +146,7 @@ public sealed class RaylibHost : IDisposable
             throw;
         }
         _windowOpen = true;
+        if (spec.Icons is { Count: > 0 } icons) SetIcons(icons);
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "close".
         Raylib_cs.Raylib.SetWindowMinSize(180, 320);
         var window = new RaylibWindowControl();
@@ -150,6 +154,23 @@ public sealed class RaylibHost : IDisposable
         else if (spec.Width is null && spec.Height is null) FitToScreen(w, h);
         window.Track();
         return new OpenWindow(window, audio);
+    }
+
+    private static unsafe void SetIcons(IReadOnlyList<string> files)
+    {
+        var images = new List<Image>();
+        foreach (var file in files)
+        {
+            if (!File.Exists(file)) continue;
+            var image = Raylib_cs.Raylib.LoadImage(file);
+            if (!Raylib_cs.Raylib.IsImageValid(image)) continue;
+            Raylib_cs.Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            images.Add(image);
+        }
+        if (images.Count == 0) return;
+        var all = images.ToArray();
+        fixed (Image* first = all) Raylib_cs.Raylib.SetWindowIcons(first, all.Length);
+        foreach (var image in all) Raylib_cs.Raylib.UnloadImage(image);
     }
 
     // A sound device opened for a host that will not use it is closed once its start is over.
