@@ -53,6 +53,7 @@ public class UIBattle : UIBase
     public readonly List<Transform> opponentItems = new();
 
     private VerticalLayoutGroup? _layout;
+    private ContentSizeFitter? _fitter;
     private Transform? _stage;
     private readonly Transform?[] _fighters = new Transform?[BattleRules.PartySize];
     private Transform? _guard;
@@ -86,6 +87,7 @@ public class UIBattle : UIBase
         scrollRect = scrollTransform?.GameObject.GetComponent<ScrollRect>();
         scrollContent = Transform.Find("Content/Ladder/Scroll View/Viewport/Content");
         _layout = scrollContent?.GameObject.GetComponent<VerticalLayoutGroup>();
+        _fitter = scrollContent?.GameObject.GetComponent<ContentSizeFitter>();
         itemPrefab = scrollContent?.Find("Item");
         playerItem = scrollContent?.Find("PlayerItem");
         battleMask = Transform.Find("BattleMask")?.GameObject;
@@ -449,10 +451,18 @@ public class UIBattle : UIBase
         _fightTag = new object();
         _result = null;
         battleMask?.SetActive(true);
-        if (_layout is not null) _layout.Enabled = false;
+        SetListLayout(false);
         if (_hurryText is not null) _hurryText.Text = Lang.L(LanguageId.ID_2055);
         _hurry?.SetActive(true);
         StartRoutine(Fight());
+    }
+
+    // The list's automatic layout is off while items move on their own; the list keeps its height meanwhile (a
+    // fitter left on would shrink it to nothing and scroll the player's entry out of sight).
+    private void SetListLayout(bool on)
+    {
+        if (_layout is not null) _layout.Enabled = on;
+        if (_fitter is not null) _fitter.Enabled = on;
     }
 
     /// <summary>
@@ -644,7 +654,7 @@ public class UIBattle : UIBase
         UIPrompt.Open(new PromptContent { type = PromptContent.TipsType.Comfirm, content = Lang.L(LanguageId.ID_1045) });
         if (Find<BattleHpBar>(guardItem, "PropInfo/Progress") is { } bar) bar.FillAmount = 1;
         if (Find<Label>(guardItem, "PropInfo/PropIcon2/Props") is { } hp) hp.Text = BattleRules.HpText(gMax);
-        if (_layout is not null) _layout.Enabled = true;
+        SetListLayout(true);
         battleMask?.SetActive(false);
         _fighting = false;
         SoundManager.Inst.PlaySound("shibai");
@@ -672,7 +682,7 @@ public class UIBattle : UIBase
         if (IsDestroyed || mapMonsterData is null) return;
         var model = UserModel.Inst;
         playerItem!.SetSiblingIndex(p);
-        if (_layout is not null) _layout.Enabled = true;
+        SetListLayout(true);
         battleMask?.SetActive(false);
         _fighting = false;
         ShowBeaten(p, true);
