@@ -372,8 +372,7 @@ public class UIBattle : UIBase
             ResetCard(f);
             if (role is null) continue;
             BattleHead.Fill(f, role);
-            float hp = BattleHp(role);
-            SetBar(f, 1, hp);
+            SetBar(f, 1, BattleHp(role));
         }
         if (Find<Label>(_stage, "Party/Empty") is { } empty) empty.GameObject.SetActive(party.Count == 0 && !cleared);
         _vs?.SetActive(!cleared);
