@@ -76,4 +76,16 @@ public static class LanguageId
     public const int ID_1078 = 1078;
     public const int ID_1079 = 1079;
     public const int ID_1080 = 1080;
+    public const int ID_2050 = 2050;
+    public const int ID_2051 = 2051;
+    public const int ID_2052 = 2052;
+    public const int ID_2053 = 2053;
+    public const int ID_2054 = 2054;
+    public const int ID_2055 = 2055;
+    public const int ID_2056 = 2056;
+    public const int ID_2057 = 2057;
+    public const int ID_2058 = 2058;
+    public const int ID_2059 = 2059;
+    public const int ID_2060 = 2060;
+    public const int ID_2061 = 2061;
 }

@@ -70,17 +70,18 @@ public static class BattleRules
     {
         /// <summary>The member beat the guard.</summary>
         public bool Won => Outcome < 0;
-
-        /// <summary>Whole rounds the turn shows: those the winner needed, else those the member lasted (at least one).</summary>
-        public int ShownRounds
-        {
-            get
-            {
-                float rounds = Won ? GuardHp / RoleHit : Rounds;
-                return float.IsFinite(rounds) ? Math.Max(1, (int)MathF.Ceiling(rounds - 1e-4f)) : 1;
-            }
-        }
     }
+
+    /// <summary>A battle HP as the bars and the list show it: whole points, never below 0.</summary>
+    public static string HpText(float hp) => float.IsFinite(hp) && hp > 0 ? hp.ToString("f0", System.Globalization.CultureInfo.InvariantCulture) : "0";
+
+    /// <summary>
+    /// The loss a card shows when its HP goes from <paramref name="before"/> to <paramref name="after"/>: the whole
+    /// HP its bar showed less the whole HP it shows now, so the number always adds up with the bar's text.
+    /// </summary>
+    public static int ShownLoss(float before, float after) => Whole(before) - Whole(after);
+
+    private static int Whole(float hp) => int.Parse(HpText(hp), System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>
     /// The turn of <paramref name="role"/> against <paramref name="guard"/> whose battle HP is

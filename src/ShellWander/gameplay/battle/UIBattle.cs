@@ -11,7 +11,10 @@ using ShellWander.Engine.UI;
 /// The battle against a monster's ladder. Opened with one argument, the <see cref="MonsterInfo"/> row. The ladder
 /// list shows every opponent (strongest on top) with the player's item standing at its place; the stage above it
 /// shows the party on the left and the guard the player fights next on the right. A fight runs on its own: each
-/// party member in slot order trades blows with the guard, damage carrying over, until one wins or all fall.
+/// party member in slot order trades blows with the guard, damage carrying over, until one wins or all fall. Each
+/// exchange shows the guard's loss over the guard's card and the member's loss over the member's card, the very
+/// amounts their bars drop by; a tap anywhere while the fight runs hurries the rest of it (same outcome, same
+/// numbers); when it is over the turn line says who won and with how much HP left.
 /// <para>
 /// Events: <see cref="eGameEvent.MapMonsterDead"/> with the monster id when the top opponent falls (before the
 /// reward window is asked for), <see cref="eGameEvent.SceneMapMonsterDead"/> with the id when the window closes on a
@@ -21,10 +24,13 @@ using ShellWander.Engine.UI;
 public class UIBattle : UIBase
 {
     /// <summary>Shown when a monster row names an opponent the role table lacks.</summary>
-    public const string MissingOpponentText = "有对手的资料缺失，已跳过";
+    public static string MissingOpponentText => Lang.L(LanguageId.ID_2059);
 
     /// <summary>Shown when the battle has no opponent to fight at all.</summary>
-    public const string NoOpponentText = "这里没有可以挑战的对手";
+    public static string NoOpponentText => Lang.L(LanguageId.ID_2060);
+
+    /// <summary>How many times faster the rest of a fight runs after the player taps to hurry it.</summary>
+    public const float HurryTempo = 4f;
 
     /// <summary>Background music of the battle and of the world it returns to.</summary>
     public const string BattleMusic = "zhandou", WorldMusic = "GameMusic2";
@@ -47,17 +53,30 @@ public class UIBattle : UIBase
     public readonly List<Transform> opponentItems = new();
 
     private VerticalLayoutGroup? _layout;
+    private ContentSizeFitter? _fitter;
     private Transform? _stage;
     private readonly Transform?[] _fighters = new Transform?[BattleRules.PartySize];
-    private Transform? _guard, _hitTemplate;
-    private Label? _roundText, _turnText, _progressText;
-    private readonly List<Label> _hitPool = new();
+    private Transform? _guard;
+    private GameObject? _vs, _hurry;
+    // Where each card's loss number rests (its place in the template).
+    private readonly Dictionary<Transform, Vector3> _hitRest = new();
+    private Label? _roundText, _turnText, _progressText, _clearedText, _hurryText;
     private bool _fighting;
     private bool _panelBuilt;
-    private int _round;
+
+    // The fight's own clock: scaled game time times the tempo (1, or HurryTempo once the player tapped).
+    private float _tempo = 1f;
+    private double _fightClock;
+    // The id every tween of the running fight carries, so a hurry tap can bring the ones under way to their end.
+    private object _fightTag = new();
+    // The last fight's one-line result, kept on the turn line until the party changes or the next fight starts.
+    private string? _result;
 
     /// <summary>A fight is running (the mask blocks input).</summary>
     public bool IsFighting => _fighting;
+
+    /// <summary>The running fight (or the last one) was hurried by a tap.</summary>
+    public bool IsHurried => _tempo > 1f;
 
     /// <summary>The panel (ladder list and stage) has been built.</summary>
     public bool PanelBuilt => _panelBuilt;
@@ -68,17 +87,26 @@ public class UIBattle : UIBase
         scrollRect = scrollTransform?.GameObject.GetComponent<ScrollRect>();
         scrollContent = Transform.Find("Content/Ladder/Scroll View/Viewport/Content");
         _layout = scrollContent?.GameObject.GetComponent<VerticalLayoutGroup>();
+        _fitter = scrollContent?.GameObject.GetComponent<ContentSizeFitter>();
         itemPrefab = scrollContent?.Find("Item");
         playerItem = scrollContent?.Find("PlayerItem");
         battleMask = Transform.Find("BattleMask")?.GameObject;
         battleMask?.SetActive(false);
+        // The mask covers the window while a fight runs: a tap on it is the player asking to hurry.
+        battleMask?.GetComponent<Button>()?.SetClick(Hurry);
         _stage = Transform.Find("Content/Stage");
         for (int k = 0; k < BattleRules.PartySize; k++) _fighters[k] = _stage?.Find("Party/Fighter" + (k + 1));
         _guard = _stage?.Find("Guard");
-        _hitTemplate = _stage?.Find("Hits/HitText");
-        _hitTemplate?.GameObject.SetActive(false);
+        foreach (var card in _fighters.Append(_guard))
+            if (card is not null && HitOf(card) is { } hit) _hitRest[hit] = hit.LocalPosition;
+        _vs = _stage?.Find("Vs")?.GameObject;
+        _hurry = _stage?.Find("Hurry")?.GameObject;
+        _hurryText = Find<Label>(_stage, "Hurry/Text");
+        _hurry?.SetActive(false);
         _roundText = Find<Label>(_stage, "Round");
         _turnText = Find<Label>(_stage, "Turn");
+        _clearedText = Find<Label>(_stage, "Cleared");
+        if (_clearedText is not null) _clearedText.Text = Lang.L(LanguageId.ID_2061);
         _progressText = Find<Label>(Transform, "Content/Top/Progress");
         if (playerItem is not null)
         {
@@ -298,6 +326,7 @@ public class UIBattle : UIBase
         ShowSlot(k, null);
         SyncParty();
         UserModel.Inst.SaveMapMonster();
+        _result = null;
         RefreshStage();
     }
 
@@ -310,6 +339,7 @@ public class UIBattle : UIBase
         if (IsDestroyed || IsClosing || mapMonsterData is null || k < 0 || k >= BattleRules.PartySize) return;
         ShowSlot(k, role);
         SyncParty();
+        _result = null;
         RefreshStage();
     }
 
@@ -327,7 +357,8 @@ public class UIBattle : UIBase
         if (_stage is null || mapMonsterData is null) return;
         int n = monstersDataList.Count;
         int beaten = n - PlayerRank;
-        if (_progressText is not null) _progressText.Text = $"已击败 {beaten}/{n}";
+        bool cleared = PlayerRank == 0;
+        if (_progressText is not null) _progressText.Text = Lang.L(LanguageId.ID_2050, beaten, n);
         var party = mapMonsterData.battleRoles;
         for (int k = 0; k < BattleRules.PartySize; k++)
         {
@@ -336,20 +367,21 @@ public class UIBattle : UIBase
             var role = k < party.Count ? UserModel.Inst.FindRoleBySId(party[k]) : null;
             f.DoKill();
             f.LocalScale = Vector3.One;
-            f.GameObject.SetActive(role is not null);
-            if (f.GameObject.GetComponent<CanvasGroup>() is { } group) group.Alpha = 1;
+            // Once every guard is beaten the stage only shows that: the party has no one left to face.
+            f.GameObject.SetActive(role is not null && !cleared);
+            ResetCard(f);
             if (role is null) continue;
             BattleHead.Fill(f, role);
             SetBar(f, 1, BattleHp(role));
         }
-        if (Find<Label>(_stage, "Party/Empty") is { } empty) empty.GameObject.SetActive(party.Count == 0 && PlayerRank > 0);
+        if (Find<Label>(_stage, "Party/Empty") is { } empty) empty.GameObject.SetActive(party.Count == 0 && !cleared);
+        _vs?.SetActive(!cleared);
         if (_guard is not null)
         {
             _guard.DoKill();
-            bool has = PlayerRank > 0;
-            _guard.GameObject.SetActive(has);
-            if (_guard.GameObject.GetComponent<CanvasGroup>() is { } group) group.Alpha = 1;
-            if (has)
+            _guard.GameObject.SetActive(!cleared);
+            ResetCard(_guard);
+            if (!cleared)
             {
                 var guard = monstersDataList[PlayerRank - 1];
                 if (Find<Image>(_guard, "Card/Figure") is { } figure) BattleHead.Show(figure, BattleHead.PortraitPath(guard));
@@ -359,57 +391,43 @@ public class UIBattle : UIBase
                 SetBar(_guard, 1, BattleHp(guard));
             }
         }
-        if (Find<Label>(_stage, "Cleared") is { } cleared) cleared.GameObject.SetActive(PlayerRank == 0);
-        _round = 0;
-        if (_roundText is not null) _roundText.Text = PlayerRank == 0 ? "" : $"第 {n - PlayerRank + 1} 关";
-        if (_turnText is not null) _turnText.Text = PlayerRank == 0 ? "" : party.Count == 0 ? "点击下方空位选择出战伙伴" : "点击「出战」开始战斗";
+        _clearedText?.GameObject.SetActive(cleared);
+        _hurry?.SetActive(false);
+        if (_roundText is not null) _roundText.Text = cleared ? "" : Lang.L(LanguageId.ID_2051, beaten + 1);
+        if (_turnText is not null)
+            _turnText.Text = _result ?? (cleared ? "" : party.Count == 0 ? Lang.L(LanguageId.ID_2052) : Lang.L(LanguageId.ID_2053));
+    }
+
+    // A card back at rest: fully shown, its bar's tween and loss number gone.
+    private static void ResetCard(Transform card)
+    {
+        if (card.GameObject.GetComponent<CanvasGroup>() is { } group)
+        {
+            group.DoKill();
+            group.Alpha = 1;
+        }
+        if (Find2<BattleHpBar>(card, "Bar") is { } bar) bar.DoKill();
+        if (HitOf(card) is { } hit)
+        {
+            hit.DoKill();
+            hit.GameObject.SetActive(false);
+        }
     }
 
     private static void SetBar(Transform owner, float fraction, float hp)
     {
-        if (Find2<BattleHpBar>(owner, "Bar") is { } bar) bar.FillAmount = fraction;
-        if (Find2<Label>(owner, "Bar/Hp") is { } text) text.Text = hp.ToString("f0", CultureInfo.InvariantCulture);
+        if (Find2<BattleHpBar>(owner, "Bar") is { } bar)
+        {
+            bar.DoKill();
+            bar.FillAmount = fraction;
+        }
+        if (Find2<Label>(owner, "Bar/Hp") is { } text) text.Text = BattleRules.HpText(hp);
     }
 
     private static T? Find2<T>(Transform parent, string path) where T : class => LUtils.Find<T>(parent, path);
 
-    private Label HitLabel()
-    {
-        foreach (var l in _hitPool)
-            if (!l.GameObject.ActiveSelf) return l;
-        var copy = LUtils.Instantiate(_hitTemplate!.GameObject, _hitTemplate.Parent).GetComponent<Label>()!;
-        _hitPool.Add(copy);
-        return copy;
-    }
-
-    // A number floating up from a target and fading.
-    private void FloatHit(Transform target, string text, float delay)
-    {
-        if (_hitTemplate is null || _stage is null) return;
-        var label = HitLabel();
-        var go = label.GameObject;
-        label.Text = text;
-        label.Alpha = 1;
-        var t = go.Transform;
-        var p = target.Position;
-        t.Position = new Vector3(p.X, p.Y + 120, 0);
-        t.DoKill();
-        label.DoKill();
-        go.SetActive(false);
-        var start = t.LocalPosition;
-        App.Engine.Tweens.Sequence()
-            .AppendInterval(delay)
-            .AppendCallback(() =>
-            {
-                go.SetActive(true);
-                t.LocalPosition = start;
-                label.Alpha = 1;
-            })
-            .Append(t.DoLocalMoveY(start.Y + 140, 0.7f).SetEase(Ease.OutQuad))
-            .Join(label.DoFade(0, 0.7f).SetEase(Ease.InQuad))
-            .AppendCallback(() => go.SetActive(false))
-            .SetLink(GameObject);
-    }
+    // The loss number of a card: the guard's sits on its portrait, a member's on its head.
+    private static Transform? HitOf(Transform card) => card.Find("Hit") ?? card.Find("Card/Hit");
 
     // ---- the fight ----
 
@@ -427,10 +445,52 @@ public class UIBattle : UIBase
             return;
         }
         _fighting = true;
+        _tempo = 1f;
+        _fightClock = 0;
+        _fightTag = new object();
+        _result = null;
         battleMask?.SetActive(true);
-        if (_layout is not null) _layout.Enabled = false;
+        SetListLayout(false);
+        if (_hurryText is not null) _hurryText.Text = Lang.L(LanguageId.ID_2055);
+        _hurry?.SetActive(true);
         StartRoutine(Fight());
     }
+
+    // The list's automatic layout is off while items move on their own; the list keeps its height meanwhile (a
+    // fitter left on would shrink it to nothing and scroll the player's entry out of sight).
+    private void SetListLayout(bool on)
+    {
+        if (_layout is not null) _layout.Enabled = on;
+        if (_fitter is not null) _fitter.Enabled = on;
+    }
+
+    /// <summary>
+    /// Hurries the running fight: what is under way jumps to its end and the rest runs <see cref="HurryTempo"/>
+    /// times as fast. The exchanges, their numbers and the outcome stay exactly as they were.
+    /// </summary>
+    public void Hurry()
+    {
+        if (!_fighting || _tempo > 1f) return;
+        _tempo = HurryTempo;
+        if (_hurryText is not null) _hurryText.Text = Lang.L(LanguageId.ID_2056);
+        App.Engine.Tweens.Complete(_fightTag);
+    }
+
+    protected override void Update()
+    {
+        base.Update();
+        if (_fighting) _fightClock += App.Engine.Time.DeltaTime * _tempo;
+    }
+
+    // Seconds of the fight's pacing, on its own clock.
+    private WaitUntil Pause(float seconds)
+    {
+        double until = _fightClock + seconds - 1e-6;
+        return new WaitUntil(() => _fightClock >= until);
+    }
+
+    // A duration of the fight's animation at the current tempo.
+    private float D(float seconds) => seconds / _tempo;
 
     private Transform? SlotHead(int sid)
     {
@@ -461,74 +521,143 @@ public class UIBattle : UIBase
             if (role is null) continue;
             turn++;
             var ex = BattleRules.Fight(role, guard, g);
-            if (_turnText is not null) _turnText.Text = $"第{turn}位出战：{role.ShowName}";
-            AnimateExchange(sid, guardItem, ex);
+            if (_turnText is not null) _turnText.Text = Lang.L(LanguageId.ID_2054, turn, role.ShowName);
+            var fighter = StageFighter(sid);
+            // The numbers of the exchange before leave their cards as this one begins.
+            if (_guard is not null) HideHit(_guard);
+            AnimateExchange(sid, guardItem, fighter, ex, gMax);
             SoundManager.Inst.PlaySound("dadou");
-            yield return new WaitForSeconds(1f);
+            yield return Pause(1f);
 
             g = ex.GuardHpAfter;
             if (Find<BattleHpBar>(guardItem, "PropInfo/Progress") is { } bar) bar.FillAmount = g / gMax;
-            if (Find<Label>(guardItem, "PropInfo/PropIcon2/Props") is { } hp) hp.Text = g.ToString("f0", CultureInfo.InvariantCulture);
+            if (Find<Label>(guardItem, "PropInfo/PropIcon2/Props") is { } hp) hp.Text = BattleRules.HpText(g);
+            // The stage's bars end exactly where the exchange left them, whatever became of their tweens.
             if (_guard is not null) SetBar(_guard, g / gMax, g);
-            if (StageFighter(sid) is { } fighter) SetBar(fighter, ex.RoleHpAfter / MathF.Max(ex.RoleHp, 1e-6f), ex.RoleHpAfter);
+            if (fighter is not null) SetBar(fighter, ex.RoleHpAfter / MathF.Max(ex.RoleHp, 1e-6f), ex.RoleHpAfter);
 
             if (ex.Won)
             {
-                yield return new WaitForSeconds(0.5f);
+                _result = Lang.L(LanguageId.ID_2057, role.ShowName, BattleRules.HpText(ex.RoleHpAfter), BattleRules.HpText(ex.RoleHp));
+                if (_turnText is not null) _turnText.Text = _result;
+                yield return Pause(0.5f);
                 Victory(p);
                 yield break;
             }
             // The fallen member fades out on the stage.
-            if (StageFighter(sid) is { } fallen && fallen.GameObject.GetComponent<CanvasGroup>() is { } group) group.DoFade(0.25f, 0.4f);
-            yield return new WaitForSeconds(0.5f);
+            if (fighter is not null && fighter.GameObject.GetComponent<CanvasGroup>() is { } group)
+                group.DoFade(0.25f, D(0.4f)).SetId(_fightTag);
+            yield return Pause(0.5f);
         }
+        _result = Lang.L(LanguageId.ID_2058, guard.ShowName, BattleRules.HpText(g), BattleRules.HpText(gMax));
         Defeat(guardItem, gMax);
     }
 
-    private void AnimateExchange(int sid, Transform guardItem, BattleRules.Exchange ex)
+    private void AnimateExchange(int sid, Transform guardItem, Transform? fighter, BattleRules.Exchange ex, float gMax)
     {
         // The list: the member's slot head and the guard's item shake and punch.
         if (SlotHead(sid) is { } head)
         {
-            head.DoShakeScale(1f, new Vector3(1.1f, 1.1f, 1f), 30, 90, true);
-            head.DoPunchPosition(new Vector3(0, -100, 0), 1f, 10, 1f);
+            head.DoShakeScale(D(1f), new Vector3(1.1f, 1.1f, 1f), 30, 90, true).SetId(_fightTag);
+            head.DoPunchPosition(new Vector3(0, -100, 0), D(1f), 10, 1f).SetId(_fightTag);
         }
-        guardItem.DoShakeScale(1f, new Vector3(1.2f, 1.2f, 1f), 10, 90, true);
-        guardItem.DoPunchPosition(new Vector3(0, 100, 0), 1f, 10, 1f);
+        guardItem.DoShakeScale(D(1f), new Vector3(1.2f, 1.2f, 1f), 10, 90, true).SetId(_fightTag);
+        guardItem.DoPunchPosition(new Vector3(0, 100, 0), D(1f), 10, 1f).SetId(_fightTag);
 
-        // The stage: the member lunges at the guard, the guard strikes back; numbers float up from each.
-        _round += ex.ShownRounds;
-        if (_roundText is not null) _roundText.Text = $"第 {_round} 回合";
-        var fighter = StageFighter(sid);
+        // The stage: the two trade blows, and the one who falls takes the last: a winning member first takes the
+        // guard's blow and then lands its own; a losing one strikes first and is struck down. Each blow shows its
+        // loss on the card that takes it and drains that card's bar by the same amount.
         if (fighter is null || _guard is null) return;
+        var guard = _guard;
         var home = fighter.LocalPosition;
-        var guardHome = _guard.LocalPosition;
-        float reach = MathF.Max(0, (_guard.Position.X - fighter.Position.X) * 0.55f);
-        App.Engine.Tweens.Sequence()
-            .Append(fighter.DoLocalMoveX(home.X + reach, 0.22f).SetEase(Ease.InQuad))
-            .AppendCallback(() => _guard.DoShakePosition(0.3f, 24f, 30))
-            .Append(fighter.DoLocalMoveX(home.X, 0.25f).SetEase(Ease.OutQuad))
-            .Append(_guard.DoLocalMoveX(guardHome.X - reach * 0.6f, 0.2f).SetEase(Ease.InQuad))
-            .AppendCallback(() => fighter.DoShakePosition(0.25f, 20f, 30))
-            .Append(_guard.DoLocalMoveX(guardHome.X, 0.25f).SetEase(Ease.OutQuad))
-            .SetLink(GameObject);
-        float dealt = ex.GuardHp - ex.GuardHpAfter;
-        float taken = ex.RoleHp - ex.RoleHpAfter;
-        FloatHit(_guard, "-" + dealt.ToString("f0", CultureInfo.InvariantCulture), 0.2f);
-        FloatHit(fighter, "-" + taken.ToString("f0", CultureInfo.InvariantCulture), 0.65f);
+        var guardHome = guard.LocalPosition;
+        float reach = MathF.Max(0, (guard.Position.X - fighter.Position.X) * 0.55f);
+        void MemberStrikes(Sequence seq) => seq
+            .Append(fighter.DoLocalMoveX(home.X + reach, D(0.22f)).SetEase(Ease.InQuad))
+            .AppendCallback(() =>
+            {
+                guard.DoShakePosition(D(0.3f), 24f, 30).SetId(_fightTag);
+                ShowLoss(guard, ex.GuardHp, ex.GuardHpAfter, gMax);
+            })
+            .Append(fighter.DoLocalMoveX(home.X, D(0.25f)).SetEase(Ease.OutQuad));
+        void GuardStrikes(Sequence seq) => seq
+            .Append(guard.DoLocalMoveX(guardHome.X - reach * 0.6f, D(0.2f)).SetEase(Ease.InQuad))
+            .AppendCallback(() =>
+            {
+                fighter.DoShakePosition(D(0.25f), 20f, 30).SetId(_fightTag);
+                ShowLoss(fighter, ex.RoleHp, ex.RoleHpAfter, ex.RoleHp);
+            })
+            .Append(guard.DoLocalMoveX(guardHome.X, D(0.25f)).SetEase(Ease.OutQuad));
+        var blows = App.Engine.Tweens.Sequence();
+        if (ex.Won)
+        {
+            GuardStrikes(blows);
+            MemberStrikes(blows);
+        }
+        else
+        {
+            MemberStrikes(blows);
+            GuardStrikes(blows);
+        }
+        blows.SetId(_fightTag).SetLink(GameObject);
+    }
+
+    /// <summary>
+    /// A card's loss: its number pops up on the card (the whole HP the bar shows before, less the whole HP it
+    /// shows after) and the bar drains from <paramref name="before"/> to <paramref name="after"/> with its text.
+    /// </summary>
+    private void ShowLoss(Transform card, float before, float after, float max)
+    {
+        if (IsDestroyed) return;
+        int loss = BattleRules.ShownLoss(before, after);
+        if (HitOf(card) is { } hit)
+        {
+            string text = loss > 0 ? "-" + loss.ToString(CultureInfo.InvariantCulture) : "0";
+            foreach (var label in hit.GameObject.GetComponentsInChildren<Label>(true)) label.Text = text;
+            hit.DoKill();
+            var group = hit.GameObject.GetComponent<CanvasGroup>();
+            group?.DoKill();
+            hit.GameObject.SetActive(true);
+            var rest = _hitRest.TryGetValue(hit, out var at) ? at : hit.LocalPosition;
+            hit.LocalPosition = rest with { Y = rest.Y - 18 };
+            hit.LocalScale = new Vector3(1.5f, 1.5f, 1f);
+            if (group is not null) group.Alpha = 0;
+            // It rises a little and stays on its card, fully shown, until the next exchange or the end.
+            hit.DoLocalMoveY(rest.Y, D(0.45f)).SetEase(Ease.OutQuad).SetId(_fightTag);
+            hit.DoScale(Vector3.One, D(0.25f)).SetEase(Ease.OutBack).SetId(_fightTag);
+            group?.DoFade(1f, D(0.12f)).SetId(_fightTag);
+        }
+        if (Find2<BattleHpBar>(card, "Bar") is { } bar)
+        {
+            var text = Find2<Label>(card, "Bar/Hp");
+            float fMax = MathF.Max(max, 1e-6f);
+            bar.DoKill();
+            bar.FillAmount = before / fMax;
+            bar.DoFillAmount(after / fMax, D(0.3f)).SetEase(Ease.OutQuad).SetId(_fightTag)
+                .OnUpdate(() => { if (text is not null) text.Text = BattleRules.HpText(bar.FillAmount * fMax); })
+                .OnComplete(() => { if (text is not null) text.Text = BattleRules.HpText(after); });
+        }
+    }
+
+    private static void HideHit(Transform card)
+    {
+        if (HitOf(card) is { } hit)
+        {
+            hit.DoKill();
+            hit.GameObject.SetActive(false);
+        }
     }
 
     private void Defeat(Transform guardItem, float gMax)
     {
         UIPrompt.Open(new PromptContent { type = PromptContent.TipsType.Comfirm, content = Lang.L(LanguageId.ID_1045) });
         if (Find<BattleHpBar>(guardItem, "PropInfo/Progress") is { } bar) bar.FillAmount = 1;
-        if (Find<Label>(guardItem, "PropInfo/PropIcon2/Props") is { } hp) hp.Text = gMax.ToString("f0", CultureInfo.InvariantCulture);
-        if (_layout is not null) _layout.Enabled = true;
+        if (Find<Label>(guardItem, "PropInfo/PropIcon2/Props") is { } hp) hp.Text = BattleRules.HpText(gMax);
+        SetListLayout(true);
         battleMask?.SetActive(false);
         _fighting = false;
         SoundManager.Inst.PlaySound("shibai");
         RefreshStage();
-        if (_turnText is not null) _turnText.Text = "挑战失败，修炼一番再来吧";
     }
 
     private void Victory(int p)
@@ -537,14 +666,14 @@ public class UIBattle : UIBase
         var player = playerItem!;
         float guardY = guardItem.LocalPosition.Y;
         float playerY = player.LocalPosition.Y;
-        if (_turnText is not null) _turnText.Text = "胜利！";
-        if (_guard is not null && _guard.GameObject.GetComponent<CanvasGroup>() is { } group) group.DoFade(0f, 0.6f);
-        guardItem.DoLocalMoveY(playerY, 0.6f).SetEase(Ease.OutBack);
+        if (_guard is not null && _guard.GameObject.GetComponent<CanvasGroup>() is { } group) group.DoFade(0f, D(0.6f)).SetId(_fightTag);
+        guardItem.DoLocalMoveY(playerY, D(0.6f)).SetEase(Ease.OutBack).SetId(_fightTag);
         App.Engine.Tweens.Sequence()
-            .Append(player.DoScale(new Vector3(1.1f, 1.2f, 1f), 0.3f))
-            .Append(player.DoScale(Vector3.One, 0.3f))
+            .Append(player.DoScale(new Vector3(1.1f, 1.2f, 1f), D(0.3f)))
+            .Append(player.DoScale(Vector3.One, D(0.3f)))
+            .SetId(_fightTag)
             .SetLink(GameObject);
-        player.DoLocalMoveY(guardY, 0.6f).SetEase(Ease.OutBack).OnComplete(() => PlayerArrived(p));
+        player.DoLocalMoveY(guardY, D(0.6f)).SetEase(Ease.OutBack).SetId(_fightTag).OnComplete(() => PlayerArrived(p));
     }
 
     private void PlayerArrived(int p)
@@ -552,7 +681,7 @@ public class UIBattle : UIBase
         if (IsDestroyed || mapMonsterData is null) return;
         var model = UserModel.Inst;
         playerItem!.SetSiblingIndex(p);
-        if (_layout is not null) _layout.Enabled = true;
+        SetListLayout(true);
         battleMask?.SetActive(false);
         _fighting = false;
         ShowBeaten(p, true);

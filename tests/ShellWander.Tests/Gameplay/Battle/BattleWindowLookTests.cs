@@ -11,8 +11,9 @@ using ShellWander.Tests.Window;
 namespace ShellWander.Tests.Gameplay.Battle;
 
 /// <summary>
-/// The battle drawn in the real window: the game booted and started, a battle opened with a party of two, a fight
-/// run. With SW_SHOTS set, frames of it are saved there (before, during the exchange, after the win).
+/// The battle drawn in the real window: the game booted and started, a battle opened with a party of two, a lost
+/// fight, a won one hurried by a tap, and a cleared ladder whose leave prompt is cancelled. With SW_SHOTS set,
+/// frames of it are saved there (an exchange, the results, the hurry, the cleared stage).
 /// </summary>
 public class BattleWindowLookTests
 {
@@ -77,21 +78,81 @@ public class BattleWindowLookTests
             picker.CloseImmediately();
             host.RunFrames(3);
 
-            LUtils.Find<Button>(w.playerItem!, "BattleBtn")!.OnClick.Invoke(w);
-            var clock = Stopwatch.StartNew();
-            bool during = false;
-            while (w.IsFighting && clock.Elapsed < TimeSpan.FromSeconds(20))
+            void Shot(string name)
             {
-                host.RunFrames(1);
-                if (!during && clock.Elapsed > TimeSpan.FromSeconds(0.45))
-                {
-                    during = true;
-                    if (shots is { Length: > 0 }) host.SaveScreenshot(Path.Combine(shots, "battle_hit.png"));
-                }
+                if (shots is { Length: > 0 }) host.SaveScreenshot(Path.Combine(shots, name + ".png"));
             }
-            Assert.False(w.IsFighting);
+            void RunFor(double seconds)
+            {
+                var c = Stopwatch.StartNew();
+                while (c.Elapsed < TimeSpan.FromSeconds(seconds)) host.RunFrames(1);
+            }
+            var turn = LUtils.Find<Label>(w.Transform, "Content/Stage/Turn")!;
+            var hurryHint = w.Transform.Find("Content/Stage/Hurry")!.GameObject;
+
+            // The weak member alone: it strikes, is struck down, and the line says the guard held with its HP.
+            LUtils.Find<Button>(w.playerItem!, "HeadIcon2")!.OnClick.Invoke(w); // the strong member steps out
+            LUtils.Find<Button>(w.playerItem!, "BattleBtn")!.OnClick.Invoke(w);
+            Assert.True(w.IsFighting);
+            Assert.True(hurryHint.ActiveInHierarchy);
+            RunFor(0.95);
+            Shot("battle_exchange");
+            Until(host, () => !w.IsFighting, "the lost fight to end");
+            Until(host, () => UIManager.Inst.GetOpenWindow<UIPrompt>() is not null, "the defeat prompt");
+            host.RunFrames(30);
+            Shot("battle_lost_prompt");
+            UIManager.Inst.GetOpenWindow<UIPrompt>()!.CloseImmediately();
             host.RunFrames(20);
-            if (shots is { Length: > 0 }) host.SaveScreenshot(Path.Combine(shots, "battle_after.png"));
+            Shot("battle_lost");
+            Assert.Contains(w.monstersDataList[4].ShowName, turn.Text);
+            Assert.False(hurryHint.ActiveInHierarchy);
+
+            // Both members: the second exchange is hurried by a tap on the mask.
+            w.FillSlot(1, b);
+            host.RunFrames(5);
+            var clock = Stopwatch.StartNew();
+            LUtils.Find<Button>(w.playerItem!, "BattleBtn")!.OnClick.Invoke(w);
+            RunFor(1.75);
+            w.battleMask!.GetComponent<Button>()!.OnClick.Invoke(w);
+            Assert.True(w.IsHurried);
+            host.RunFrames(6);
+            Shot("battle_hurry");
+            while (w.IsFighting && clock.Elapsed < TimeSpan.FromSeconds(20)) host.RunFrames(1);
+            Assert.False(w.IsFighting);
+            Until(host, () => UIManager.Inst.GetOpenWindow<UIGetReward>() is not null, "the reward window");
+            host.RunFrames(40);
+            Shot("battle_after");
+            UIManager.Inst.GetOpenWindow<UIGetReward>()!.Close();
+            Until(host, () => UIManager.Inst.GetOpenWindow<UIGetReward>() is null, "the reward window to close");
+            host.RunFrames(30);
+            Shot("battle_result");
+            Assert.Contains(b.ShowName, turn.Text);
+
+            // The top guard beaten and the leave prompt cancelled: the cleared banner stands alone.
+            w.Close();
+            Until(host, () => UIManager.Inst.GetOpenWindow<UIBattle>() is null, "the battle to close");
+            UserModel.Inst.AddMapMonster(new MapMonsterData(501, 1));
+            UIManager.Inst.OpenCommonUIAsync<UIBattle>(ConfigManager.Configs.TBMonster.Get(501));
+            Until(host, () => (w = UIManager.Inst.GetOpenWindow<UIBattle>()) is { PanelBuilt: true }, "the second battle panel");
+            w!.FillSlot(0, b);
+            LUtils.Find<Button>(w.playerItem!, "BattleBtn")!.OnClick.Invoke(w);
+            host.RunFrames(3);
+            w.Hurry();
+            Until(host, () => !w.IsFighting, "the top fight to end");
+            Until(host, () =>
+            {
+                if (UIManager.Inst.GetOpenWindow<UIGetReward>() is { IsClosing: false } reward) reward.Close();
+                return UIManager.Inst.GetOpenWindow<UIPrompt>() is not null;
+            }, "the leave prompt");
+            host.RunFrames(30);
+            Shot("battle_leave_prompt");
+            var prompt = UIManager.Inst.GetOpenWindow<UIPrompt>()!;
+            LUtils.Find<Button>(prompt.Transform, "Content/Btns/CancelBtn")!.OnClick.Invoke(prompt);
+            Until(host, () => UIManager.Inst.GetOpenWindow<UIPrompt>() is null, "the prompt to close");
+            host.RunFrames(30);
+            Shot("battle_cleared");
+            Assert.False(w.Transform.Find("Content/Stage/Vs")!.GameObject.ActiveInHierarchy);
+            Assert.True(w.Transform.Find("Content/Stage/Cleared")!.GameObject.ActiveInHierarchy);
         }
         finally
         {
