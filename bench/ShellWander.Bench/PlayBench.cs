@@ -28,7 +28,7 @@ public static class PlayBench
         public void Abort() { }
     }
 
-    private sealed class DateHttp : IHttpClient
+    internal sealed class DateHttp : IHttpClient
     {
         public IHttpRequest Get(string url, IReadOnlyDictionary<string, string>? headers, TimeSpan timeout) => new DateRequest();
     }

@@ -21,6 +21,7 @@ public static class Program
         ["collect"] = CollectBench.Run,
         ["battle"] = BattleBench.Run,
         ["dxt"] = DxtBench.Run,
+        ["quit"] = QuitBench.Run,
     };
 
     public static int Main(string[] args)

@@ -115,4 +115,59 @@ public class RaylibHostTests
             && MathF.Abs(expected.B - actual.B) <= tolerance;
         Assert.True(near, $"expected about {expected}, got {actual}");
     }
+
+    /// <summary>Sound that notes, as its device closes, whether the window of <paramref name="title"/> is still on the screen.</summary>
+    private sealed class WatchingAudio(string title) : ShellWander.Engine.Audio.IAudioBackend
+    {
+        public bool? WindowShownAtClose { get; private set; }
+        public bool HasDevice => true;
+        public string Status => "watching";
+        public void Play(int voice, ShellWander.Engine.Audio.AudioClip clip, bool loop, float volume, double time) { }
+        public void Stop(int voice, double time) { }
+        public void Finish(int voice, double time) { }
+        public void Pause(int voice, double time) { }
+        public void Resume(int voice, double time) { }
+        public void SetVolume(int voice, float volume, double time) { }
+        public void Update(double time) { }
+
+        public void Dispose()
+        {
+            var start = new System.Diagnostics.ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { "search", "--onlyvisible", "--name", title }) start.ArgumentList.Add(a);
+            try
+            {
+                using var p = System.Diagnostics.Process.Start(start)!;
+                string found = p.StandardOutput.ReadToEnd();
+                p.WaitForExit();
+                WindowShownAtClose = found.Trim().Length > 0;
+            }
+            catch (System.ComponentModel.Win32Exception) { }
+        }
+    }
+
+    [WindowFact]
+    public void On_quit_the_window_is_gone_before_the_sound_device_closes()
+    {
+        string title = "quit order " + Guid.NewGuid().ToString("N")[..8];
+        var audio = new WatchingAudio(title);
+        var options = Options();
+        var host = new RaylibHost(new RaylibHostOptions
+        {
+            Http = options.Http, Network = options.Network, Prefs = options.Prefs, Log = options.Log, VSync = false,
+            WindowWidth = 540, WindowHeight = 960, Title = title, Audio = audio,
+        });
+        bool saved = false;
+        host.Run(engine =>
+        {
+            engine.Quitting += () => saved = true;
+            int frames = 0;
+            engine.AddSystem(FramePhase.EndOfFrame, () => { if (++frames == 5) host.RequestClose(); });
+        });
+
+        Assert.True(saved);
+        if (audio.WindowShownAtClose is null) return; // no xdotool to look with
+        Assert.False(audio.WindowShownAtClose, "the window was still on the screen while the sound device closed");
+        var times = host.QuitTimes!.Value;
+        Assert.True(times.Handlers <= times.WindowGone && times.WindowGone <= times.SoundClosed);
+    }
 }

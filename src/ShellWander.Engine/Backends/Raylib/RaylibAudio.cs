@@ -125,6 +125,13 @@ public sealed class RaylibAudio : IAudioBackend
         _done.Clear();
     }
 
+    /// <summary>Silences every voice at once (the window is about to go; the device itself closes later).</summary>
+    public void Mute()
+    {
+        if (_disposed || !HasDevice) return;
+        Raylib_cs.Raylib.SetMasterVolume(0f);
+    }
+
     public void Dispose()
     {
         if (_disposed) return;

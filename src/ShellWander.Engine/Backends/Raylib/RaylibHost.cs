@@ -193,12 +193,22 @@ public sealed class RaylibHost : IDisposable
         return host.LastGeometry;
     }
 
+    /// <summary>
+    /// How the last quit went, in seconds of the host's clock from the frame that saw the quit: the quit handlers
+    /// (the last save) done, the window gone, the sound device closed. Null until the host closed after a quit.
+    /// </summary>
+    public (double Handlers, double WindowGone, double SoundClosed)? QuitTimes { get; private set; }
+
+    private double _quitAt = -1, _handlersDone;
+
     /// <summary>Calls <paramref name="boot"/>, then runs frames until the engine asks to quit; then closes the window.</summary>
     public void Run(Action<EngineCore> boot)
     {
         boot(Engine);
         while (!Engine.QuitRequested) Frame();
+        _quitAt = Clock.Seconds;
         Engine.NotifyQuitting();
+        _handlersDone = Clock.Seconds - _quitAt;
         Dispose();
     }
 
@@ -239,11 +249,16 @@ public sealed class RaylibHost : IDisposable
         if (_disposed) return;
         _disposed = true;
         LastGeometry = _window.Geometry;
-        Audio.Dispose();
+        // The window goes first: closing a sound device can take a second (the sound system drains and lets go),
+        // which the player would otherwise watch as a frozen window. The sound is silenced before it goes.
+        (Audio as RaylibAudio)?.Mute();
         Graphics.Dispose();
         _input.Dispose();
         Raylib_cs.Raylib.CloseWindow();
         _windowOpen = false;
+        double windowGone = Clock.Seconds;
+        Audio.Dispose();
+        if (_quitAt >= 0) QuitTimes = (_handlersDone, windowGone - _quitAt, Clock.Seconds - _quitAt);
     }
 
     private static void FitToScreen(int w, int h)
