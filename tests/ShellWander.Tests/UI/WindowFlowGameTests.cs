@@ -1,6 +1,7 @@
 using ShellWander.Tests.Gameplay.Battle;
 using ShellWander.Tests.Gameplay.Task;
 using ShellWander.Tests.Screens;
+using ShellWander.Tests.Screens.Role;
 
 namespace ShellWander.Tests.UI;
 
@@ -104,4 +105,26 @@ public sealed class WindowFlowGameTests
         Assert.Null(Prompt);
         Assert.True(GameManager.inst.IsTiming);
     }
+
+    [Fact]
+    public void Escape_in_a_text_field_only_ends_the_typing_and_the_next_one_closes_the_window()
+    {
+        using var rig = new RoleRig();
+        var role = rig.Give(RoleRig.Fox, name: "小青");
+        UIManager.Inst.OpenCommonUIAsync<UIRename>(role);
+        var rename = rig.Until<UIRename>();
+        rig.Tap(rename, "InputName");
+        rig.Host.Type("阿");
+        Assert.True(rename.nameInput!.IsFocused);
+
+        rig.Host.PressBack();
+        rig.Host.Step(2);
+        Assert.True(rig.IsOpen<UIRename>());
+        Assert.False(rename.nameInput.IsFocused);
+
+        rig.Host.PressBack();
+        rig.Boot.Settle(() => !rig.IsOpen<UIRename>(), "the rename window to close");
+        Assert.Equal("小青", role.Name);
+    }
 }
+
