@@ -279,7 +279,7 @@ public class UIManager
     // ---- one window takes input at a time ----
 
     /// <summary>True for a window that takes the screen while it is up: one of the Common or Top layer, not a base window.</summary>
-    public bool IsModal(string windowName, UILayer layer) => layer is UILayer.Common or UILayer.Top && !baseWindows.Contains(windowName);
+    public bool IsModal(string windowName, UILayer layer) => (layer is UILayer.Common or UILayer.Top) && !baseWindows.Contains(windowName);
 
     /// <summary>No modal window is opening or open (a closing one no longer counts): the game may open one by itself.</summary>
     public bool IsFree

@@ -107,6 +107,23 @@ public sealed class WindowFlowGameTests
     }
 
     [Fact]
+    public void Escape_in_a_dialogue_reads_on_and_never_leaves_the_story_unread()
+    {
+        using var rig = new MainRig(keepDialogue: true);
+        rig.Settle(() => UIManager.Inst.GetOpenWindow<UIDialogue>() is { dialogueInfo: not null }, "the first dialogue");
+        var dialogue = UIManager.Inst.GetOpenWindow<UIDialogue>()!;
+        int first = dialogue.dialogueInfo!.Id;
+        rig.Host.StepUntil(() => dialogue.tweenComplete, "the first line to be typed");
+
+        rig.Host.PressBack();
+        rig.Host.Step();
+        Assert.False(dialogue.IsClosing);
+        Assert.Equal(ConfigManager.Configs.TBDialogue.Get(first).NextId, dialogue.dialogueInfo!.Id);
+        Assert.Null(rig.Host.Graphics.FindText(GameManager.BackAgainHint));
+        Assert.False(GameManager.inst.IsTiming);
+    }
+
+    [Fact]
     public void Escape_in_a_text_field_only_ends_the_typing_and_the_next_one_closes_the_window()
     {
         using var rig = new RoleRig();
