@@ -271,16 +271,17 @@ public sealed class GameManager : Component
     private int _problemsTold = -1;
 
     // Records read after loading (the tasks at the start of play, the tortoise's place, a recruitment trip) are told
-    // as they are found, in one prompt once no other prompt is up.
+    // as they are found, in one prompt once no other prompt is up, and after the window the player is looking at.
     private void TellLaterProblems()
     {
         if (_problemsTold < 0 || !UIManager.Inst.IsInit) return;
         var problems = UserModel.Inst.LoadProblems;
-        if (problems.Count <= _problemsTold || UIManager.Inst.panelToLayerDic.ContainsKey(nameof(UIPrompt))) return;
+        if (problems.Count <= _problemsTold || UIManager.Inst.panelToLayerDic.ContainsKey(nameof(UIPrompt))
+            || UIManager.Inst.PendingWindows.Contains(nameof(UIPrompt))) return;
         var lines = new List<string>();
         for (int i = _problemsTold; i < problems.Count; i++) lines.Add(problems[i].PlayerText);
         _problemsTold = problems.Count;
-        UIPrompt.Open(new PromptContent { type = PromptContent.TipsType.Comfirm, content = string.Join("\n", lines) });
+        using (UIManager.Inst.OpensByItself()) UIPrompt.Open(new PromptContent { type = PromptContent.TipsType.Comfirm, content = string.Join("\n", lines) });
     }
 
     private void SceneLoadComplete(List<object?> args)
@@ -355,8 +356,14 @@ public sealed class GameManager : Component
         float now = (float)Engine.Time.TimeSinceStart;
         if (Engine.Input.BackKeyDown)
         {
+            // With a window up the key is "back" for that window; only with none does it lead to quitting.
+            if (UIManager.Inst.IsInit && UIManager.Inst.Back())
+            {
+                CountDown = 0;
+                IsTiming = false;
+            }
             // IsTiming rather than CountDown != 0: a press at game time 0 still counts as pending.
-            if (IsTiming)
+            else if (IsTiming)
             {
                 // The "press again" hint has done its work; it would lie over the question.
                 QuickHint.ClearTips();

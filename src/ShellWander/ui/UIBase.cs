@@ -90,6 +90,33 @@ public class UIBase : Component
         OnClose();
     }
 
+    /// <summary>
+    /// The back key (Escape) reached this window, the top one. By default it does what a tap on the window's close
+    /// button "Content/CloseBtn" does, when a tap could reach that button now (a window that covers its close button
+    /// while something runs, a fight say, stays); a window without one closes. Windows whose way out is another
+    /// button override it.
+    /// </summary>
+    public virtual void OnBack()
+    {
+        if (Find<Button>(Transform, "Content/CloseBtn") is not { } close)
+        {
+            Close();
+            return;
+        }
+        if (CanTap(close)) close.OnClick.Invoke(close);
+    }
+
+    /// <summary>True when a tap at the middle of <paramref name="button"/> would press it now (shown, interactable, not covered).</summary>
+    public static bool CanTap(Button button)
+    {
+        ArgumentNullException.ThrowIfNull(button);
+        if (!button.IsActiveAndEnabled || !button.IsInteractable() || button.RectTransform is not { } rt) return false;
+        var ui = button.UI;
+        ui.UpdateLayout();
+        var hit = ui.Raycast(rt.WorldRect.Center).GameObject;
+        return hit is not null && ReferenceEquals(ExecuteEvents.GetEventHandler<IPointerClickHandler>(hit), button.GameObject);
+    }
+
     /// <summary>Deactivates the window and puts it in the manager's back queue; it stays open.</summary>
     public virtual void Hide()
     {

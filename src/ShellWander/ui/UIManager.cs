@@ -14,6 +14,16 @@ using ShellWander.Engine.UI;
 /// place in the layer). The engine has no camera-space canvas, so <see cref="m_UICamera"/> is the "UICamera" found
 /// beside the root, kept for callers that ask for it, and windows do not draw through it.
 /// </para>
+/// <para>
+/// One window takes input at a time. Windows of the Common and Top layers are modal, except the main screen, which
+/// is the screen itself (<see cref="baseWindows"/>): each modal window lies on a transparent full-screen
+/// <see cref="InputShield"/>, so a tap reaches only the top one (also while its template is still loading); the
+/// back key goes to the top one (<see cref="Back"/>). Windows the game opens by itself (a task's reward, the next
+/// dialogue, a box met on the road) wait until the screen is free, that is until no modal window is opening or
+/// open: <see cref="OpenWhenFree{T}"/>, <see cref="WhenFree"/>, or any open request inside
+/// <see cref="OpensByItself"/>. They open one at a time, in the order they were asked for; windows the player opens
+/// go first.
+/// </para>
 /// </summary>
 public class UIManager
 {
@@ -63,7 +73,17 @@ public class UIManager
     /// <summary>Callers of <see cref="FindOrOpenWindow{T}"/> waiting for a window to open, by type name.</summary>
     public Dictionary<string, List<Action<UIBase>>>? findOrOpenActions;
 
+    /// <summary>
+    /// Windows that are the screen itself rather than a window over it (the main screen): they never make the
+    /// screen busy, lie on no input shield and do not take the back key.
+    /// </summary>
+    public readonly HashSet<string> baseWindows = new() { nameof(UIMain) };
+
     private readonly Dictionary<string, Action<object?[]>> _repeatHandlers = new();
+
+    // Opens the game asked for while the screen was busy, oldest first.
+    private readonly Queue<PendingOpen> _pending = new();
+    private int _byItselfDepth;
 
     /// <summary>
     /// Lets the window type named <paramref name="windowName"/> take open requests that arrive while one of its kind
@@ -143,9 +163,10 @@ public class UIManager
 
     /// <summary>
     /// Opens the window of type <typeparamref name="T"/> on <paramref name="layer"/> (under <paramref name="parent"/>,
-    /// or the layer object). While a window of that type is opening or open the request is ignored and the handle is
-    /// empty. A template that cannot be made undoes the registration (the type can be opened again), logs why and
-    /// shows a hint.
+    /// or the layer object). While a window of that type is opening, open or waiting to open the request is ignored
+    /// and the handle is empty. Inside <see cref="OpensByItself"/> a modal window waits until the screen is free
+    /// (the handle <see cref="UIWindowHandle.IsWaiting"/> until then). A template that cannot be made undoes the
+    /// registration (the type can be opened again), logs why and shows a hint.
     /// </summary>
     public UIWindowHandle<T> OpenWindowAsync<T>(UILayer layer, Transform? parent = null, params object?[]? args) where T : UIBase, new()
     {
@@ -155,21 +176,39 @@ public class UIManager
             App.LogError($"window {name} cannot open: UIManager.Init has not run");
             return new UIWindowHandle<T>(empty: true);
         }
-        parent ??= GetLayerObj(layer)?.Transform;
-        if (panelToLayerDic.ContainsKey(name))
+        if (panelToLayerDic.ContainsKey(name) || IsWaiting(name))
         {
             if (_repeatHandlers.TryGetValue(name, out var repeat)) repeat(args ?? Array.Empty<object?>());
             return new UIWindowHandle<T>(empty: true);
         }
-
+        var callArgs = args ?? Array.Empty<object?>();
         var handle = new UIWindowHandle<T>(empty: false);
-        var reg = new Registration(layer, (int)layer + NextPlace(layer), handle);
+        if (_byItselfDepth > 0 && IsModal(name, layer) && !(IsFree && _pending.Count == 0))
+        {
+            handle.IsWaiting = true;
+            _pending.Enqueue(new PendingOpen(name, () =>
+            {
+                handle.IsWaiting = false;
+                if (panelToLayerDic.ContainsKey(name)) handle.Finish(null, "a window of the type opened meanwhile");
+                else Start<T>(name, layer, parent, callArgs, handle);
+            }));
+            return handle;
+        }
+        Start<T>(name, layer, parent, callArgs, handle);
+        return handle;
+    }
+
+    private void Start<T>(string name, UILayer layer, Transform? parent, object?[] args, UIWindowHandle<T> handle) where T : UIBase, new()
+    {
+        parent ??= GetLayerObj(layer)?.Transform;
+        bool modal = IsModal(name, layer);
+        var reg = new Registration(layer, (int)layer + NextPlace(layer), handle, modal);
         panelToLayerDic[name] = layer;
         _registrations[name] = reg;
         layerToCountDic[layer] = reg.SortingOrder - (int)layer;
-        var callArgs = args ?? Array.Empty<object?>();
-        handle.Load = AssetManager.InstantiateObjectAsync(AssetPath.UIPath + name, go => WindowArrived<T>(name, reg, go, callArgs), parent);
-        return handle;
+        // Until the template arrives, taps on the windows below go nowhere (a second quick tap opens no second window).
+        if (modal) reg.OpeningShield = OpeningShield(name, layer, reg.SortingOrder);
+        handle.Load = AssetManager.InstantiateObjectAsync(AssetPath.UIPath + name, go => WindowArrived<T>(name, reg, go, args), parent);
     }
 
     /// <summary><see cref="OpenWindowAsync{T}"/> on the Common layer.</summary>
@@ -177,6 +216,7 @@ public class UIManager
 
     private void WindowArrived<T>(string name, Registration reg, GameObject? go, object?[] args) where T : UIBase, new()
     {
+        DropOpeningShield(reg);
         if (go is null)
         {
             string why = reg.Handle.Load?.Error ?? "the template could not be made";
@@ -192,6 +232,7 @@ public class UIManager
         var canvas = go.GetComponent<Canvas>() ?? go.AddComponent<Canvas>();
         canvas.OverrideSorting = true;
         canvas.SortingOrder = reg.SortingOrder;
+        if (reg.Modal) AddShield(go);
         SetLayerIncludeChild(go, UGUILayer);
         reg.Window = window;
         viewList.Add(window);
@@ -230,8 +271,146 @@ public class UIManager
     private void Unregister(string name)
     {
         if (!_registrations.Remove(name, out var reg)) return;
+        DropOpeningShield(reg);
         panelToLayerDic.Remove(name);
         layerToCountDic[reg.Layer] = HighestPlace(reg.Layer);
+    }
+
+    // ---- one window takes input at a time ----
+
+    /// <summary>True for a window that takes the screen while it is up: one of the Common or Top layer, not a base window.</summary>
+    public bool IsModal(string windowName, UILayer layer) => (layer is UILayer.Common or UILayer.Top) && !baseWindows.Contains(windowName);
+
+    /// <summary>No modal window is opening or open (a closing one no longer counts): the game may open one by itself.</summary>
+    public bool IsFree
+    {
+        get
+        {
+            foreach (var r in _registrations.Values)
+                if (r.Modal) return false;
+            return true;
+        }
+    }
+
+    /// <summary>Opens and actions waiting for the screen to be free.</summary>
+    public int PendingCount => _pending.Count;
+
+    /// <summary>The window types waiting to open, oldest first (actions given to <see cref="WhenFree"/> left out).</summary>
+    public IEnumerable<string> PendingWindows => _pending.Where(p => p.WindowName is not null).Select(p => p.WindowName!);
+
+    private bool IsWaiting(string windowName)
+    {
+        foreach (var p in _pending)
+            if (p.WindowName == windowName) return true;
+        return false;
+    }
+
+    /// <summary>True inside <see cref="OpensByItself"/>.</summary>
+    public bool IsOpeningByItself => _byItselfDepth > 0;
+
+    /// <summary>
+    /// Marks what runs until the scope is disposed as the game acting by itself (a task completing, a box met on the
+    /// road): every modal window it opens waits until the screen is free, behind those already waiting.
+    /// <c>using (UIManager.Inst.OpensByItself()) TaskSystem.ExecuteTask(0, next);</c>
+    /// </summary>
+    public IDisposable OpensByItself() => new ByItselfScope(this);
+
+    /// <summary><see cref="OpenWindowAsync{T}"/> for a window the game opens by itself: it waits until the screen is free.</summary>
+    public UIWindowHandle<T> OpenWhenFree<T>(UILayer layer, Transform? parent = null, params object?[]? args) where T : UIBase, new()
+    {
+        using (OpensByItself()) return OpenWindowAsync<T>(layer, parent, args);
+    }
+
+    /// <summary>
+    /// Runs <paramref name="open"/> now when the screen is free and nothing waits, else once it is free and the
+    /// requests before it have had their turn (each opening a window takes the screen until that window closes).
+    /// </summary>
+    public void WhenFree(Action open)
+    {
+        ArgumentNullException.ThrowIfNull(open);
+        if (windowRoot is not null && IsFree && _pending.Count == 0) open();
+        else _pending.Enqueue(new PendingOpen(null, open));
+    }
+
+    // Once a frame (the UI root's host): while the screen is free, the oldest waiting request has its turn. Running
+    // here and not at the moment a window closes lets the close's own follow-ups and the player's taps go first.
+    internal void OpenPending()
+    {
+        while (_pending.Count > 0 && IsFree)
+        {
+            var next = _pending.Dequeue();
+            try { next.Open(); }
+            catch (Exception e) { App.LogError($"a window waiting for a free screen ({next.WindowName ?? "action"}) failed to open: {e}"); }
+        }
+    }
+
+    /// <summary>The top modal window open (hidden ones left out), or null.</summary>
+    public UIBase? TopWindow
+    {
+        get
+        {
+            var top = TopRegistration();
+            return top?.Window;
+        }
+    }
+
+    private Registration? TopRegistration()
+    {
+        Registration? top = null;
+        foreach (var r in _registrations.Values)
+        {
+            if (!r.Modal || r.Window is { } w && (w.IsDestroyed || !w.GameObject.ActiveInHierarchy)) continue;
+            if (top is null || r.SortingOrder > top.SortingOrder) top = r;
+        }
+        return top;
+    }
+
+    /// <summary>
+    /// The back key: the top modal window gets it (<see cref="UIBase.OnBack"/>); true when a modal window took it
+    /// (one still opening takes it and does nothing, and so does a window whose text field the key has just left).
+    /// False when no modal window is up: the key is the screen's own (the quit question).
+    /// </summary>
+    public bool Back()
+    {
+        var top = TopRegistration();
+        if (top is null) return false;
+        // The key ended the typing in a text field (as a phone's back key first puts its keyboard away).
+        if (_host is { TypedLastFrame: true }) return true;
+        if (top.Window is { IsClosing: false } window)
+        {
+            try { window.OnBack(); }
+            catch (Exception e) { App.LogError($"window {window.GetType().Name}: back failed: {e}"); }
+        }
+        return true;
+    }
+
+    private GameObject? OpeningShield(string name, UILayer layer, int sortingOrder)
+    {
+        if (GetLayerObj(layer) is not { } layerObj) return null;
+        var go = UIObjects.Create(App.Engine, name + " (opening)", layerObj.Transform);
+        go.Layer = UGUILayer;
+        go.Rect().Stretch();
+        var canvas = go.AddComponent<Canvas>();
+        canvas.OverrideSorting = true;
+        canvas.SortingOrder = sortingOrder;
+        go.AddComponent<InputShield>();
+        return go;
+    }
+
+    private static void DropOpeningShield(Registration reg)
+    {
+        if (reg.OpeningShield is not { } shield) return;
+        reg.OpeningShield = null;
+        if (shield.IsAlive) AssetManager.DestroyObj(shield);
+    }
+
+    // Under everything the window draws: a tap that misses its widgets stops at it.
+    private static void AddShield(GameObject window)
+    {
+        var go = UIObjects.Create(App.Engine, InputShield.ObjectName, window.Transform);
+        go.Rect().Stretch();
+        go.Transform.SetSiblingIndex(0);
+        go.AddComponent<InputShield>();
     }
 
     /// <summary>The sorting order a window was given, or null when it is not registered.</summary>
@@ -425,16 +604,51 @@ public class UIManager
 
     private sealed class Registration
     {
-        public Registration(UILayer layer, int sortingOrder, UIWindowHandle handle)
+        public Registration(UILayer layer, int sortingOrder, UIWindowHandle handle, bool modal)
         {
             Layer = layer;
             SortingOrder = sortingOrder;
             Handle = handle;
+            Modal = modal;
         }
+
+        public bool Modal { get; }
+        public GameObject? OpeningShield { get; set; }
 
         public UILayer Layer { get; }
         public int SortingOrder { get; set; }
         public UIWindowHandle Handle { get; }
         public UIBase? Window { get; set; }
+    }
+
+    private sealed class PendingOpen
+    {
+        public PendingOpen(string? windowName, Action open)
+        {
+            WindowName = windowName;
+            Open = open;
+        }
+
+        /// <summary>The window type it opens, or null for an action given to <see cref="WhenFree"/>.</summary>
+        public string? WindowName { get; }
+        public Action Open { get; }
+    }
+
+    private sealed class ByItselfScope : IDisposable
+    {
+        private UIManager? _manager;
+
+        public ByItselfScope(UIManager manager)
+        {
+            _manager = manager;
+            manager._byItselfDepth++;
+        }
+
+        public void Dispose()
+        {
+            if (_manager is null) return;
+            _manager._byItselfDepth--;
+            _manager = null;
+        }
     }
 }

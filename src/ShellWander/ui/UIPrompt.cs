@@ -35,8 +35,11 @@ public class UIPrompt : UIBase
         SetPanel(content ?? new PromptContent());
     }
 
+    private PromptContent? _shown;
+
     private void SetPanel(PromptContent shown)
     {
+        _shown = shown;
         cancelBtn?.GameObject.SetActive(shown.type != PromptContent.TipsType.Comfirm);
         if (text is not null) text.Text = shown.content ?? string.Empty;
         FitToText();
@@ -73,9 +76,21 @@ public class UIPrompt : UIBase
         if (autoClose) Close();
     }
 
+    /// <summary>
+    /// The back key: the cancel button when the prompt shows one; a prompt whose only button just closes it (a
+    /// message) closes; one whose button does something (retry, quit) waits for that button.
+    /// </summary>
+    public override void OnBack()
+    {
+        if (_shown is not { } shown) return;
+        if (shown.type != PromptContent.TipsType.Comfirm) Press(shown.CancelCall, shown.AutoClose);
+        else if (shown.ComfirmCall is null && shown.AutoClose) Press(null, true);
+    }
+
     public override void OnClose()
     {
         base.OnClose();
         content = null;
+        _shown = null;
     }
 }

@@ -6,7 +6,8 @@ using ShellWander.Engine.Timing;
 /// <summary>
 /// A window opening as <see cref="UIManager.OpenWindowAsync{T}"/> hands it out. It is done once the window is open
 /// (its <see cref="UIBase.Init"/> has run) or the opening failed; an ignored request (the type was already opening
-/// or open) is empty and done at once. A routine may yield it; an async method may await it, and continues on the
+/// or open) is empty and done at once; a window the game opens by itself may first wait for a free screen
+/// (<see cref="IsWaiting"/>). A routine may yield it; an async method may await it, and continues on the
 /// main thread in the frame the window opens.
 /// </summary>
 public abstract class UIWindowHandle : IWait
@@ -23,8 +24,11 @@ public abstract class UIWindowHandle : IWait
     /// <summary>The window type's name (its template's name).</summary>
     public string WindowName { get; }
 
-    /// <summary>The request was ignored: a window of this type was already opening or open.</summary>
+    /// <summary>The request was ignored: a window of this type was already opening, open or waiting to open.</summary>
     public bool IsEmpty { get; }
+
+    /// <summary>The window waits for the screen to be free (<see cref="UIManager.OpenWhenFree{T}"/>); its opening has not started.</summary>
+    public bool IsWaiting { get; internal set; }
 
     /// <summary>The window opened, or the opening failed, or the request was ignored.</summary>
     public bool IsDone { get; private set; }
@@ -75,7 +79,7 @@ public abstract class UIWindowHandle : IWait
 
     private protected abstract void RaiseCompleted();
 
-    public override string ToString() => $"{WindowName} ({(IsEmpty ? "ignored" : IsDone ? (Succeeded ? "open" : "failed") : "opening")})";
+    public override string ToString() => $"{WindowName} ({(IsEmpty ? "ignored" : IsWaiting ? "waiting" : IsDone ? (Succeeded ? "open" : "failed") : "opening")})";
 }
 
 /// <summary>A <see cref="UIWindowHandle"/> that knows the window's type.</summary>

@@ -43,9 +43,10 @@ public class FloatingObjSystem : Singleton<FloatingObjSystem>
         if (user.floatingDatas.Contains(id)) return;
         if (row.Type != eEventType.Single)
         {
-            if (UIManager.Inst.panelToLayerDic.ContainsKey(nameof(UIFloatingObj))) return;
+            if (UIManager.Inst.panelToLayerDic.ContainsKey(nameof(UIFloatingObj)) || UIManager.Inst.PendingWindows.Contains(nameof(UIFloatingObj))) return;
             GlobalEvent.dispatch(eGameEvent.PopUIForbidMove, new List<object?>());
-            UIManager.Inst.OpenCommonUIAsync<UIFloatingObj>(row);
+            // Met on the road: the box's window waits for the window the player is looking at to close.
+            UIManager.Inst.OpenWhenFree<UIFloatingObj>(UIManager.UILayer.Common, null, row);
             return;
         }
         var rewards = Reward.ReadDrops(row.Drop);

@@ -300,12 +300,16 @@ public sealed class PlayScript(IPlayDriver driver)
         Settle(() => Scene.Monster(monsterId) is not null, "the figure of monster " + monsterId);
         var figure = Scene.Monster(monsterId)!;
         var at = new Vector2(figure.Transform.Position.X, figure.Transform.Position.Y);
-        RideTo(at + new Vector2(0, -4), 2f, name);
-        StepSeconds(1.5); // the camera settles on the tortoise
-        Shot("map-" + monsterId);
-        TapWorld(figure.Transform.Position, name);
-        Step(3);
-        if (IsUp(nameof(UIDialogue))) ReadDialogue("the talk before " + name);
+        // A monster that attacks a town brings its battle to the player: the window is up, the map under it out of reach.
+        if (!IsUp(nameof(UIBattle)) && !UI.PendingWindows.Contains(nameof(UIBattle)))
+        {
+            RideTo(at + new Vector2(0, -4), 2f, name);
+            StepSeconds(1.5); // the camera settles on the tortoise
+            Shot("map-" + monsterId);
+            TapWorld(figure.Transform.Position, name);
+            Step(3);
+            if (IsUp(nameof(UIDialogue))) ReadDialogue("the talk before " + name);
+        }
         Settle(() => Open<UIBattle>() is { PanelBuilt: true }, "the battle against " + name);
         var battle = Open<UIBattle>()!;
         ShotOnce("battle" + monsterId, "battle-" + monsterId);

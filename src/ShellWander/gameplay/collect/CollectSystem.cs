@@ -86,7 +86,8 @@ public class CollectSystem : Singleton<CollectSystem>
     {
         isUpdate = true;
         timeDelta = 0;
-        if (awayReport is { } report) UIManager.Inst.OpenCommonUIAsync<UIAwaySummary>(report);
+        // The report of the time away comes after any window already up at the start (the first dialogue, say).
+        if (awayReport is { } report) UIManager.Inst.OpenWhenFree<UIAwaySummary>(UIManager.UILayer.Common, null, report);
     }
 
     /// <summary>One frame of settling, called by the start-up object: a pass every <see cref="SettlePeriod"/> of unscaled time once play has started.</summary>

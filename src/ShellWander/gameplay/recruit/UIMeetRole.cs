@@ -176,6 +176,9 @@ public class UIMeetRole : UIBase
         });
     }
 
+    /// <summary>The back key asks, as the let-go button does, before the role is left behind.</summary>
+    public override void OnBack() => OnGiveUp();
+
     public override void OnClose()
     {
         // A role not kept is dropped with the window.

@@ -78,13 +78,24 @@ public class UIGetReward : UIBase
 
     /// <summary>
     /// Credits <paramref name="rewards"/> now and shows them in a reward window on <paramref name="layer"/> as soon as
-    /// no other reward window is opening or open. <paramref name="closeCall"/> runs when that window closes;
+    /// no other reward window is opening or open; given while the game acts by itself
+    /// (<see cref="UIManager.OpensByItself"/>, a task completing) it first waits for a free screen. <paramref name="closeCall"/> runs when that window closes;
     /// <paramref name="text"/> (optional) is shown under the rewards. Returns the request.
     /// </summary>
     public static RewardEntry Show(List<Reward> rewards, Action? closeCall = null, string? text = null, UIManager.UILayer layer = UIManager.UILayer.Common)
     {
         ArgumentNullException.ThrowIfNull(rewards);
         var entry = Credit(rewards, closeCall, text, layer);
+        if (UIManager.Inst.IsOpeningByItself)
+        {
+            // Given by the game itself (a task completed): shown once the window the player is looking at has closed.
+            UIManager.Inst.WhenFree(() =>
+            {
+                Waiting.Enqueue(entry);
+                Pump();
+            });
+            return entry;
+        }
         Waiting.Enqueue(entry);
         Pump();
         return entry;

@@ -12,34 +12,26 @@ public sealed class DialogueTask : TaskItemBase
 
     public DialogueTask(TaskInfo info) : base(info, eGameEvent.DialogueTask) { }
 
-    /// <summary>The dialogue window was opened for this task (false while another dialogue held the window).</summary>
+    /// <summary>The dialogue window was opened, or waits to open, for this task (false while another dialogue held the window).</summary>
     public bool Shown => _shown;
 
     /// <summary>Opens the dialogue window with the row.</summary>
     public override void Execute() => Show();
 
-    private bool _waitingForBattle;
-
+    // Started by the player (an NPC tapped) the dialogue opens at once; started by the game (a follow-up, another
+    // dialogue's end) it waits until the window the player is looking at, a battle say, has closed.
     private void Show()
     {
         if (!UIManager.Inst.IsInit) return;
-        // After a fight the story goes on once the battle window has gone, not over its ladder and its last prompt.
-        if (UIManager.Inst.GetOpenWindow<UIBattle>() is not null && GameManager.Exists)
+        // One dialogue window at a time: while another one is up or waiting, this one opens when that one ends.
+        var handle = UIManager.Inst.OpenCommonUIAsync<UIDialogue>(GetTaskInfo());
+        _shown = !handle.IsEmpty;
+        if (!_shown) return;
+        handle.WhenDone(h =>
         {
-            if (_waitingForBattle) return;
-            _waitingForBattle = true;
-            GameManager.inst.StartRoutine(ShowAfterBattle());
-            return;
-        }
-        // One dialogue window at a time: while another one is up, this one opens when that one ends.
-        _shown = !UIManager.Inst.OpenCommonUIAsync<UIDialogue>(GetTaskInfo()).IsEmpty;
-    }
-
-    private System.Collections.IEnumerator ShowAfterBattle()
-    {
-        while (UIManager.Inst.IsInit && UIManager.Inst.GetOpenWindow<UIBattle>() is not null) yield return null;
-        _waitingForBattle = false;
-        if (!IsEnded && !_shown) Show();
+            // The window could not be made: the dialogue is still to be read.
+            if (!h.Succeeded && !IsEnded) _shown = false;
+        });
     }
 
     /// <summary>Its dialogue window closed before the end: it opens again at the next chance (a dialogue ending, its NPC tapped).</summary>
@@ -61,6 +53,7 @@ public sealed class DialogueTask : TaskItemBase
             TaskEnd();
             return;
         }
-        if (!_shown) Show();
+        if (_shown) return;
+        using (UIManager.Inst.OpensByItself()) Show();
     }
 }

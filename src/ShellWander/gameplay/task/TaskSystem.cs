@@ -221,9 +221,10 @@ public class TaskSystem
     }
 
     /// <summary>
-    /// Completes a live task: out of the lists, recorded as its group's last, an automatic follow-up started, both
-    /// lists saved, the rewards opened in the reward window on the Top layer, the town experience added, and
-    /// <see cref="eGameEvent.TaskComplete"/> dispatched with the id.
+    /// Completes a live task: out of the lists, recorded as its group's last, the rewards credited for the reward
+    /// window on the Top layer, an automatic follow-up started, both lists saved, the town experience added, and
+    /// <see cref="eGameEvent.TaskComplete"/> dispatched with the id. The windows this opens wait for a free screen
+    /// (<see cref="UIManager.OpensByItself"/>), the reward's ahead of the follow-up's.
     /// </summary>
     public static void TaskComplete(ITaskItem item)
     {
@@ -233,10 +234,14 @@ public class TaskSystem
         // The completion, its rewards and the town experience reach the disk in one flush: a game killed in between
         // neither loses the rewards of a completed task nor pays a task twice.
         using var hold = UserModel.Inst.HoldFlush();
+        // The game acts by itself here: the reward and the next task's windows wait for the window the player is
+        // looking at (a battle, say) to close, and then come one at a time, the reward first.
+        using var byItself = UIManager.Inst.OpensByItself();
         if (system.taskList.TryGetValue(row.Id, out var live) && ReferenceEquals(live, item)) system.taskList.Remove(row.Id);
         ExecutingList.Remove(row.Id);
         App.Log.Info(CompleteLog + row.Id);
         CompleteList[row.Team] = row.Id;
+        if (row.RewardItems.Count > 0) UIGetReward.Show(row.RewardItems, null, null, UIManager.UILayer.Top);
 
         if (row.NextId >= 0)
         {
@@ -245,8 +250,6 @@ public class TaskSystem
             else if (next.AutoReceive) ExecuteTask(0, next.Id);
         }
         UserModel.Inst.SaveTasks(ExecutingList, CompleteList);
-
-        if (row.RewardItems.Count > 0) UIGetReward.Show(row.RewardItems, null, null, UIManager.UILayer.Top);
         foreach (var pair in row.RewardTownExp) UserModel.Inst.GetTownData(pair.Key).AddAndSaveExp(pair.Value);
         GlobalEvent.dispatch(eGameEvent.TaskComplete, [row.Id]);
     }

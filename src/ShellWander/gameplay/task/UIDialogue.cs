@@ -159,6 +159,9 @@ public class UIDialogue : UIBase
         }
     }
 
+    /// <summary>The back key: a dialogue is left only through its lines, so the key does what a tap does.</summary>
+    public override void OnBack() => MaskClick();
+
     private void NextLine()
     {
         int next = dialogueInfo!.NextId;

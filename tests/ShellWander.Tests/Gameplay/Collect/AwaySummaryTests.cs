@@ -8,7 +8,12 @@ public sealed class AwaySummaryTests
     private static UIAwaySummary? Summary(CollectRig rig)
     {
         rig.Host.FrameSeconds = 1f / 60;
-        for (int i = 0; i < 600 && UIManager.Inst.GetOpenWindow<UIAwaySummary>() is null; i++) rig.Host.Step();
+        for (int i = 0; i < 600 && UIManager.Inst.GetOpenWindow<UIAwaySummary>() is null; i++)
+        {
+            // The summary comes after the window already up at the start (a new save's first dialogue): put that away.
+            if (UIManager.Inst.GetOpenWindow<UIDialogue>() is { IsClosing: false } dialogue) dialogue.CloseImmediately();
+            rig.Host.Step();
+        }
         return UIManager.Inst.GetOpenWindow<UIAwaySummary>();
     }
 

@@ -151,8 +151,8 @@ public sealed class DialogueTests : IDisposable
         UIManager.Inst.OpenCommonUIAsync<UIBattle>(ConfigManager.Configs.TBMonster.Get(501));
         rig.Settle(() => UIManager.Inst.GetOpenWindow<UIBattle>() is not null, "the battle window");
 
-        // As the last guard's fall starts the next task of the chain while the ladder is still up.
-        Assert.Equal(20301, rig.StartMainChain());
+        // As the last guard's fall completes a task, whose follow-up starts while the ladder is still up.
+        using (UIManager.Inst.OpensByItself()) Assert.Equal(20301, rig.StartMainChain());
         rig.Host.Step(30);
         Assert.Null(rig.Dialogue);
 

@@ -65,9 +65,15 @@ internal sealed class TaskRig : IDisposable
         return id == 0 && System.taskList.ContainsKey(first) ? first : id;
     }
 
+    /// <summary>Waits for a dialogue to be up, tapping away the reward windows that come before it as a player does.</summary>
     public UIDialogue UntilDialogue(string what = "the dialogue window")
     {
-        Settle(() => Dialogue is { IsClosing: false, dialogueInfo: not null }, what);
+        Settle(() =>
+        {
+            if (Dialogue is { IsClosing: false, dialogueInfo: not null }) return true;
+            if (UIManager.Inst.GetOpenWindow<UIGetReward>() is { IsClosing: false } reward) reward.Close();
+            return false;
+        }, what);
         return Dialogue!;
     }
 
