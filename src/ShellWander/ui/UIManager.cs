@@ -238,6 +238,8 @@ public class UIManager
         viewList.Add(window);
         try { window.Init(args); }
         catch (Exception e) { App.LogError($"window {name}: Init failed: {e}"); }
+        // A line per window in the log: what the player saw, in order, when a report comes in.
+        App.Log.Info("window open: " + name);
         reg.Handle.Finish(window, null);
     }
 
@@ -514,6 +516,7 @@ public class UIManager
         ArgumentNullException.ThrowIfNull(panel);
         viewList.Remove(panel);
         string name = panel.GetType().Name;
+        App.Log.Info("window closed: " + name);
         if (_registrations.TryGetValue(name, out var reg) && reg.Window == panel) Unregister(name);
         var go = panel.GameObject;
         if (delay > 0 && _host is { IsDestroyed: false } host && host.GameObject.IsAlive)

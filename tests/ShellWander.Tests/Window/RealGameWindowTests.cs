@@ -33,39 +33,53 @@ public class RealGameWindowTests
         try
         {
             string log = Path.Combine(scratch, "state", "ShellWander", "ShellWander.log");
-            WaitFor(() => File.Exists(log) && ReadShared(log).Contains("scene load complete"), 60, "the world scene to load (see " + log + ")");
+            // Every step waits on what the game says it shows (its log names each window as it opens and closes).
+            bool Logged(string line) => File.Exists(log) && ReadShared(log).Contains(line);
+            int Count(string line) => File.Exists(log) ? ReadShared(log).Split('\n').Count(l => l.Contains(line)) : 0;
+            WaitFor(() => Logged("scene load complete"), 60, "the world scene to load (see " + log + ")");
             var window = new ExternalWindow("ShellWander");
-            Thread.Sleep(500);
 
             Shot("1-loading");
-            window.Press(new Vector2(540, 220)); // the start button
-            Thread.Sleep(3000);
-            Shot("2-started");
-            // The tutorial's first dialogue: one press per page, each after its line has typed out.
-            var first = FirstDialoguePages();
-            foreach (int length in first)
+            // The start button: pressed until the first dialogue opens (the first press may come before it shows).
+            WaitFor(() =>
             {
-                Thread.Sleep(700 + length * 60);
+                if (Logged("window open: UIDialogue")) return true;
+                window.Press(new Vector2(540, 220));
+                return WaitUntil(() => Logged("window open: UIDialogue"), 2);
+            }, 30, "the first dialogue after the start button");
+            Shot("2-started");
+            // The tutorial's first dialogue: a press finishes a line being typed or turns the page.
+            WaitFor(() =>
+            {
                 window.Press(new Vector2(540, 1200));
-            }
-            Thread.Sleep(1500);
+                return WaitUntil(() => Logged("window closed: UIDialogue"), 0.6);
+            }, 60, "the first dialogue to be read to its end");
+            WaitFor(() => Logged("window open: UIGetReward"), 15, "the first reward");
             Shot("3-read");
-            window.Press(new Vector2(540, 200)); // the blank below the reward panel closes it
-            Thread.Sleep(1500);
+            WaitFor(() =>
+            {
+                window.Press(new Vector2(540, 200)); // the blank below the reward panel closes it
+                return WaitUntil(() => Logged("window closed: UIGetReward"), 1.5);
+            }, 20, "the reward to close");
             Shot("4-before-drag");
 
             window.Drag(new Vector2(540, 800), new Vector2(900, 800), holdSeconds: 1.5);
-            Thread.Sleep(1000);
             Shot("5-after-drag");
 
             // Escape twice asks whether to leave; confirming ends the game, and the save is on disk.
-            window.Key("Escape");
-            Thread.Sleep(400);
-            window.Key("Escape");
-            Thread.Sleep(1200);
+            int prompts = Count("window open: UIPrompt");
+            WaitFor(() =>
+            {
+                window.Key("Escape");
+                window.Key("Escape");
+                return WaitUntil(() => Count("window open: UIPrompt") > prompts, 2);
+            }, 20, "the quit question");
             Shot("6-quit-prompt");
-            window.Press(new Vector2(715, 820)); // the prompt's confirm button
-            Assert.True(game.WaitForExit(15_000), "the game did not end after the quit prompt was confirmed");
+            WaitFor(() =>
+            {
+                window.Press(new Vector2(715, 820)); // the prompt's confirm button
+                return game.WaitForExit(3000);
+            }, 20, "the game to end after the quit question was confirmed");
             Assert.Equal(0, game.ExitCode);
 
             var saved = ReadSavedPosition(Path.Combine(scratch, "data", "ShellWander"));
@@ -79,36 +93,6 @@ public class RealGameWindowTests
             if (Environment.GetEnvironmentVariable("SW_SHOTS") is { Length: > 0 } shots && File.Exists(Path.Combine(scratch, "state", "ShellWander", "ShellWander.log")))
                 File.Copy(Path.Combine(scratch, "state", "ShellWander", "ShellWander.log"), Path.Combine(shots, "game.log"), overwrite: true);
             try { Directory.Delete(scratch, recursive: true); } catch (IOException) { }
-        }
-    }
-
-    // The lengths of the first main task's dialogue pages, in order.
-    private static List<int> FirstDialoguePages()
-    {
-        var texts = ConfigFixture();
-        return texts;
-    }
-
-    private static List<int> ConfigFixture()
-    {
-        App.Reset();
-        var host = new ShellWander.Engine.Backends.Headless.HeadlessHost(new() { AssetsRoot = ShellWander.Engine.Assets.AssetFolders.Locate() });
-        App.Bind(host.Engine);
-        try
-        {
-            foreach (var file in Directory.EnumerateFiles(Path.Combine(ShellWander.Engine.Assets.AssetFolders.Locate(), "Res", "Configs"), "*.json"))
-                AssetManager.cacheConfig[Path.GetFileNameWithoutExtension(file)] = File.ReadAllText(file);
-            ConfigManager.Init();
-            var t = ConfigManager.Configs;
-            var task = t.TBTask.Get(t.TBGlobalCfg.MainTaskStartId);
-            var pages = new List<int>();
-            for (var d = t.TBDialogue.GetOrDefault(task.Dialogue); d is not null && pages.Count < 100; d = d.NextId > 0 ? t.TBDialogue.GetOrDefault(d.NextId) : null)
-                pages.Add(d.Content.Length);
-            return pages;
-        }
-        finally
-        {
-            App.Reset();
         }
     }
 
@@ -154,12 +138,19 @@ public class RealGameWindowTests
 
     private static void WaitFor(Func<bool> condition, double seconds, string what)
     {
+        if (!WaitUntil(condition, seconds)) throw new TimeoutException("gave up waiting for " + what);
+    }
+
+    // Polls the condition (a look at another process's state) until it holds or the time is up.
+    private static bool WaitUntil(Func<bool> condition, double seconds)
+    {
         var watch = Stopwatch.StartNew();
         while (!condition())
         {
-            if (watch.Elapsed.TotalSeconds > seconds) throw new TimeoutException("gave up waiting for " + what);
-            Thread.Sleep(200);
+            if (watch.Elapsed.TotalSeconds > seconds) return false;
+            Thread.Sleep(100);
         }
+        return true;
     }
 
     /// <summary>Another process's window, found by name, driven with xdotool at canvas points through its letterbox.</summary>
