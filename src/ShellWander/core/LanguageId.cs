@@ -88,4 +88,5 @@ public static class LanguageId
     public const int ID_2059 = 2059;
     public const int ID_2060 = 2060;
     public const int ID_2061 = 2061;
+    public const int ID_2400 = 2400;
 }

@@ -222,7 +222,7 @@ public class UIManager
             string why = reg.Handle.Load?.Error ?? "the template could not be made";
             if (_registrations.TryGetValue(name, out var current) && current == reg) Unregister(name);
             App.LogError($"window {name} could not be opened: {why}");
-            QuickHint.PopTips("界面打开失败，请稍后再试", QuickHint.PosOffset.Middel);
+            QuickHint.PopTips(Lang.L(LanguageId.ID_2400), QuickHint.PosOffset.Middel);
             reg.Handle.Finish(null, why);
             return;
         }

@@ -105,7 +105,7 @@ public sealed class UIManagerTests : IDisposable
         Assert.False(UI.panelToLayerDic.ContainsKey(nameof(WinMissing)));
         Assert.Equal(1, UI.layerToCountDic[UILayer.Common]);
         Assert.Contains(_rig.Host.Log.Entries, e => e.Text.Contains("window WinMissing could not be opened"));
-        Assert.Equal("界面打开失败，请稍后再试", _rig.Hint!.last!.text!.Text);
+        Assert.Equal(Lang.L(LanguageId.ID_2400), _rig.Hint!.last!.text!.Text);
 
         _rig.WriteWindow(nameof(WinMissing));
         Assert.Equal(2002, _rig.SortingOrder(_rig.Open<WinMissing>()));
