@@ -137,7 +137,7 @@ public static class PlayBench
     }
 
     // Boot to the start button, press it, put the first dialogue away and place every monster of the table.
-    private static void IntoPlay(Action frame, Action<string> tap)
+    internal static void IntoPlay(Action frame, Action<string> tap)
     {
         for (int i = 0; i < 20_000 && !(GameManager.Exists && App.Engine.Scenes.Find("GameManager/UICanvas/UIGameLoading/StartGameBtn")?.ActiveInHierarchy == true); i++) frame();
         GameManager.inst.StartGame(GameManager.inst.uiGameLoading!.CloseLoadPanel);
@@ -158,7 +158,7 @@ public static class PlayBench
     }
 
     // The tortoise rides in a slow circle through the scene's steering events, as the rocker sends them.
-    private static Action<int> Steering(EngineCore? _ = null)
+    internal static Action<int> Steering(EngineCore? _ = null)
     {
         bool started = false;
         return i =>

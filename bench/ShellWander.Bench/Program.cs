@@ -26,10 +26,15 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        // play-rss takes its length in seconds: "play-rss 600".
+        // play-rss and player take their length in seconds: "play-rss 600", "player 600".
         if (args.Length > 0 && args[0].Equals("play-rss", StringComparison.OrdinalIgnoreCase))
         {
             PlayBench.Rss(args[1..]);
+            return 0;
+        }
+        if (args.Length > 0 && args[0].Equals("player", StringComparison.OrdinalIgnoreCase))
+        {
+            PlayerBench.Run(args[1..]);
             return 0;
         }
         var names = args.Length > 0 ? args : Benches.Keys.ToArray();
