@@ -76,4 +76,11 @@ public static class LanguageId
     public const int ID_1078 = 1078;
     public const int ID_1079 = 1079;
     public const int ID_1080 = 1080;
+    public const int ID_2150 = 2150;
+    public const int ID_2151 = 2151;
+    public const int ID_2152 = 2152;
+    public const int ID_2153 = 2153;
+    public const int ID_2154 = 2154;
+    public const int ID_2155 = 2155;
+    public const int ID_2156 = 2156;
 }
