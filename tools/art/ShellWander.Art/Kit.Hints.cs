@@ -7,12 +7,12 @@ namespace ShellWander.Art;
 internal static partial class Kit
 {
     /// <summary>Wedge size along (length) and across (base) the direction it points.</summary>
-    const int TailLength = 52, TailBase = 72;
+    const int TailLength = 60, TailBase = 84;
 
     static void HintCallout()
     {
         CalloutBody();
-        foreach (var dir in new[] { "down", "up", "left", "right" }) CalloutTail(dir);
+        foreach (var dir in new[] { "down", "up" }) CalloutTail(dir);
         HintGlow();
     }
 
@@ -42,13 +42,12 @@ internal static partial class Kit
     /// </summary>
     static void CalloutTail(string dir)
     {
-        bool across = dir is "left" or "right";
-        int w = across ? TailLength : TailBase, h = across ? TailBase : TailLength;
+        int w = TailBase, h = TailLength;
         using var pic = new Picture(w, h);
         var c = pic.Canvas;
         c.Save();
         c.Translate(w / 2f, h / 2f);
-        c.RotateDegrees(dir switch { "down" => 0, "left" => 90, "up" => 180, _ => 270 });
+        c.RotateDegrees(dir == "up" ? 180 : 0);
         c.Translate(-TailBase / 2f, -TailLength / 2f);
         using var wedge = new SKPath();
         float b = TailBase, l = TailLength;
@@ -77,13 +76,13 @@ internal static partial class Kit
         using var pic = new Picture(S, S);
         var c = pic.Canvas;
         using var ring = Paint.RoundRect(18, 18, S - 36, S - 36, 30);
-        using (var halo = Paint.Stroke(Gold.WithAlpha(170), 14))
+        using (var halo = Paint.Stroke(Gold.WithAlpha(200), 22))
         {
-            halo.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 6);
+            halo.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 7);
             c.DrawPath(ring, halo);
         }
-        Paint.Outline(c, ring, GoldDark.WithAlpha(230), 7);
-        Paint.Outline(c, ring, GoldLight, 3.5f);
+        Paint.Outline(c, ring, GoldDark, 11);
+        Paint.Outline(c, ring, GoldLight, 6);
         pic.Save(Out("hint_glow"), Slice.All(52));
     }
 }

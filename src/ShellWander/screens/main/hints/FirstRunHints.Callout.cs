@@ -7,11 +7,14 @@ using ShellWander.Engine.UI;
 // The callout of a hint: what it points at, where it stands, how it comes and goes.
 public sealed partial class FirstRunHints
 {
-    /// <summary>Width of the callout; its height follows the text.</summary>
+    /// <summary>Width of a callout; its height follows the text.</summary>
     public const float CalloutWidth = 640;
 
+    // The compass callout stands in the top corner beside the chapter panel: narrow, so it leaves the panel's words clear.
+    private static float WidthOf(eFirstRunHint hint) => hint == eFirstRunHint.Settings ? 420 : CalloutWidth;
+
     private const float SmallestHeight = 176, TextInsets = 62 + 30 + 10;
-    private const float TailTuck = 12, TailLength = 52, TailGap = 6, TailSpan = 72, TailClear = 58;
+    private const float TailTuck = 14, TailLength = 60, TailGap = 4, TailSpan = 84, TailClear = 60;
     private const float ScreenMargin = 24, GlowPad = 14, BobPixels = 6, BobSeconds = 1.4f, ComeSeconds = 0.25f;
 
     /// <summary>Seconds of unscaled time the current callout has been on screen.</summary>
@@ -88,14 +91,14 @@ public sealed partial class FirstRunHints
         if (_bubble is not null)
         {
             _bubble.SetAnchors(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f));
-            _bubble.SizeDelta = new Vector2(CalloutWidth, SmallestHeight);
+            _bubble.SizeDelta = new Vector2(WidthOf(hint), SmallestHeight);
             float height = SmallestHeight;
             if (text is not null)
             {
                 UISystem.Of(Engine).UpdateLayout();
                 height = MathF.Max(SmallestHeight, text.PreferredHeight + TextInsets);
             }
-            _bubble.SizeDelta = new Vector2(CalloutWidth, height);
+            _bubble.SizeDelta = new Vector2(WidthOf(hint), height);
             _bubble.GameObject.GetComponent<Button>()?.SetClick(Dismiss);
         }
         if (_group is not null) _group.Alpha = 0;
@@ -179,7 +182,7 @@ public sealed partial class FirstRunHints
                 _glow.SizeDelta = new Vector2(t.Width + 2 * GlowPad, t.Height + 2 * GlowPad);
                 _glow.AnchoredPosition = _root.ScreenToLocal(t.Center);
                 if (_glowImage is not null)
-                    _glowImage.Alpha = (_group?.Alpha ?? 1) * (0.7f + 0.3f * MathF.Cos(ShownFor * 2 * MathF.PI / BobSeconds));
+                    _glowImage.Alpha = (_group?.Alpha ?? 1) * (0.8f + 0.2f * MathF.Cos(ShownFor * 2 * MathF.PI / BobSeconds));
             }
         }
     }
