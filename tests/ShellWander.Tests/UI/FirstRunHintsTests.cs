@@ -130,6 +130,23 @@ public sealed class FirstRunHintsTests : IDisposable
         Assert.Contains(eFirstRunHint.Steer, hints.Seen);
     }
 
+    [Fact]
+    public void A_drag_that_starts_on_the_steering_callout_steers_the_tortoise_and_puts_the_hint_away()
+    {
+        var rig = _rig = new MainRig();
+        var hints = Hints(rig);
+        UntilShowing(rig, eFirstRunHint.Steer);
+        var seen = rig.ListenScene(eGameEvent.TorsorMoveStart, eGameEvent.TorsorMove);
+        var from = CalloutRect(hints, "Bubble/Card").Center;
+
+        rig.Host.Drag(from, from + new Vector2(300, 0));
+
+        Assert.Contains(seen, e => e.Id == eGameEvent.TorsorMoveStart);
+        Assert.Contains(seen, e => e.Id == eGameEvent.TorsorMove);
+        Assert.Null(hints.Current);
+        Assert.Equal("Steer", rig.Prefs.GetString(FirstRunHints.StoreKey));
+    }
+
     [Theory]
     [InlineData("", "")]
     [InlineData("Steer,Goal", "Steer,Goal")]
