@@ -54,8 +54,9 @@ public sealed partial class FirstRunHints
                 float half = 2f * camera.PixelsPerUnit;
                 return new Aim(new RectF(at.X - half, at.Y - half, 2 * half, 2 * half), Below: true, Glow: false);
             case eFirstRunHint.Goal:
-                if (Transform.Find("ChapterGoalHint/Goal") is not RectTransform goal || !goal.GameObject.ActiveInHierarchy) return null;
-                if (goal.GameObject.GetComponent<Label>() is not { Text.Length: > 0 } line) return null;
+                // The main screen's own goal line, wherever its panel puts it.
+                var line = GetComponent<UIMain>()?.chapterGoal ?? Transform.Find("ChapterGoalHint/Goal")?.GameObject.GetComponent<Label>();
+                if (line is not { IsDestroyed: false, Text.Length: > 0 } || !line.GameObject.ActiveInHierarchy || line.Transform is not RectTransform goal) return null;
                 var r = goal.WorldRect;
                 // The line's own words, not the whole width of its box.
                 float w = MathF.Min(r.Width, line.PreferredWidth);
