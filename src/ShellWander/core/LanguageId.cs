@@ -83,4 +83,5 @@ public static class LanguageId
     public const int ID_2154 = 2154;
     public const int ID_2155 = 2155;
     public const int ID_2156 = 2156;
+    public const int ID_2157 = 2157;
 }

@@ -19,7 +19,7 @@ public sealed class FirstRunHintsTests : IDisposable
         var hints = Hints(rig);
         rig.Host.StepUntil(() => hints.Showing, "a hint to show", 60);
         Assert.Equal(hint, hints.Current);
-        Assert.Equal(Lang.L(FirstRunHints.TextOf(hint)), hints.Callout!.Transform.Find("Bubble/Text")!.GameObject.GetComponent<Label>()!.Text);
+        Assert.Equal(Lang.L(hints.TextOf(hint)), hints.Callout!.Transform.Find("Bubble/Text")!.GameObject.GetComponent<Label>()!.Text);
     }
 
     private static RectF Rect(MainRig rig, string path) => ((RectTransform)rig.Main.Transform.Find(path)!).WorldRect;
@@ -145,6 +145,14 @@ public sealed class FirstRunHintsTests : IDisposable
         Assert.Contains(seen, e => e.Id == eGameEvent.TorsorMove);
         Assert.Null(hints.Current);
         Assert.Equal("Steer", rig.Prefs.GetString(FirstRunHints.StoreKey));
+    }
+
+    [Fact]
+    public void With_the_rocker_off_the_steering_hint_names_the_keys_and_the_rocker_instead_of_a_drag()
+    {
+        var rig = _rig = new MainRig(store: p => p.SetInt(nameof(eDataKey.RockerToggle), 0));
+        UntilShowing(rig, eFirstRunHint.Steer);
+        Assert.Equal(Lang.L(LanguageId.ID_2157), Hints(rig).Callout!.Transform.Find("Bubble/Text")!.GameObject.GetComponent<Label>()!.Text);
     }
 
     [Theory]

@@ -37,8 +37,12 @@ public sealed partial class FirstRunHints
         [eFirstRunHint.Settings] = LanguageId.ID_2155,
     };
 
-    /// <summary>The language id of a hint's text.</summary>
-    public static int TextOf(eFirstRunHint hint) => Texts[hint];
+    /// <summary>
+    /// The language id of a hint's text as things stand: with the rocker off a drag pans the map, so the steering
+    /// hint then names the keys and says how the rocker lets a drag steer.
+    /// </summary>
+    public int TextOf(eFirstRunHint hint) =>
+        hint == eFirstRunHint.Steer && GetComponent<UIMain>()?.rockerToggle is { IsOn: false } ? LanguageId.ID_2157 : Texts[hint];
 
     private bool MapInView => Transform.Find("Home") is not { } home || !home.GameObject.ActiveInHierarchy;
 
