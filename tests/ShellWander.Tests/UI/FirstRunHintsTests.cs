@@ -131,6 +131,23 @@ public sealed class FirstRunHintsTests : IDisposable
     }
 
     [Fact]
+    public void A_tap_on_a_callout_still_reaches_the_button_under_it_and_puts_the_hint_away()
+    {
+        // Back on the tortoise's back the goal callout hangs over the tortoise's head, the feeding button.
+        var rig = _rig = new MainRig(prologueDone: true);
+        var hints = Hints(rig);
+        UntilShowing(rig, eFirstRunHint.Goal);
+        const string head = "Home/Scroll View/Viewport/Content/Turtle/HeadRoot";
+        var at = rig.Host.ScreenPointOf(rig.Widget(head))!.Value;
+        Assert.True(CalloutRect(hints, "Bubble/Card").Contains(at), "the callout covers the head's middle");
+
+        rig.Tap(head);
+
+        Assert.Null(hints.Current);
+        rig.Settle(() => UIManager.Inst.GetOpenWindow<UIFeedTurtle>() is not null, "the feeding window");
+    }
+
+    [Fact]
     public void A_drag_that_starts_on_the_steering_callout_steers_the_tortoise_and_puts_the_hint_away()
     {
         var rig = _rig = new MainRig();

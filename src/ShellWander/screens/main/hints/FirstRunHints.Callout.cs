@@ -104,13 +104,12 @@ public sealed partial class FirstRunHints
                 height = MathF.Max(SmallestHeight, text.PreferredHeight + TextInsets);
             }
             _bubble.SizeDelta = new Vector2(WidthOf(hint), height);
-            _bubble.GameObject.GetComponent<Button>()?.SetClick(Dismiss);
         }
         if (_group is not null)
         {
             _group.Alpha = 0;
-            // The steering callout stands on the map where the player will drag: touches go through it to the map.
-            _group.BlocksRaycasts = !PassesTouches(hint);
+            // A callout stands over the map and the main screen's own buttons: a touch on it still reaches them.
+            _group.BlocksRaycasts = false;
         }
         Follow(hint, MapControls.MapHasFocus(), 0);
     }
@@ -131,11 +130,10 @@ public sealed partial class FirstRunHints
         if (_bubble is not null) _bubble.LocalScale = Vector3.One * (0.9f + 0.1f * OutBack(come));
         Place(target);
 
-        // A press on a callout that takes touches is its button's; one on a callout that lets them through
-        // dismisses it at once; one elsewhere once the hint has had time to be read.
+        // A press on the callout dismisses it at once; one elsewhere once the hint has had time to be read.
         var input = Engine.Input;
         bool onCallout = _bubble?.ContainsScreenPoint(input.PointerPosition) == true;
-        if (input.PointerDown && (onCallout ? PassesTouches(hint) : ShownFor >= ReadSeconds))
+        if (input.PointerDown && (onCallout || ShownFor >= ReadSeconds))
         {
             Dismiss();
             return;
@@ -146,9 +144,6 @@ public sealed partial class FirstRunHints
             if (_steered >= SteerDoneSeconds) Dismiss();
         }
     }
-
-    /// <summary>Whether touches on the hint's callout go through to what lies under it (the steering hint's do).</summary>
-    public static bool PassesTouches(eFirstRunHint hint) => hint == eFirstRunHint.Steer;
 
     private static float OutBack(float t)
     {

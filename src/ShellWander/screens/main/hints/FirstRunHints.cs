@@ -27,9 +27,9 @@ public enum eFirstRunHint
 /// <see cref="LaterAfterSeconds"/> of play). A hint never stands over a window: while any window but the map's own
 /// overlays is opening or open (<see cref="MapControls.MapHasFocus"/>) it waits, and a hint already up hides until
 /// the map is free again. A tap on the callout dismisses it, and so does a press anywhere else once it has been up
-/// for <see cref="ReadSeconds"/> (that press still does what it does). The steering callout stands on the map where
-/// the player is about to drag, so touches go through it (<see cref="PassesTouches"/>): a press on it steers and
-/// dismisses it; it also goes once the player has steered for <see cref="SteerDoneSeconds"/>. A dismissed hint is remembered under the store key
+/// for <see cref="ReadSeconds"/>. A callout never takes a touch from what lies under it (the map where the player is
+/// about to drag, a button of the main screen): the press that dismisses it still does what it does there. The
+/// steering hint also goes once the player has steered for <see cref="SteerDoneSeconds"/>. A dismissed hint is remembered under the store key
 /// <see cref="StoreKey"/> and never shown again. Added to the main screen's object; main thread only.
 /// </summary>
 public sealed partial class FirstRunHints : Component
