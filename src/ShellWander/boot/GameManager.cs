@@ -233,12 +233,25 @@ public sealed class GameManager : Component
         });
     }
 
-    private void ConnectServer() => StartRoutine(NetworkTime.GetWebTime(InitUserData, () => UIPrompt.Open(new PromptContent
+    // The loading screen says it is connecting while the request is under way.
+    private void ConnectServer()
     {
-        type = PromptContent.TipsType.Comfirm,
-        content = Lang.L(LanguageId.ID_1044),
-        ComfirmCall = ConnectServer,
-    })));
+        uiGameLoading?.SetConnecting(true);
+        StartRoutine(NetworkTime.GetWebTime(() =>
+        {
+            uiGameLoading?.SetConnecting(false);
+            InitUserData();
+        }, () =>
+        {
+            uiGameLoading?.SetConnecting(false);
+            UIPrompt.Open(new PromptContent
+            {
+                type = PromptContent.TipsType.Comfirm,
+                content = Lang.L(LanguageId.ID_1044),
+                ComfirmCall = ConnectServer,
+            });
+        }));
+    }
 
     private void InitUserData()
     {

@@ -5,7 +5,9 @@ using ShellWander.Engine.UI;
 /// <summary>
 /// The loading screen of the boot scene, added by the start-up controller to the scene object "UIGameLoading"
 /// (it is not opened through the window manager). Its bar has two halves: the first follows the table loading,
-/// the second the world scene's loading. The start button appears once the start-up says so.
+/// the second the world scene's loading. The start button appears once the start-up says so. While the web-time
+/// request is under way the line "Status" under the bar says the game is connecting (and, once it is slow, how long
+/// it has waited), so a slow server never leaves a silent, frozen bar.
 /// </summary>
 public class UIGameLoading : UIBase
 {
@@ -39,12 +41,28 @@ public class UIGameLoading : UIBase
     /// <summary>The last value given to <see cref="SetLoadingProgress"/> (0-100).</summary>
     public float ShownProgress { get; private set; }
 
+    /// <summary>Real seconds a request may take before the status line shows (a quick answer shows nothing).</summary>
+    public const float ConnectingQuietSeconds = 0.3f;
+
+    /// <summary>Real seconds after which the status line also counts the seconds waited.</summary>
+    public const float ConnectingSlowSeconds = 3f;
+
+    /// <summary>The line under the bar, child "Status": what start-up is waiting for.</summary>
+    public Label? statusText;
+
+    /// <summary>A web-time request is under way.</summary>
+    public bool Connecting => _connectingSince is not null;
+
+    private double? _connectingSince;
+
     /// <summary>The creation hook (replaces the window base's): widgets, button, bus handlers, music, bar at 0.</summary>
     protected override void Awake()
     {
         progressImg = Find<Image>(Transform, "Progress");
         startGameBtn = Find<Button>(Transform, "StartGameBtn");
         progressBarTrans = Transform.Find("Progress/ProgressBar") as RectTransform;
+        statusText = Find<Label>(Transform, "Status");
+        statusText?.GameObject.SetActive(false);
         startGameBtn?.SetClick(StartGameOnClick);
         SetProgress = SetLoadingProgress;
         GlobalEvent.add(eGameEvent.SceneLoaderProgress, SceneLoadProgress);
@@ -59,6 +77,30 @@ public class UIGameLoading : UIBase
     {
         if (updateConfigProgress) SetLoadingProgress(ConfigManager.GetProgress() * 50f);
         if (configDone && !sceneLoadDone) SetLoadingProgress(50f + sceneProgress / 2f);
+        ShowConnecting();
+    }
+
+    /// <summary>
+    /// The start-up says a web-time request began (true) or ended either way (false). The status line appears once
+    /// the request has taken <see cref="ConnectingQuietSeconds"/>, and goes when it ends.
+    /// </summary>
+    public void SetConnecting(bool on)
+    {
+        _connectingSince = on ? Engine.Time.RealtimeSinceStartup : null;
+        if (!on) statusText?.GameObject.SetActive(false);
+    }
+
+    private void ShowConnecting()
+    {
+        if (_connectingSince is not { } since || statusText is null) return;
+        double waited = Engine.Time.RealtimeSinceStartup - since;
+        if (waited < ConnectingQuietSeconds) return;
+        statusText.GameObject.SetActive(true);
+        statusText.Text = waited < ConnectingSlowSeconds
+            ? Lang.L(LanguageId.ID_2150)
+            : Lang.L(LanguageId.ID_2151, ((int)waited).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        // A slow breath of the line says the game is alive while the bar waits.
+        statusText.Alpha = 0.65f + 0.35f * MathF.Cos((float)(waited - ConnectingQuietSeconds) * MathF.PI);
     }
 
     /// <summary>Shows <paramref name="prog"/> percent: fill = prog/100, head x = clamp(prog/100) × 900 − 450 (y kept).</summary>

@@ -88,5 +88,13 @@ public static class LanguageId
     public const int ID_2059 = 2059;
     public const int ID_2060 = 2060;
     public const int ID_2061 = 2061;
+    public const int ID_2150 = 2150;
+    public const int ID_2151 = 2151;
+    public const int ID_2152 = 2152;
+    public const int ID_2153 = 2153;
+    public const int ID_2154 = 2154;
+    public const int ID_2155 = 2155;
+    public const int ID_2156 = 2156;
+    public const int ID_2157 = 2157;
     public const int ID_2400 = 2400;
 }

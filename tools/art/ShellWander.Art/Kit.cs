@@ -5,7 +5,7 @@ namespace ShellWander.Art;
 
 /// <summary>Paints the UI kit into assets/Res/UI/Kit/: panels, buttons, tabs, badges, bars, slider, toggle, input,
 /// scroll bar, item frames by quality, hint bubble, prompt frame, rocker, currency jades, title ribbon, race badges.</summary>
-internal static class Kit
+internal static partial class Kit
 {
     static string Out(string name) => Repo.Assets("Res", "UI", "Kit", name + ".png");
 
@@ -16,6 +16,7 @@ internal static class Kit
         PanelPrompt();
         HintBubble();
         SpeechBubble();
+        HintCallout();
         TitleRibbon();
         foreach (var state in new[] { "normal", "pressed", "disabled" })
         {

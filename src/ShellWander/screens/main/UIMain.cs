@@ -125,6 +125,7 @@ public class UIMain : UIBase
             var p = camera.Transform.Position;
             SetCood(new Vector2(p.X, p.Y));
         }
+        if (GetComponent<FirstRunHints>() is null) AddComponent<FirstRunHints>();
     }
 
     private static Action<float, float>? FindCoordinateDisplay() =>
