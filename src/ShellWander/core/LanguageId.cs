@@ -76,4 +76,18 @@ public static class LanguageId
     public const int ID_1078 = 1078;
     public const int ID_1079 = 1079;
     public const int ID_1080 = 1080;
+    public const int ID_2300 = 2300;
+    public const int ID_2301 = 2301;
+    public const int ID_2302 = 2302;
+    public const int ID_2303 = 2303;
+    public const int ID_2304 = 2304;
+    public const int ID_2305 = 2305;
+    public const int ID_2306 = 2306;
+    public const int ID_2307 = 2307;
+    public const int ID_2308 = 2308;
+    public const int ID_2309 = 2309;
+    public const int ID_2310 = 2310;
+    public const int ID_2311 = 2311;
+    public const int ID_2312 = 2312;
+    public const int ID_2313 = 2313;
 }

@@ -103,6 +103,8 @@ public sealed class UserModel : Singleton<UserModel>
         ReadFloatingData();
         ReadTurtleData();
         ResetTime();
+        // A save recovered from its backup (or moved to a fresh file name) goes to disk now, not with the first change.
+        Flush();
     }
 
     /// <summary>Empties (or creates) the role list and fills it from <see cref="eDataKey.RoleList"/>; every element must be a role object.</summary>
@@ -327,9 +329,8 @@ public sealed class UserModel : Singleton<UserModel>
         if (_problems.Contains(problem)) return;
         _problems.Add(problem);
         App.LogError("UserModel: " + problem.Text);
-        // The copy goes to disk at once; a failing disk is logged, and the copy goes with the next flush.
-        try { Flush(); }
-        catch (IOException e) { App.LogError("UserModel: the unreadable text of " + storeKey + " could not be kept on disk yet: " + e.Message); }
+        // The copy goes to disk at once; on a failing disk it goes with the retried flush.
+        Flush();
     }
 
     private long ReadLong(eDataKey key, string defaultText)
