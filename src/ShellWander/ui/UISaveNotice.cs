@@ -19,12 +19,12 @@ public sealed class UISaveNotice : UIBase
     public Button? quitBtn;
     public Button? backBtn;
 
-    /// <summary>Opened with this argument, the window asks the close question.</summary>
-    public const string AskToQuit = "ask";
-
     private static bool _attached;
 
-    static UISaveNotice() => App.AddResetHook(static () => _attached = false);
+    // The close question is wanted (the window may still be opening when it is asked for).
+    private static bool _ask;
+
+    static UISaveNotice() => App.AddResetHook(static () => _attached = _ask = false);
 
     /// <summary>The question is up.</summary>
     public bool Asking => question?.ActiveSelf == true;
@@ -67,8 +67,9 @@ public sealed class UISaveNotice : UIBase
     {
         if (!SaveGuard.HasUnsavedChanges || SaveGuard.Flush()) return true;
         if (!UIManager.Inst.IsInit || !ConfigManager.IsLoaded) return true;
+        _ask = true;
         if (UIManager.Inst.GetOpenWindow<UISaveNotice>() is { } open) open.Ask();
-        else Open(AskToQuit);
+        else Open();
         return false;
     }
 
@@ -100,6 +101,7 @@ public sealed class UISaveNotice : UIBase
         quitBtn?.SetClick(() => App.Engine.Quit());
         backBtn?.SetClick(() =>
         {
+            _ask = false;
             question?.SetActive(false);
             Refresh();
         });
@@ -107,7 +109,7 @@ public sealed class UISaveNotice : UIBase
 
     public override void Init(params object?[] args)
     {
-        if (args.Length > 0 && args[0] as string == AskToQuit) Ask();
+        if (_ask) Ask();
         else Refresh();
     }
 
