@@ -90,4 +90,5 @@ public static class LanguageId
     public const int ID_2311 = 2311;
     public const int ID_2312 = 2312;
     public const int ID_2313 = 2313;
+    public const int ID_2314 = 2314;
 }

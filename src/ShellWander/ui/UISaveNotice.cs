@@ -55,6 +55,9 @@ public sealed class UISaveNotice : UIBase
     // The banner tells of a failing save (not of a moved one).
     private bool _toldFailure;
 
+    /// <summary>The question says that a retry from it failed too.</summary>
+    public bool RetryFailed { get; private set; }
+
     private static void Open(params object?[] args) =>
         UIManager.Inst.OpenWindowAsync<UISaveNotice>(UIManager.UILayer.Tips, null, args);
 
@@ -140,7 +143,8 @@ public sealed class UISaveNotice : UIBase
         _toldFailure = failing;
         if (noticeText is not null) noticeText.Text = failing ? SaveGuard.NoticeText() : moved ?? string.Empty;
         SetLabels(retryBtn, failing ? LanguageId.ID_2305 : LanguageId.ID_2313);
-        if (questionText is not null) questionText.Text = Lang.L(LanguageId.ID_2309, failing ? SaveGuard.Reason() : "");
+        if (questionText is not null)
+            questionText.Text = Lang.L(RetryFailed ? LanguageId.ID_2312 : LanguageId.ID_2309, SaveGuard.Reason()) + "\n" + Lang.L(LanguageId.ID_2314);
     }
 
     private void RetryAndQuit()
@@ -150,7 +154,8 @@ public sealed class UISaveNotice : UIBase
             App.Engine.Quit();
             return;
         }
-        QuickHint.PopTips(Lang.L(LanguageId.ID_2312, SaveGuard.Reason()), QuickHint.PosOffset.Middel);
+        // Said in the question itself: a hint would lie under its dim.
+        RetryFailed = true;
         Refresh();
     }
 
@@ -161,6 +166,6 @@ public sealed class UISaveNotice : UIBase
     {
         if (under is null) return;
         string text = Lang.L(langId);
-        foreach (var label in under.GameObject.GetComponentsInChildren<Label>()) label.Text = text;
+        foreach (var label in under.GameObject.GetComponentsInChildren<Label>(includeInactive: true)) label.Text = text;
     }
 }

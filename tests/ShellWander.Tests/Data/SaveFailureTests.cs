@@ -103,7 +103,7 @@ public sealed class SaveFailureTests : IDisposable
         model.AddItem(new cfg.Reward(2001, 3));
         Assert.Equal(3, model.GetItemCountById(2001));
         rig.Settle(() => rig.BannerText is not null, "the save notice");
-        Assert.Contains("磁盘已经满了", rig.BannerText);
+        Assert.Contains("磁盘空间已满", rig.BannerText);
         Assert.Contains("/home/p/.local/share/ShellWander", rig.BannerText);
         Assert.Equal(1, rig.Host.Log.Entries.Count(e => e.Level == LogLevel.Error && e.Text.Contains("No space left")));
 
@@ -164,7 +164,9 @@ public sealed class SaveFailureTests : IDisposable
         rig.Host.RequestClose();
         Assert.False(rig.Quitting);
         rig.Settle(() => rig.Window is { Asking: true }, "the close question");
-        Assert.Contains("磁盘已经满了", rig.Window!.questionText!.Text);
+        Assert.Contains("磁盘空间已满", rig.Window!.questionText!.Text);
+        Assert.Equal(["仍然退出", "重试"], rig.Window.quitBtn!.GameObject.GetComponentsInChildren<ShellWander.Engine.UI.Label>(true).Select(l => l.Text)
+            .Concat(rig.Window.questionRetryBtn!.GameObject.GetComponentsInChildren<ShellWander.Engine.UI.Label>(true).Select(l => l.Text)).Distinct());
         string box = SaveRig.Notice + "/Question/Content/";
         switch (answer)
         {
@@ -173,6 +175,7 @@ public sealed class SaveFailureTests : IDisposable
                 rig.Host.Tap(box + "Btns/RetryBtn");
                 Assert.False(rig.Quitting);
                 Assert.True(rig.Window!.Asking);
+                Assert.StartsWith("还是没能保存：磁盘空间已满", rig.Window.questionText!.Text);
                 store.FlushFailure = null;
                 rig.Host.Tap(box + "Btns/RetryBtn");
                 Assert.True(rig.Quitting);
