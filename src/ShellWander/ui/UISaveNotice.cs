@@ -31,7 +31,7 @@ public sealed class UISaveNotice : UIBase
 
     /// <summary>
     /// Follows the save's news from now on: a failure opens (or updates) the notice, a save that works again closes
-    /// it with a short hint, a save moved to a fresh file name is told in a prompt. A failure found before the
+    /// it with a short hint, a save moved to a fresh file name is told in the banner. A failure found before the
     /// windows were up is shown at once.
     /// </summary>
     public static void Attach()
@@ -119,6 +119,7 @@ public sealed class UISaveNotice : UIBase
     /// <summary>Shows the close question.</summary>
     public void Ask()
     {
+        if (!Asking) RetryFailed = false;
         question?.SetActive(true);
         Refresh();
     }
