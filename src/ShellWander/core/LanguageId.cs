@@ -91,4 +91,26 @@ public static class LanguageId
     public const int ID_2312 = 2312;
     public const int ID_2313 = 2313;
     public const int ID_2314 = 2314;
+    public const int ID_2315 = 2315;
+    public const int ID_2316 = 2316;
+    public const int ID_2317 = 2317;
+    public const int ID_2318 = 2318;
+    public const int ID_2319 = 2319;
+    public const int ID_2320 = 2320;
+    public const int ID_2321 = 2321;
+    public const int ID_2322 = 2322;
+    public const int ID_2323 = 2323;
+    public const int ID_2324 = 2324;
+    public const int ID_2325 = 2325;
+    public const int ID_2326 = 2326;
+    public const int ID_2327 = 2327;
+    public const int ID_2328 = 2328;
+    public const int ID_2329 = 2329;
+    public const int ID_2330 = 2330;
+    public const int ID_2331 = 2331;
+    public const int ID_2332 = 2332;
+    public const int ID_2333 = 2333;
+    public const int ID_2334 = 2334;
+    public const int ID_2335 = 2335;
+    public const int ID_2336 = 2336;
 }

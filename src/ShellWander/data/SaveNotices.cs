@@ -26,29 +26,33 @@ public static class SaveNotices
         return string.Join("\n", lines);
     }
 
-    /// <summary>The player's names of the saved records.</summary>
-    public static string RecordName(string storeKey) => storeKey switch
+    /// <summary>The player's names of the saved records (from the language table); an unknown key is named by itself.</summary>
+    public static string RecordName(string storeKey)
     {
-        nameof(eDataKey.NewPlayer) => "新手引导",
-        nameof(eDataKey.ResetTime) => "每日刷新时间",
-        nameof(eDataKey.RoleCount) => "伙伴编号",
-        nameof(eDataKey.TortoisePos) => "巨龟的位置",
-        nameof(eDataKey.Mileage) => "巨龟的里程",
-        nameof(eDataKey.RockerToggle) => "摇杆设置",
-        nameof(eDataKey.RoleList) => "伙伴名单",
-        nameof(eDataKey.CurRolePool) => "寻访中的伙伴",
-        nameof(eDataKey.PoolLvById) => "寻访地区",
-        nameof(eDataKey.BagItemListData) => "背包",
-        nameof(eDataKey.NpcLvKeyById) => "NPC 好感",
-        nameof(eDataKey.Currency) => "货币",
-        nameof(eDataKey.TaskExecuting) => "进行中的任务",
-        nameof(eDataKey.TaskComplete) => "已完成的任务",
-        nameof(eDataKey.MapMonster) => "地图上的怪物",
-        nameof(eDataKey.TownDatas) => "城镇",
-        nameof(eDataKey.CollectData) => "采集点",
-        nameof(eDataKey.Floating) => "漂浮宝箱",
-        _ when storeKey.StartsWith(nameof(eDataKey.NpcLvKeyById), StringComparison.Ordinal) => "NPC 好感",
-        _ when storeKey.StartsWith(nameof(eDataKey.PoolLvById), StringComparison.Ordinal) => "寻访地区",
-        _ => storeKey,
-    };
+        int id = storeKey switch
+        {
+            nameof(eDataKey.NewPlayer) => LanguageId.ID_2315,
+            nameof(eDataKey.ResetTime) => LanguageId.ID_2316,
+            nameof(eDataKey.RoleCount) => LanguageId.ID_2317,
+            nameof(eDataKey.TortoisePos) => LanguageId.ID_2318,
+            nameof(eDataKey.Mileage) => LanguageId.ID_2319,
+            nameof(eDataKey.RockerToggle) => LanguageId.ID_2320,
+            nameof(eDataKey.RoleList) => LanguageId.ID_2321,
+            nameof(eDataKey.CurRolePool) => LanguageId.ID_2322,
+            nameof(eDataKey.PoolLvById) => LanguageId.ID_2323,
+            nameof(eDataKey.BagItemListData) => LanguageId.ID_2324,
+            nameof(eDataKey.NpcLvKeyById) => LanguageId.ID_2325,
+            nameof(eDataKey.Currency) => LanguageId.ID_2326,
+            nameof(eDataKey.TaskExecuting) => LanguageId.ID_2327,
+            nameof(eDataKey.TaskComplete) => LanguageId.ID_2328,
+            nameof(eDataKey.MapMonster) => LanguageId.ID_2329,
+            nameof(eDataKey.TownDatas) => LanguageId.ID_2330,
+            nameof(eDataKey.CollectData) => LanguageId.ID_2331,
+            nameof(eDataKey.Floating) => LanguageId.ID_2332,
+            _ when storeKey.StartsWith(nameof(eDataKey.NpcLvKeyById), StringComparison.Ordinal) => LanguageId.ID_2325,
+            _ when storeKey.StartsWith(nameof(eDataKey.PoolLvById), StringComparison.Ordinal) => LanguageId.ID_2323,
+            _ => 0,
+        };
+        return id == 0 ? storeKey : Lang.L(id);
+    }
 }
