@@ -196,6 +196,9 @@ public sealed class FilePrefsStore : TablePrefsStore
             {
                 keptBackup = " There is no backup.";
             }
+            // A save under a fresh name that failed before it had a backup: the save it replaced still holds the progress.
+            var earlier = ReadEarlier(full, slot);
+            if (earlier.Values is not null) store.Adopt(earlier.Values);
             store.LoadReport = new PrefsLoadReport
             {
                 FilePath = main,
@@ -203,7 +206,9 @@ public sealed class FilePrefsStore : TablePrefsStore
                 Problem = $"{main}: {mainRead.Problem}" + (backupRead.Problem is null ? "" : $"; {backup}: {backupRead.Problem}"),
                 DamagedCopy = copy,
                 DamagedBackupCopy = bakCopy,
-                Message = $"The save file {main} could not be read ({mainRead.Problem}). {keptMain}{keptBackup} Progress starts empty.",
+                RecoveredFrom = earlier.Path,
+                Message = $"The save file {main} could not be read ({mainRead.Problem}). {keptMain}{keptBackup} "
+                    + (earlier.Path is null ? "Progress starts empty." : $"Your progress was restored from the earlier save {earlier.Path}."),
             };
         }
         return store;
@@ -297,6 +302,20 @@ public sealed class FilePrefsStore : TablePrefsStore
         foreach (var (key, value) in values) Table.Set(key, value);
         // The save file doesn't hold these values, so the next flush must write them even if nothing changes.
         Table.IsDirty = true;
+    }
+
+    /// <summary>The newest readable save file of the slots before <paramref name="slot"/> (each slot's file, then its backup).</summary>
+    private static (Dictionary<string, PrefValue>? Values, string? Path) ReadEarlier(string folder, int slot)
+    {
+        for (int n = slot - 1; n >= 1; n--)
+        {
+            foreach (string ext in (ReadOnlySpan<string>)[".dat", ".bak"])
+            {
+                string path = Path.Combine(folder, SlotName(n, ext));
+                if (Read(path).Values is { } values) return (values, path);
+            }
+        }
+        return (null, null);
     }
 
     private readonly record struct ReadResult(Dictionary<string, PrefValue>? Values, string? Problem);

@@ -325,6 +325,12 @@ public sealed class FilePrefsStoreTests : IDisposable
 
         var next = FilePrefsStore.Open(_dir.Path);
         Assert.Equal((fresh, 3, false), (next.FilePath, next.GetInt("coins"), next.LoadReport.Damaged));
+
+        // Both files under the fresh name damaged: the save it replaced still has the progress it held.
+        File.WriteAllText(fresh, "bad");
+        File.WriteAllText(_dir.File("prefs-2.bak"), "bad");
+        var last = FilePrefsStore.Open(_dir.Path);
+        Assert.Equal((1, Backup), (last.GetInt("coins"), last.LoadReport.RecoveredFrom));
     }
 
     [Fact]
