@@ -256,7 +256,7 @@ public sealed class GameManager : Component
     private void ShowLoadProblems(IReadOnlyList<LoadProblem> problems)
     {
         var lines = new List<string>();
-        if (StoreNotice is { Length: > 0 } notice) lines.Add(notice);
+        if ((StoreNotice ?? SaveNotices.Describe(SaveNotices.StartReport)) is { Length: > 0 } notice) lines.Add(notice);
         foreach (var p in problems)
         {
             Engine.Log.Error(p.Text);

@@ -113,4 +113,10 @@ public static class LanguageId
     public const int ID_2334 = 2334;
     public const int ID_2335 = 2335;
     public const int ID_2336 = 2336;
+    public const int ID_2337 = 2337;
+    public const int ID_2338 = 2338;
+    public const int ID_2339 = 2339;
+    public const int ID_2340 = 2340;
+    public const int ID_2341 = 2341;
+    public const int ID_2342 = 2342;
 }

@@ -6,23 +6,28 @@ using ShellWander.Engine.Prefs;
 /// </summary>
 public static class SaveNotices
 {
-    /// <summary>The notice for a save file that was missing or damaged at launch; null when it loaded normally.</summary>
-    public static string? Describe(PrefsLoadReport report)
+    static SaveNotices() => App.AddResetHook(static () => StartReport = null);
+
+    /// <summary>How the save was found at launch, when there is something to tell (set by the program before the engine runs).</summary>
+    public static PrefsLoadReport? StartReport { get; set; }
+
+    /// <summary>
+    /// The notice for a save file that was missing or damaged at launch (from the language table, so the tables must
+    /// be built); null when it loaded normally or there is no report.
+    /// </summary>
+    public static string? Describe(PrefsLoadReport? report)
     {
-        ArgumentNullException.ThrowIfNull(report);
-        if (report.Message is null) return null;
+        if (report?.Message is null) return null;
         if (!report.Damaged)
-            return report.RecoveredFrom is null ? report.Message : "存档文件不见了，已用备份恢复了进度。";
+            return report.RecoveredFrom is null ? report.Message : Lang.L(LanguageId.ID_2337);
         var lines = new List<string>
         {
-            report.RecoveredFrom is not null
-                ? "存档文件损坏了，已用上一份备份恢复了进度（最后一次保存的内容可能没有了）。"
-                : "存档文件损坏了，也没有能用的备份，进度只能从头开始。",
+            Lang.L(report.RecoveredFrom is not null ? LanguageId.ID_2338 : LanguageId.ID_2339),
             report.DamagedCopy is not null
-                ? "损坏的文件已另存为：" + report.DamagedCopy
-                : "损坏的文件没能移走，它留在原处，不会被覆盖：" + report.FilePath,
+                ? Lang.L(LanguageId.ID_2340, report.DamagedCopy)
+                : Lang.L(LanguageId.ID_2341, report.FilePath),
         };
-        if (report.DamagedBackupCopy is not null) lines.Add("损坏的备份已另存为：" + report.DamagedBackupCopy);
+        if (report.DamagedBackupCopy is not null) lines.Add(Lang.L(LanguageId.ID_2342, report.DamagedBackupCopy));
         return string.Join("\n", lines);
     }
 

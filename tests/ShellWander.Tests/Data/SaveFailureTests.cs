@@ -22,7 +22,7 @@ internal sealed class SaveRig : IDisposable
         Host = new HeadlessHost(new HeadlessOptions { AssetsRoot = AssetFolders.Locate(), Http = http, Prefs = store });
         App.Bind(Host.Engine);
         // What the program tells of a save file found damaged.
-        if (store is FilePrefsStore { LoadReport.Damaged: true } file) GameManager.StoreNotice = SaveNotices.Describe(file.LoadReport);
+        if (store is FilePrefsStore { LoadReport.Damaged: true } file) SaveNotices.StartReport = file.LoadReport;
         GameManager.LoadBootScene(Host.Engine);
         Settle(() => Host.Engine.Scenes.Find(BootRig.LoadingPath + "/StartGameBtn")?.ActiveInHierarchy == true, "the start button");
         // A prompt about the save as it was found is read and put away first, as a player would.
