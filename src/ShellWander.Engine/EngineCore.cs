@@ -111,6 +111,13 @@ public sealed class EngineCore
     /// <summary>Set by <see cref="Quit"/> or a close request of the window; the host ends its loop.</summary>
     public bool QuitRequested { get; private set; }
 
+    /// <summary>
+    /// Asked when the window's close button is pressed (<see cref="InputState.QuitRequested"/>): true lets the
+    /// application end after this frame, false holds the close (the game may ask the player, then call
+    /// <see cref="Quit"/>). Unset, or a handler that throws: the window closes.
+    /// </summary>
+    public Func<bool>? CloseRequest { get; set; }
+
     /// <summary>Raised once when the application is about to end (window closed or <see cref="Quit"/>); flush saves here.</summary>
     public event Action? Quitting;
 
@@ -119,6 +126,17 @@ public sealed class EngineCore
 
     /// <summary>Asks the host to end the application after this frame.</summary>
     public void Quit() => QuitRequested = true;
+
+    private bool MayClose()
+    {
+        if (CloseRequest is not { } ask) return true;
+        try { return ask(); }
+        catch (Exception e)
+        {
+            Log.Error("close request handler failed, closing: " + e);
+            return true;
+        }
+    }
 
     /// <summary>Runs the quitting handlers once; hosts call it when their loop ends.</summary>
     public void NotifyQuitting()
@@ -157,7 +175,7 @@ public sealed class EngineCore
             _inputFrame.ClearTransient();
             Services.InputSource.Poll(_inputFrame);
             Input.Apply(_inputFrame);
-            if (Input.QuitRequested) QuitRequested = true;
+            if (Input.QuitRequested && MayClose()) QuitRequested = true;
 
             Assets.Poll();
             Scenes.PollLoads();

@@ -80,7 +80,7 @@ public static class Program
         if (prefs.LoadReport.Damaged)
         {
             log.Error(prefs.LoadReport.Problem ?? "the save could not be read");
-            GameManager.StoreNotice = SaveNotices.Describe(prefs.LoadReport);
+            SaveNotices.StartReport = prefs.LoadReport;
         }
         if (windowFailure is not null)
         {

@@ -9,7 +9,9 @@ namespace ShellWander.Engine.Prefs;
 /// previous good copy beside it (<see cref="BackupFileName"/>). <see cref="Flush"/> writes a new file next to the
 /// old one, forces it to disk, keeps the old one as the backup and swaps the new one in with an atomic rename, so a
 /// crash at any point leaves a complete file. A file that cannot be read is never overwritten: <see cref="Open"/>
-/// moves it aside, loads the backup when there is one and says so in <see cref="LoadReport"/>.
+/// moves it aside, loads the backup when there is one and says so in <see cref="LoadReport"/>; one that cannot even
+/// be moved aside (a folder of that name, say) stays untouched and the next flush writes under a fresh name
+/// (<c>prefs-2.dat</c>, …), which later starts pick up. A failed flush is a <see cref="PrefsSaveException"/>.
 /// Main-thread use only.
 /// </summary>
 public sealed class FilePrefsStore : TablePrefsStore
@@ -25,14 +27,12 @@ public sealed class FilePrefsStore : TablePrefsStore
     // Set when a damaged save file could not be moved aside at open: it must be moved before anything is written.
     private bool _damagedFileInPlace;
 
-    private FilePrefsStore(string folder, PrefsTable table, IDeviceClock? clock, bool syncFolder)
+    private FilePrefsStore(string folder, int slot, PrefsTable table, IDeviceClock? clock, bool syncFolder)
         : base(table)
     {
         SyncsFolder = syncFolder;
         Folder = folder;
-        FilePath = Path.Combine(folder, FileName);
-        BackupPath = Path.Combine(folder, BackupFileName);
-        TempPath = Path.Combine(folder, TempFileName);
+        UseSlot(slot);
         _clock = clock;
         LoadReport = new PrefsLoadReport { FilePath = FilePath, StartedFresh = true };
     }
@@ -40,13 +40,68 @@ public sealed class FilePrefsStore : TablePrefsStore
     /// <summary>Full path of the folder holding the save.</summary>
     public string Folder { get; }
 
-    /// <summary>Full path of the save file.</summary>
-    public string FilePath { get; }
+    /// <summary>
+    /// Full path of the save file: <see cref="FileName"/>, or <c>prefs-2.dat</c>, <c>prefs-3.dat</c>, … once a save
+    /// file that could neither be read nor moved aside (a folder of that name, say) made the store move on to a fresh
+    /// name. <see cref="Open"/> always picks the highest such name in the folder, so the next start finds it again.
+    /// </summary>
+    public string FilePath { get; private set; } = "";
 
     /// <summary>Full path of the previous good copy.</summary>
-    public string BackupPath { get; }
+    public string BackupPath { get; private set; } = "";
 
-    internal string TempPath { get; }
+    internal string TempPath { get; private set; } = "";
+
+    /// <summary>1 for <see cref="FileName"/>, n for <c>prefs-n.dat</c>.</summary>
+    public int Slot { get; private set; }
+
+    /// <summary>The save file the store wrote before it moved on to <see cref="FilePath"/>; null while it never moved.</summary>
+    public string? MovedFrom { get; private set; }
+
+    /// <summary>The save file's name in slot <paramref name="slot"/>: "prefs.dat", "prefs-2.dat", …</summary>
+    public static string SlotFileName(int slot) => SlotName(slot, ".dat");
+
+    private static string SlotName(int slot, string extension) =>
+        slot <= 1 ? "prefs" + extension : "prefs-" + slot.ToString(CultureInfo.InvariantCulture) + extension;
+
+    private void UseSlot(int slot)
+    {
+        Slot = slot;
+        FilePath = Path.Combine(Folder, SlotName(slot, ".dat"));
+        BackupPath = Path.Combine(Folder, SlotName(slot, ".bak"));
+        TempPath = Path.Combine(Folder, SlotName(slot, ".tmp"));
+    }
+
+    /// <summary>The highest slot whose save file name is taken in <paramref name="folder"/> (by a file or anything else); 1 when none is.</summary>
+    private static int CurrentSlot(string folder)
+    {
+        int slot = 1;
+        try
+        {
+            foreach (string entry in Directory.EnumerateFileSystemEntries(folder, "prefs-*.dat"))
+            {
+                string name = Path.GetFileName(entry);
+                if (int.TryParse(name.AsSpan(6, name.Length - 10), NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > slot) slot = n;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* no folder (yet), or unreadable: the first slot */ }
+        return slot;
+    }
+
+    /// <summary>The first slot after the current one whose file names are all free.</summary>
+    private int NextFreeSlot()
+    {
+        for (int n = Slot + 1; ; n++)
+        {
+            bool free = true;
+            foreach (string ext in (ReadOnlySpan<string>)[".dat", ".bak", ".tmp"])
+            {
+                string path = Path.Combine(Folder, SlotName(n, ext));
+                if (File.Exists(path) || Directory.Exists(path)) free = false;
+            }
+            if (free) return n;
+        }
+    }
 
     /// <summary>What happened when the save was opened.</summary>
     public PrefsLoadReport LoadReport { get; private set; }
@@ -70,14 +125,15 @@ public sealed class FilePrefsStore : TablePrefsStore
     {
         ArgumentException.ThrowIfNullOrEmpty(folder);
         string full = Path.GetFullPath(folder);
-        string main = Path.Combine(full, FileName);
-        string backup = Path.Combine(full, BackupFileName);
+        int slot = CurrentSlot(full);
+        string main = Path.Combine(full, SlotName(slot, ".dat"));
+        string backup = Path.Combine(full, SlotName(slot, ".bak"));
 
         var mainRead = Read(main);
         if (mainRead.Values is not null)
-            return new FilePrefsStore(full, new PrefsTable(mainRead.Values), clock, syncFolder) { LoadReport = new PrefsLoadReport { FilePath = main } };
+            return new FilePrefsStore(full, slot, new PrefsTable(mainRead.Values), clock, syncFolder) { LoadReport = new PrefsLoadReport { FilePath = main } };
 
-        var store = new FilePrefsStore(full, new PrefsTable(), clock, syncFolder);
+        var store = new FilePrefsStore(full, slot, new PrefsTable(), clock, syncFolder);
         if (mainRead.Problem is null)
         {
             // No save file: a crash can't cause this (the file is swapped, never removed), so it was deleted or
@@ -140,6 +196,9 @@ public sealed class FilePrefsStore : TablePrefsStore
             {
                 keptBackup = " There is no backup.";
             }
+            // A save under a fresh name that failed before it had a backup: the save it replaced still holds the progress.
+            var earlier = ReadEarlier(full, slot);
+            if (earlier.Values is not null) store.Adopt(earlier.Values);
             store.LoadReport = new PrefsLoadReport
             {
                 FilePath = main,
@@ -147,50 +206,95 @@ public sealed class FilePrefsStore : TablePrefsStore
                 Problem = $"{main}: {mainRead.Problem}" + (backupRead.Problem is null ? "" : $"; {backup}: {backupRead.Problem}"),
                 DamagedCopy = copy,
                 DamagedBackupCopy = bakCopy,
-                Message = $"The save file {main} could not be read ({mainRead.Problem}). {keptMain}{keptBackup} Progress starts empty.",
+                RecoveredFrom = earlier.Path,
+                Message = $"The save file {main} could not be read ({mainRead.Problem}). {keptMain}{keptBackup} "
+                    + (earlier.Path is null ? "Progress starts empty." : $"Your progress was restored from the earlier save {earlier.Path}."),
             };
         }
         return store;
     }
 
     /// <summary>
-    /// Writes the table when it changed (does nothing otherwise). On failure throws <see cref="IOException"/> naming
-    /// the save file; the file on disk and the values in memory are as before, and the store stays dirty.
+    /// Writes the table when it changed (does nothing otherwise). A save file that cannot be replaced (a damaged one
+    /// that could not be moved aside, or a folder standing at its name) is left as it is and the table is written
+    /// under the next free name instead (<see cref="FilePath"/> and <see cref="MovedFrom"/> tell). On failure throws
+    /// <see cref="PrefsSaveException"/> naming the save file and why; the file on disk and the values in memory are
+    /// as before, and the store stays dirty.
     /// </summary>
     public override void Flush()
     {
         if (!Table.IsDirty) return;
         var data = PrefsFileFormat.Serialize(Table.Values, ref _writeBuffer);
+        string target = FilePath;
         try
         {
             Directory.CreateDirectory(Folder);
-            if (_damagedFileInPlace)
+            bool inTheWay = Directory.Exists(FilePath);
+            if (_damagedFileInPlace && !inTheWay)
             {
-                string? copy = TryMoveAside(FilePath, out string? error);
-                if (copy is null)
-                    throw new IOException($"the damaged save file could not be moved aside ({error}), and it is never overwritten");
-                _damagedFileInPlace = false;
-                LoadReport = LoadReport with { DamagedCopy = copy };
+                string? copy = TryMoveAside(FilePath, out _);
+                if (copy is not null)
+                {
+                    _damagedFileInPlace = false;
+                    LoadReport = LoadReport with { DamagedCopy = copy };
+                }
             }
-            WriteDurably(TempPath, data);
-            if (File.Exists(FilePath))
+            if (inTheWay || _damagedFileInPlace)
             {
-                // Replace links the current file to the backup name and renames the new one over it: the save file
-                // exists at every moment, and the backup becomes the previous good copy.
-                File.Replace(TempPath, FilePath, BackupPath, ignoreMetadataErrors: true);
+                MoveToNextSlot(data, ref target);
             }
             else
             {
-                File.Move(TempPath, FilePath);
+                WriteDurably(TempPath, data);
+                if (File.Exists(FilePath))
+                {
+                    // Replace links the current file to the backup name and renames the new one over it: the save file
+                    // exists at every moment, and the backup becomes the previous good copy.
+                    File.Replace(TempPath, FilePath, BackupPath, ignoreMetadataErrors: true);
+                }
+                else
+                {
+                    File.Move(TempPath, FilePath);
+                }
             }
             if (SyncsFolder) SyncFolder(Folder);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             TryDelete(TempPath);
-            throw new IOException($"Could not save to {FilePath}: {e.Message}", e);
+            throw new PrefsSaveException($"Could not save to {target}: {e.Message}", ProblemOf(e), Folder, target, e);
         }
         Table.IsDirty = false;
+    }
+
+    /// <summary>Writes the table as the save of the next free slot; only once that file is complete does the store move there.</summary>
+    private void MoveToNextSlot(ReadOnlySpan<byte> data, ref string target)
+    {
+        int next = NextFreeSlot();
+        string main = Path.Combine(Folder, SlotName(next, ".dat"));
+        string temp = Path.Combine(Folder, SlotName(next, ".tmp"));
+        target = main;
+        try
+        {
+            WriteDurably(temp, data);
+            File.Move(temp, main);
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+        MovedFrom = FilePath;
+        _damagedFileInPlace = false;
+        UseSlot(next);
+        LoadReport = LoadReport with { FilePath = main };
+    }
+
+    /// <summary>The failure's kind; a folder standing at one of the save's names is told as such, whatever error it caused.</summary>
+    private PrefsSaveProblem ProblemOf(Exception e)
+    {
+        if (Directory.Exists(TempPath) || Directory.Exists(BackupPath)) return PrefsSaveProblem.NotAFile;
+        return PrefsSaveException.Classify(e);
     }
 
     private void Adopt(Dictionary<string, PrefValue> values)
@@ -198,6 +302,20 @@ public sealed class FilePrefsStore : TablePrefsStore
         foreach (var (key, value) in values) Table.Set(key, value);
         // The save file doesn't hold these values, so the next flush must write them even if nothing changes.
         Table.IsDirty = true;
+    }
+
+    /// <summary>The newest readable save file of the slots before <paramref name="slot"/> (each slot's file, then its backup).</summary>
+    private static (Dictionary<string, PrefValue>? Values, string? Path) ReadEarlier(string folder, int slot)
+    {
+        for (int n = slot - 1; n >= 1; n--)
+        {
+            foreach (string ext in (ReadOnlySpan<string>)[".dat", ".bak"])
+            {
+                string path = Path.Combine(folder, SlotName(n, ext));
+                if (Read(path).Values is { } values) return (values, path);
+            }
+        }
+        return (null, null);
     }
 
     private readonly record struct ReadResult(Dictionary<string, PrefValue>? Values, string? Problem);

@@ -117,6 +117,8 @@ public sealed class GameManager : Component
         Engine.TargetFrameRate = 60;
         if (GetComponent<UpdateRegister>() is null) AddComponent<UpdateRegister>();
         SoundManager.Host = GameObject;
+        // Closing the window with progress the disk refused asks first (UISaveNotice).
+        Engine.CloseRequest = UISaveNotice.MayQuitNow;
 
         var user = UserModel.Inst;
         if (user.PlayerUId <= 0)
@@ -255,6 +257,7 @@ public sealed class GameManager : Component
 
     private void InitUserData()
     {
+        UISaveNotice.Attach();
         var user = UserModel.Inst;
         user.InitUserData();
         ShowLoadProblems(user.LoadProblems);
@@ -266,7 +269,7 @@ public sealed class GameManager : Component
     private void ShowLoadProblems(IReadOnlyList<LoadProblem> problems)
     {
         var lines = new List<string>();
-        if (StoreNotice is { Length: > 0 } notice) lines.Add(notice);
+        if ((StoreNotice ?? SaveNotices.Describe(SaveNotices.StartReport)) is { Length: > 0 } notice) lines.Add(notice);
         foreach (var p in problems)
         {
             Engine.Log.Error(p.Text);
@@ -331,8 +334,11 @@ public sealed class GameManager : Component
         SoundManager.Inst.PlayBGM("GameMusic3", 1);
     }
 
-    /// <summary>Ends the application.</summary>
-    public void GameQuit() => Engine.Quit();
+    /// <summary>Ends the application; with progress not yet on disk, first asks whether to retry the save (<see cref="UISaveNotice"/>).</summary>
+    public void GameQuit()
+    {
+        if (UISaveNotice.MayQuitNow()) Engine.Quit();
+    }
 
     // While the loading screen fills, frames come as fast as they are drawn (each step of the start-up waits for a
     // frame or two); the steady 60 a second starts once the start button or a prompt is up, or after ten seconds.

@@ -13,16 +13,14 @@ public sealed record LoadProblem(string Key, string Message, string? KeptAs, boo
             ? $"The saved data \"{Key}\" could not be read ({Message}); it starts over from its default."
             : $"The saved data \"{Key}\" could not be read ({Message}); it starts over from its default, and the unreadable text was kept as \"{KeptAs}\".";
 
-    /// <summary>What the player is told: the record by its name in the game, what became of it, where the text went.</summary>
+    /// <summary>What the player is told (from the language table): the record by its name in the game, what became of it, where the text went.</summary>
     public string PlayerText
     {
         get
         {
-            string name = $"“{SaveNotices.RecordName(Key)}”（{Key}）";
-            string told = Partial
-                ? $"存档里的{name}有一部分读不出来，其余的已照常读入。"
-                : $"存档里的{name}读不出来，已从头开始。";
-            if (KeptAs is not null) told += $"原来的内容另存为“{KeptAs}”，没有丢失。";
+            string name = Lang.L(LanguageId.ID_2333, SaveNotices.RecordName(Key), Key);
+            string told = Lang.L(Partial ? LanguageId.ID_2334 : LanguageId.ID_2335, name);
+            if (KeptAs is not null) told += Lang.L(LanguageId.ID_2336, KeptAs);
             return told + $"（{Message}）";
         }
     }

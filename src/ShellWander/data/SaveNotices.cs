@@ -6,49 +6,58 @@ using ShellWander.Engine.Prefs;
 /// </summary>
 public static class SaveNotices
 {
-    /// <summary>The notice for a save file that was missing or damaged at launch; null when it loaded normally.</summary>
-    public static string? Describe(PrefsLoadReport report)
+    static SaveNotices() => App.AddResetHook(static () => StartReport = null);
+
+    /// <summary>How the save was found at launch, when there is something to tell (set by the program before the engine runs).</summary>
+    public static PrefsLoadReport? StartReport { get; set; }
+
+    /// <summary>
+    /// The notice for a save file that was missing or damaged at launch (from the language table, so the tables must
+    /// be built); null when it loaded normally or there is no report.
+    /// </summary>
+    public static string? Describe(PrefsLoadReport? report)
     {
-        ArgumentNullException.ThrowIfNull(report);
-        if (report.Message is null) return null;
+        if (report?.Message is null) return null;
         if (!report.Damaged)
-            return report.RecoveredFrom is null ? report.Message : "存档文件不见了，已用备份恢复了进度。";
+            return report.RecoveredFrom is null ? report.Message : Lang.L(LanguageId.ID_2337);
         var lines = new List<string>
         {
-            report.RecoveredFrom is not null
-                ? "存档文件损坏了，已用上一份备份恢复了进度（最后一次保存的内容可能没有了）。"
-                : "存档文件损坏了，也没有能用的备份，进度只能从头开始。",
+            Lang.L(report.RecoveredFrom is not null ? LanguageId.ID_2338 : LanguageId.ID_2339),
             report.DamagedCopy is not null
-                ? "损坏的文件已另存为：" + report.DamagedCopy
-                : "损坏的文件没能移走，它留在原处，不会被覆盖：" + report.FilePath,
+                ? Lang.L(LanguageId.ID_2340, report.DamagedCopy)
+                : Lang.L(LanguageId.ID_2341, report.FilePath),
         };
-        if (report.DamagedBackupCopy is not null) lines.Add("损坏的备份已另存为：" + report.DamagedBackupCopy);
+        if (report.DamagedBackupCopy is not null) lines.Add(Lang.L(LanguageId.ID_2342, report.DamagedBackupCopy));
         return string.Join("\n", lines);
     }
 
-    /// <summary>The player's names of the saved records.</summary>
-    public static string RecordName(string storeKey) => storeKey switch
+    /// <summary>The player's names of the saved records (from the language table); an unknown key is named by itself.</summary>
+    public static string RecordName(string storeKey)
     {
-        nameof(eDataKey.NewPlayer) => "新手引导",
-        nameof(eDataKey.ResetTime) => "每日刷新时间",
-        nameof(eDataKey.RoleCount) => "伙伴编号",
-        nameof(eDataKey.TortoisePos) => "巨龟的位置",
-        nameof(eDataKey.Mileage) => "巨龟的里程",
-        nameof(eDataKey.RockerToggle) => "摇杆设置",
-        nameof(eDataKey.RoleList) => "伙伴名单",
-        nameof(eDataKey.CurRolePool) => "寻访中的伙伴",
-        nameof(eDataKey.PoolLvById) => "寻访地区",
-        nameof(eDataKey.BagItemListData) => "背包",
-        nameof(eDataKey.NpcLvKeyById) => "NPC 好感",
-        nameof(eDataKey.Currency) => "货币",
-        nameof(eDataKey.TaskExecuting) => "进行中的任务",
-        nameof(eDataKey.TaskComplete) => "已完成的任务",
-        nameof(eDataKey.MapMonster) => "地图上的怪物",
-        nameof(eDataKey.TownDatas) => "城镇",
-        nameof(eDataKey.CollectData) => "采集点",
-        nameof(eDataKey.Floating) => "漂浮宝箱",
-        _ when storeKey.StartsWith(nameof(eDataKey.NpcLvKeyById), StringComparison.Ordinal) => "NPC 好感",
-        _ when storeKey.StartsWith(nameof(eDataKey.PoolLvById), StringComparison.Ordinal) => "寻访地区",
-        _ => storeKey,
-    };
+        int id = storeKey switch
+        {
+            nameof(eDataKey.NewPlayer) => LanguageId.ID_2315,
+            nameof(eDataKey.ResetTime) => LanguageId.ID_2316,
+            nameof(eDataKey.RoleCount) => LanguageId.ID_2317,
+            nameof(eDataKey.TortoisePos) => LanguageId.ID_2318,
+            nameof(eDataKey.Mileage) => LanguageId.ID_2319,
+            nameof(eDataKey.RockerToggle) => LanguageId.ID_2320,
+            nameof(eDataKey.RoleList) => LanguageId.ID_2321,
+            nameof(eDataKey.CurRolePool) => LanguageId.ID_2322,
+            nameof(eDataKey.PoolLvById) => LanguageId.ID_2323,
+            nameof(eDataKey.BagItemListData) => LanguageId.ID_2324,
+            nameof(eDataKey.NpcLvKeyById) => LanguageId.ID_2325,
+            nameof(eDataKey.Currency) => LanguageId.ID_2326,
+            nameof(eDataKey.TaskExecuting) => LanguageId.ID_2327,
+            nameof(eDataKey.TaskComplete) => LanguageId.ID_2328,
+            nameof(eDataKey.MapMonster) => LanguageId.ID_2329,
+            nameof(eDataKey.TownDatas) => LanguageId.ID_2330,
+            nameof(eDataKey.CollectData) => LanguageId.ID_2331,
+            nameof(eDataKey.Floating) => LanguageId.ID_2332,
+            _ when storeKey.StartsWith(nameof(eDataKey.NpcLvKeyById), StringComparison.Ordinal) => LanguageId.ID_2325,
+            _ when storeKey.StartsWith(nameof(eDataKey.PoolLvById), StringComparison.Ordinal) => LanguageId.ID_2323,
+            _ => 0,
+        };
+        return id == 0 ? storeKey : Lang.L(id);
+    }
 }

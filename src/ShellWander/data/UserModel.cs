@@ -103,6 +103,8 @@ public sealed class UserModel : Singleton<UserModel>
         ReadFloatingData();
         ReadTurtleData();
         ResetTime();
+        // A save recovered from its backup (or moved to a fresh file name) goes to disk now, not with the first change.
+        if (SaveGuard.HasUnsavedChanges) Flush();
     }
 
     /// <summary>Empties (or creates) the role list and fills it from <see cref="eDataKey.RoleList"/>; every element must be a role object.</summary>
@@ -110,7 +112,7 @@ public sealed class UserModel : Singleton<UserModel>
     {
         var list = _roleList ??= new List<RoleData>();
         list.Clear();
-        _rolesIncomplete = !ReadEach(eDataKey.RoleList, list, static item => RoleData.DeserializeRole(item));
+        _rolesIncomplete = ReadEach(eDataKey.RoleList, list, static item => RoleData.DeserializeRole(item)) != 0;
         return list;
     }
 
@@ -122,7 +124,7 @@ public sealed class UserModel : Singleton<UserModel>
     {
         var list = _bagItemList ??= new List<Reward>();
         list.Clear();
-        ReadList(eDataKey.BagItemListData, list, static item =>
+        ReadEach(eDataKey.BagItemListData, list, static item =>
         {
             if (item.Kind != JsonKind.Object) throw new SaveFormatException($"{item.Path}: a bag entry must be an object");
             return new Reward(NumberMember(item, "Id"), NumberMember(item, "Count"));
@@ -158,7 +160,9 @@ public sealed class UserModel : Singleton<UserModel>
     {
         var list = _mapMonsterList ??= new List<MapMonsterData>();
         list.Clear();
-        ReadList(eDataKey.MapMonster, list, static item => new MapMonsterData(item));
+        ReadEach(eDataKey.MapMonster, list, static item => item.Kind == JsonKind.Object
+            ? new MapMonsterData(item)
+            : throw new SaveFormatException($"{item.Path}: a map monster must be an object"));
     }
 
     /// <summary>
@@ -170,7 +174,7 @@ public sealed class UserModel : Singleton<UserModel>
         var map = _townDataDic ??= new Dictionary<string, TownData>();
         map.Clear();
         var read = new List<TownData>();
-        ReadList(eDataKey.TownDatas, read, static item =>
+        ReadEach(eDataKey.TownDatas, read, static item =>
         {
             string id = SavedText.AsText(SavedText.Item(item, 0))
                 ?? throw new SaveFormatException($"{item.Path}: a town entry must be [town id, record]");
@@ -192,13 +196,16 @@ public sealed class UserModel : Singleton<UserModel>
         var restores = new List<(CollectRoleData Role, long Settle)>();
         int dropped = 0;
         var read = new List<CollectData>();
-        bool ok = ReadList(eDataKey.CollectData, read, item =>
+        int leftOut = ReadEach(eDataKey.CollectData, read, item =>
         {
-            var site = CollectData.Read(item, restores, out int gone);
+            // A site that cannot be read (say, one a content update took away) costs only itself: its workers go home.
+            var own = new List<(CollectRoleData Role, long Settle)>();
+            var site = CollectData.Read(item, own, out int gone);
+            restores.AddRange(own);
             dropped += gone;
             return site;
         });
-        if (!ok) return;
+        if (leftOut < 0) return;
         list.AddRange(read);
         if (dropped > 0 && _rolesIncomplete)
         {
@@ -210,7 +217,7 @@ public sealed class UserModel : Singleton<UserModel>
         using (HoldFlush())
         {
             foreach (var (role, settle) in restores) role.SetSettleEnergyTime(settle);
-            if (restores.Count > 0 || dropped > 0) SaveCollectData();
+            if (restores.Count > 0 || dropped > 0 || leftOut > 0) SaveCollectData();
         }
     }
 
@@ -219,7 +226,7 @@ public sealed class UserModel : Singleton<UserModel>
     {
         var list = _floatingDatas ??= new List<int>();
         list.Clear();
-        ReadList(eDataKey.Floating, list, static item => SavedText.AsInt(item));
+        ReadEach(eDataKey.Floating, list, static item => SavedText.AsInt(item));
     }
 
     /// <summary>The mileage from <see cref="eDataKey.Mileage"/>; nothing saved: a fresh record.</summary>
@@ -243,48 +250,31 @@ public sealed class UserModel : Singleton<UserModel>
         var complete = CompleteList ??= new Dictionary<int, int>();
         executing.Clear();
         complete.Clear();
-        ReadList(eDataKey.TaskExecuting, executing, static item => SavedText.AsInt(item));
+        ReadEach(eDataKey.TaskExecuting, executing, static item => SavedText.AsInt(item));
 
         var pairs = new List<(int Group, int Task)>();
         var seen = new HashSet<int>();
-        ReadList(eDataKey.TaskComplete, pairs, item =>
+        ReadEach(eDataKey.TaskComplete, pairs, item =>
         {
             int group = SavedText.AsInt(SavedText.Item(item, 0));
+            int task = SavedText.AsInt(SavedText.Item(item, 1));
+            // The first entry of a group saved twice is kept; the repeat is left out.
             if (!seen.Add(group)) throw new SaveFormatException($"{item.Path}: task group {group} is saved twice");
-            return (group, SavedText.AsInt(SavedText.Item(item, 1)));
+            return (group, task);
         });
         foreach (var (group, task) in pairs) complete[group] = task;
-    }
-
-    /// <summary>
-    /// Reads the list text under <paramref name="key"/> into <paramref name="into"/>, all or nothing: a text that
-    /// cannot be read leaves the list empty and is reported. False then.
-    /// </summary>
-    private bool ReadList<T>(eDataKey key, List<T> into, Func<JsonValue, T> read)
-    {
-        string text = UserPrefs.GetString(key, "");
-        if (SavedText.IsBlank(text)) return true;
-        var items = new List<T>();
-        bool ok = TryRead(UserPrefs.KeyOf(key), text, t =>
-        {
-            var root = SavedText.Parse(t);
-            if (root.Kind != JsonKind.Array) throw new SaveFormatException("the text must be a list in brackets");
-            foreach (var item in root.Items) items.Add(read(item));
-        });
-        if (ok) into.AddRange(items);
-        return ok;
     }
 
     /// <summary>
     /// Reads the list text under <paramref name="key"/> into <paramref name="into"/> entry by entry: an entry that
     /// cannot be read (say, a role whose row a content update removed) is left out without costing the others; the
     /// whole text is then reported and kept aside as it was saved. A list that cannot be read at all is left empty
-    /// and reported. False when anything was left out.
+    /// and reported. Returns how many entries were left out: 0 when all were read, -1 when the text itself could not be read.
     /// </summary>
-    private bool ReadEach<T>(eDataKey key, List<T> into, Func<JsonValue, T> read)
+    private int ReadEach<T>(eDataKey key, List<T> into, Func<JsonValue, T> read)
     {
         string text = UserPrefs.GetString(key, "");
-        if (SavedText.IsBlank(text)) return true;
+        if (SavedText.IsBlank(text)) return 0;
         string storeKey = UserPrefs.KeyOf(key);
         var items = new List<T>();
         var bad = new List<string>();
@@ -298,12 +288,12 @@ public sealed class UserModel : Singleton<UserModel>
                 catch (Exception e) when (e is SaveFormatException or JsonLocatedException) { bad.Add(e.Message); }
             }
         });
-        if (!ok) return false;
+        if (!ok) return -1;
         into.AddRange(items);
-        if (bad.Count == 0) return true;
+        if (bad.Count == 0) return 0;
         string more = bad.Count > 1 ? $"; {bad.Count - 1} more entr{(bad.Count == 2 ? "y" : "ies")} left out as well" : "";
         Report(storeKey, text, bad[0] + more, partial: true);
-        return false;
+        return bad.Count;
     }
 
     /// <summary>Runs a reader over a saved text; a text it cannot read is reported, kept aside and gives false.</summary>
@@ -327,9 +317,8 @@ public sealed class UserModel : Singleton<UserModel>
         if (_problems.Contains(problem)) return;
         _problems.Add(problem);
         App.LogError("UserModel: " + problem.Text);
-        // The copy goes to disk at once; a failing disk is logged, and the copy goes with the next flush.
-        try { Flush(); }
-        catch (IOException e) { App.LogError("UserModel: the unreadable text of " + storeKey + " could not be kept on disk yet: " + e.Message); }
+        // The copy goes to disk at once; on a failing disk it goes with the retried flush.
+        Flush();
     }
 
     private long ReadLong(eDataKey key, string defaultText)

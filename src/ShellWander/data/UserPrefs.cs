@@ -49,8 +49,11 @@ public static class UserPrefs
     /// <summary>True when the store holds <paramref name="key"/>.</summary>
     public static bool HasKey(eDataKey key) => Store.HasKey(KeyOf(key));
 
-    /// <summary>Flushes the store to disk; an <see cref="IOException"/> when that fails (the values stay in memory, the next flush retries).</summary>
-    public static void Save() => Store.Flush();
+    /// <summary>
+    /// Flushes the store to disk. A failure does not break off the caller: the values stay in memory, the player is
+    /// told, and the flush is retried (<see cref="SaveGuard"/>).
+    /// </summary>
+    public static void Save() => SaveGuard.Flush();
 
     /// <summary><see cref="SetString"/>, then flush.</summary>
     public static void SaveConfig(eDataKey name, string value)

@@ -271,8 +271,8 @@ public sealed class SoundManager : Singleton<SoundManager>
     private static void Save(string key, bool on)
     {
         Store.SetInt(key, on ? 1 : 0);
-        try { Store.Flush(); }
-        catch (IOException e) { App.Log.Error($"the {key} switch could not be saved: {e.Message}"); }
+        // A refused save is told and retried like every other.
+        SaveGuard.Flush();
     }
 
     private static void ResetStatics()

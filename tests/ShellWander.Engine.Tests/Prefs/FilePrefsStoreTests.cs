@@ -252,9 +252,10 @@ public sealed class FilePrefsStoreTests : IDisposable
         Directory.CreateDirectory(_dir.File(blockedName));
         store.SetInt("coins", 2);
 
-        var e = Assert.Throws<IOException>(store.Flush);
+        var e = Assert.Throws<PrefsSaveException>(store.Flush);
 
         Assert.Contains(Main, e.Message);
+        Assert.Equal((PrefsSaveProblem.NotAFile, _dir.Path, Main), (e.Problem, e.Folder, e.FilePath));
         Assert.Equal(before, File.ReadAllBytes(Main));
         Assert.Equal(2, store.GetInt("coins"));
         Assert.True(store.IsDirty);
@@ -275,9 +276,10 @@ public sealed class FilePrefsStoreTests : IDisposable
         File.SetUnixFileMode(_dir.Path, UnixFileMode.UserRead | UnixFileMode.UserExecute);
         store.SetInt("coins", 2);
 
-        var e = Assert.Throws<IOException>(store.Flush);
+        var e = Assert.Throws<PrefsSaveException>(store.Flush);
 
         Assert.Contains(Main, e.Message);
+        Assert.Equal(PrefsSaveProblem.NoPermission, e.Problem);
         Assert.True(store.IsDirty);
         Assert.Equal(1, FilePrefsStore.Open(_dir.Path).GetInt("coins"));
     }
@@ -299,5 +301,65 @@ public sealed class FilePrefsStoreTests : IDisposable
 
         Assert.Equal("bad main", File.ReadAllText(store.LoadReport.DamagedCopy!));
         Assert.Equal(1, FilePrefsStore.Open(_dir.Path).GetInt("coins"));
+    }
+
+    [Fact]
+    public void AFolderAtTheSaveFileNameIsLeftAloneAndTheSaveGoesOnUnderAFreshNameThatTheNextStartFinds()
+    {
+        SaveTwice();
+        File.Delete(Main);
+        Directory.CreateDirectory(Main);
+        File.WriteAllText(Path.Combine(Main, "mine.txt"), "x");
+
+        var store = FilePrefsStore.Open(_dir.Path);
+        Assert.Equal(1, store.GetInt("coins"));
+        Assert.Equal(Backup, store.LoadReport.RecoveredFrom);
+        store.Flush();
+
+        string fresh = _dir.File(FilePrefsStore.SlotFileName(2));
+        Assert.Equal((fresh, Main), (store.FilePath, store.MovedFrom));
+        Assert.Equal("x", File.ReadAllText(Path.Combine(Main, "mine.txt")));
+        store.SetInt("coins", 3);
+        store.Flush();
+        Assert.True(File.Exists(_dir.File("prefs-2.bak")), "the fresh name keeps its own backup");
+
+        var next = FilePrefsStore.Open(_dir.Path);
+        Assert.Equal((fresh, 3, false), (next.FilePath, next.GetInt("coins"), next.LoadReport.Damaged));
+
+        // Both files under the fresh name damaged: the save it replaced still has the progress it held.
+        File.WriteAllText(fresh, "bad");
+        File.WriteAllText(_dir.File("prefs-2.bak"), "bad");
+        var last = FilePrefsStore.Open(_dir.Path);
+        Assert.Equal((1, Backup), (last.GetInt("coins"), last.LoadReport.RecoveredFrom));
+    }
+
+    [Fact]
+    public void AFolderPutAtTheSaveFileWhilePlayingMovesTheSaveOnInsteadOfFailingEveryFlush()
+    {
+        var store = FilePrefsStore.Open(_dir.Path);
+        store.SetInt("coins", 1);
+        store.Flush();
+        File.Delete(Main);
+        Directory.CreateDirectory(Main);
+        store.SetInt("coins", 2);
+
+        store.Flush();
+
+        Assert.Equal(_dir.File("prefs-2.dat"), store.FilePath);
+        Assert.Equal(2, FilePrefsStore.Open(_dir.Path).GetInt("coins"));
+        Assert.True(Directory.Exists(Main));
+    }
+
+    [Theory]
+    [InlineData(28, PrefsSaveProblem.DiskFull)]      // ENOSPC
+    [InlineData(122, PrefsSaveProblem.DiskFull)]     // EDQUOT
+    [InlineData(30, PrefsSaveProblem.NoPermission)]  // EROFS
+    [InlineData(21, PrefsSaveProblem.NotAFile)]      // EISDIR
+    [InlineData(5, PrefsSaveProblem.IoError)]        // EIO
+    [InlineData(unchecked((int)0x80070070), PrefsSaveProblem.DiskFull)]
+    public void FailuresAreToldApartByTheSystemsErrorNumber(int hresult, PrefsSaveProblem expected)
+    {
+        Assert.Equal(expected, PrefsSaveException.Classify(new IOException("x", hresult)));
+        Assert.Equal(PrefsSaveProblem.NoPermission, PrefsSaveException.Classify(new UnauthorizedAccessException()));
     }
 }

@@ -12,6 +12,7 @@ public sealed class SaveNoticeTests : IDisposable
     [Fact]
     public void A_damaged_save_file_is_told_in_chinese_with_where_it_was_kept_and_a_normal_one_says_nothing()
     {
+        using var tables = new DataHost();
         var clean = FilePrefsStore.Open(_folder.Path, new SystemDeviceClock());
         clean.SetString("RoleList", "[]");
         clean.Flush();
@@ -32,6 +33,7 @@ public sealed class SaveNoticeTests : IDisposable
     [InlineData(true, false, null, "存档文件损坏了，也没有能用的备份，进度只能从头开始。\n损坏的文件没能移走，它留在原处，不会被覆盖：/s/prefs")]
     public void Each_kind_of_recovery_has_its_sentence(bool damaged, bool fromBackup, string? copy, string expected)
     {
+        using var tables = new DataHost();
         var report = new PrefsLoadReport
         {
             FilePath = "/s/prefs",

@@ -125,7 +125,7 @@ public sealed class SaveSafetyTests : IDisposable
             List<int>? e = null;
             Dictionary<int, int>? c = null;
             host.Model.ReadTasks(ref e, ref c);
-            Assert.Empty(c!);
+            Assert.Equal(2, Assert.Single(c!).Value);
             Assert.Equal("TaskComplete", Assert.Single(host.Model.LoadProblems).Key);
         }
         using var last = new DataHost(FilePrefsStore.Open(_folder.Path));

@@ -149,7 +149,7 @@ public sealed class SavedTextTests : IDisposable
         { "a role the table no longer has", "RoleList", "[{ Id:99999,SId:0,}]", true, h => Assert.Empty(h.Model.RoleList) },
         { "a bag entry with a quoted id", "BagItemListData", "[{ Id:\"2001\",Count:5,}]", true, h => Assert.Empty(h.Model.BagItemList) },
         { "a bag entry without a count", "BagItemListData", "[{ Id:2001,}]", true, h => Assert.Empty(h.Model.BagItemList) },
-        { "a group completed twice", "TaskComplete", "[[1,1005],[1,1006],]", true, h => Assert.Empty(Tasks(h).Complete) },
+        { "a group completed twice keeps its first entry", "TaskComplete", "[[1,1005],[1,1006],]", true, h => Assert.Equal(1005, Assert.Single(Tasks(h).Complete).Value) },
         { "an unterminated quote", "Currency", "{ Sun:\"5,}", true, h => Assert.Equal((200, 10, 0), Wallet(h.Model.Currency)) },
         { "a trip of two fields", "CurRolePool", "1,2", true, h => Assert.Equal("0,0,0,0", h.Model.GetCurRolePool().ToString()) },
         { "a trip field that is no number", "CurRolePool", "1,a,0,5", true, h => Assert.Equal("0,0,0,0", h.Model.GetCurRolePool().ToString()) },
