@@ -76,4 +76,17 @@ public static class LanguageId
     public const int ID_1078 = 1078;
     public const int ID_1079 = 1079;
     public const int ID_1080 = 1080;
+    public const int ID_2000 = 2000;
+    public const int ID_2001 = 2001;
+    public const int ID_2002 = 2002;
+    public const int ID_2003 = 2003;
+    public const int ID_2004 = 2004;
+    public const int ID_2005 = 2005;
+    public const int ID_2006 = 2006;
+    public const int ID_2007 = 2007;
+    public const int ID_2008 = 2008;
+    public const int ID_2009 = 2009;
+    public const int ID_2010 = 2010;
+    public const int ID_2011 = 2011;
+    public const int ID_2012 = 2012;
 }

@@ -53,6 +53,7 @@ internal static class Kit
         CurrencyBar();
         Divider();
         foreach (var race in Races) RaceBadge(race.Name, race.Glyph, race.Light, race.Deep);
+        GoalArt.PaintAll();
     }
 
     // ---------------------------------------------------------------- panels

@@ -50,8 +50,20 @@ public class UIMain : UIBase
 
     public Label? chapterName, taskDesc;
 
-    /// <summary>"ChapterGoalHint/Goal": the goal of the main task under way.</summary>
+    /// <summary>"ChapterGoalHint/GoalBtn/Goal": the goal of the main task under way.</summary>
     public Label? chapterGoal;
+
+    /// <summary>"ChapterGoalHint/GoalBtn/GoalPlace": where that goal is (town, road, site or NPC).</summary>
+    public Label? goalPlace;
+
+    /// <summary>"ChapterGoalHint/GoalBtn": the goal line; a tap swings the map to the goal and back to the tortoise.</summary>
+    public Button? goalBtn;
+
+    /// <summary>"GoalPointer": the arrow or pin that shows where the goal is.</summary>
+    public GoalPointer? goalPointer;
+
+    /// <summary>Seconds the map rests on the goal when the goal line is tapped, beyond the way there.</summary>
+    public const float GoalLookSeconds = 1.5f;
 
     /// <summary>"ChapterGoalHint", the chapter panel.</summary>
     public Transform? chapterTrans;
@@ -91,7 +103,10 @@ public class UIMain : UIBase
         chapterTrans = root.Find("ChapterGoalHint");
         chapterName = Find<Label>(root, "ChapterGoalHint/ChapterName");
         taskDesc = Find<Label>(root, "ChapterGoalHint/detail/DescImg/Desc");
-        chapterGoal = Find<Label>(root, "ChapterGoalHint/Goal");
+        chapterGoal = Find<Label>(root, "ChapterGoalHint/GoalBtn/Goal");
+        goalPlace = Find<Label>(root, "ChapterGoalHint/GoalBtn/GoalPlace");
+        goalBtn = Find<Button>(root, "ChapterGoalHint/GoalBtn");
+        goalPointer = Find<GoalPointer>(root, "GoalPointer");
         resTrans = _home?.Find("Res");
         coodText = Find<Label>(root, "Cood/CoodText");
 
@@ -148,6 +163,7 @@ public class UIMain : UIBase
         Find<Button>(_home, shell + "chest")?.SetClick(OpenBag);
         Find<Button>(_home, "Scroll View/Viewport/Content/Turtle/HeadRoot")?.SetClick(() => UIManager.Inst.OpenCommonUIAsync<UIFeedTurtle>());
         Find<Button>(root, "Button_Setting")?.SetClick(OpenSettings);
+        goalBtn?.SetClick(SwingToGoal);
         if (root.Find("bottom") is { ChildCount: > 0 } bottom)
             bottom.GetChild(0).GameObject.GetComponent<Button>()?.SetClick(OpenHomeTown);
     }
@@ -213,7 +229,37 @@ public class UIMain : UIBase
     }
 
     /// <summary>The goal line's wording for a task.</summary>
-    public static string GoalText(TaskInfo task) => "目标：" + task.Desc;
+    public static string GoalText(TaskInfo task) => Lang.L(LanguageId.ID_2000, task.Desc);
+
+    /// <summary>The place line's wording for a place name ("" hides the line).</summary>
+    public static string PlaceText(string place) => place.Length == 0 ? "" : Lang.L(LanguageId.ID_2001, place);
+
+    protected override void Update()
+    {
+        // The place follows the pointer's reading of the goal (a monster placed, an item gathered, the next task).
+        if (goalPlace is null) return;
+        string text = PlaceText(goalPointer?.PlaceText ?? "");
+        if (goalPlace.Text != text) goalPlace.Text = text;
+        if (goalPlace.GameObject.ActiveSelf != text.Length > 0) goalPlace.GameObject.SetActive(text.Length > 0);
+    }
+
+    /// <summary>
+    /// The goal line's tap: the camera swings to the goal, rests there a moment and comes back to the tortoise
+    /// (by itself while it follows the tortoise, by a second swing while the player pans the map).
+    /// </summary>
+    public void SwingToGoal()
+    {
+        goalPointer?.Refresh();
+        if (goalPointer is not { HasPosition: true } pointer) return;
+        if (MainCamera()?.GetComponent<CameraController>() is not { } camera) return;
+        var goal = pointer.TargetPosition;
+        float seconds = camera.MoveTemporary(new Vector3(goal.X, goal.Y, 0), GoalLookSeconds);
+        if (camera.follow || !GameManager.Exists) return;
+        StaticUtilsEx.DelayToDo(GameManager.inst, seconds, () =>
+        {
+            if (Tortoise.Inst is { } tortoise && !camera.follow) camera.MoveTemporary(tortoise.Transform.Position, 0.5f);
+        });
+    }
 
     private void ShowGroup(TaskGroupInfo group, TaskInfo? task)
     {
