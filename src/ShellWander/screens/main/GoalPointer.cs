@@ -36,6 +36,12 @@ public sealed class GoalPointer : Component
 
     public Label? edgeDistance, markerDistance;
 
+    /// <summary>The distance's plate beside the arrow: it stands on the screen's side of the arrow.</summary>
+    public RectTransform? edgeBadge;
+
+    /// <summary>Canvas pixels from the arrow's centre to its distance plate, and the arrow's nudge toward the goal.</summary>
+    public float badgeGap = 82f, nudge = 8f;
+
     /// <summary>The home panel: while it is shown the map is covered and the pointer hides.</summary>
     public GameObject? home;
 
@@ -127,7 +133,16 @@ public sealed class GoalPointer : Component
         else
         {
             if (edge is not null) edge.AnchoredPosition = place.Point;
-            if (arrow is not null) arrow.LocalRotation = place.Angle;
+            float rad = place.Angle * MathF.PI / 180f;
+            var toward = new Vector2(-MathF.Sin(rad), MathF.Cos(rad));
+            if (arrow is not null)
+            {
+                arrow.LocalRotation = place.Angle;
+                // A soft nudge toward the goal, so the eye finds the arrow.
+                float beat = 0.5f + 0.5f * MathF.Sin((float)App.Time.UnscaledTime * MathF.Tau / 1.2f);
+                arrow.AnchoredPosition = toward * (nudge * beat);
+            }
+            if (edgeBadge is not null) edgeBadge.AnchoredPosition = -toward * badgeGap;
             if (edgeDistance is not null) edgeDistance.Text = distance;
         }
     }

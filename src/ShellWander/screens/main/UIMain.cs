@@ -62,8 +62,14 @@ public class UIMain : UIBase
     /// <summary>"GoalPointer": the arrow or pin that shows where the goal is.</summary>
     public GoalPointer? goalPointer;
 
-    /// <summary>Seconds the map rests on the goal when the goal line is tapped, beyond the way there.</summary>
-    public const float GoalLookSeconds = 1.5f;
+    /// <summary>
+    /// Seconds the swing of a tap on the goal line lasts beyond the camera's smooth time: the eased approach takes
+    /// about half of it, the map rests on the goal for the rest.
+    /// </summary>
+    public const float GoalLookSeconds = 3f;
+
+    /// <summary>Seconds beyond the smooth time the swing back to the tortoise takes while the map is panned by hand.</summary>
+    public const float ReturnSeconds = 2f;
 
     /// <summary>"ChapterGoalHint", the chapter panel.</summary>
     public Transform? chapterTrans;
@@ -257,7 +263,7 @@ public class UIMain : UIBase
         if (camera.follow || !GameManager.Exists) return;
         StaticUtilsEx.DelayToDo(GameManager.inst, seconds, () =>
         {
-            if (Tortoise.Inst is { } tortoise && !camera.follow) camera.MoveTemporary(tortoise.Transform.Position, 0.5f);
+            if (Tortoise.Inst is { } tortoise && !camera.follow) camera.MoveTemporary(tortoise.Transform.Position, ReturnSeconds);
         });
     }
 
