@@ -181,6 +181,34 @@ public sealed class GoalPointerTests : IDisposable
         Assert.False(rig.Widget("GoalPointer/Edge").ActiveSelf || rig.Widget("GoalPointer/Marker").ActiveSelf);
     }
 
+    [Fact]
+    public void Every_main_goal_and_its_place_fit_the_goal_line()
+    {
+        var rig = Start(20101);
+        var tables = ConfigManager.Configs;
+        var main = rig.Main;
+        foreach (var row in tables.TBTask.DataList.Where(t => tables.TBTaskGroup.Get(t.Team).Type == cfg.eGroupTaskType.Main))
+        {
+            GlobalEvent.dispatch(eGameEvent.MainTaskRefresh, new List<object?> { row.Id });
+            Assert.True(main.chapterGoal!.TryGetScreenRect(out var goalRect));
+            Assert.True(main.chapterGoal.PreferredWidth <= goalRect.Width, $"the goal of task {row.Id} is {main.chapterGoal.PreferredWidth:0} px wide in {goalRect.Width:0}");
+            Assert.True(main.chapterGoal.FontSize >= UIMain.GoalFontSize - 7);
+
+            // Every place a task of the chain can name (its site, or its NPC once the items are in the bag).
+            foreach (var held in new Func<int, int>[] { _ => 0, _ => 99 })
+            {
+                var target = TaskTarget.Of(row, held)!;
+                Assert.True(target.TryGetPosition(rig.Scene, out var at));
+                var town = Flat(rig.Town(target.TownId).Transform.Position);
+                main.goalPlace!.GameObject.SetActive(true);
+                main.goalPlace.Text = UIMain.PlaceText(target.PlaceName(at, town));
+                UIMain.FitWidth(main.goalPlace, UIMain.PlaceFontSize, UIMain.PlaceFontSize - 6);
+                Assert.True(main.goalPlace.TryGetScreenRect(out var placeRect));
+                Assert.True(main.goalPlace.PreferredWidth <= placeRect.Width, $"the place of task {row.Id} ({main.goalPlace.Text}) is {main.goalPlace.PreferredWidth:0} px wide in {placeRect.Width:0}");
+            }
+        }
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

@@ -17,7 +17,7 @@ public sealed class GoalPointer : Component
     public float sideMargin = 84f;
 
     /// <summary>Canvas pixels kept free at the bottom (the town button and the rocker) and the top (the chapter panel).</summary>
-    public float bottomMargin = 300f, topMargin = 520f;
+    public float bottomMargin = 540f, topMargin = 620f;
 
     /// <summary>How far above the target the pin's tip stands, in canvas pixels.</summary>
     public float pinLift = 70f;

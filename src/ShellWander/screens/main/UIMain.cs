@@ -245,8 +245,21 @@ public class UIMain : UIBase
         // The place follows the pointer's reading of the goal (a monster placed, an item gathered, the next task).
         if (goalPlace is null) return;
         string text = PlaceText(goalPointer?.PlaceText ?? "");
-        if (goalPlace.Text != text) goalPlace.Text = text;
         if (goalPlace.GameObject.ActiveSelf != text.Length > 0) goalPlace.GameObject.SetActive(text.Length > 0);
+        if (goalPlace.Text == text) return;
+        goalPlace.Text = text;
+        FitWidth(goalPlace, PlaceFontSize, PlaceFontSize - 6);
+    }
+
+    /// <summary>Font sizes of the goal line and the place line; a long text shrinks by up to six points to fit.</summary>
+    public const int GoalFontSize = 28, PlaceFontSize = 26;
+
+    /// <summary>Shrinks <paramref name="label"/>'s one line from <paramref name="largest"/> toward <paramref name="smallest"/> until it fits its width.</summary>
+    public static void FitWidth(Label label, int largest, int smallest)
+    {
+        label.FontSize = largest;
+        if (!label.TryGetScreenRect(out var rect) || rect.Width <= 0) return;
+        while (label.FontSize > smallest && label.PreferredWidth > rect.Width) label.FontSize--;
     }
 
     /// <summary>
@@ -274,7 +287,11 @@ public class UIMain : UIBase
         if (chapterGoal is not null)
         {
             chapterGoal.GameObject.SetActive(task is { Desc.Length: > 0 });
-            if (task is not null) chapterGoal.Text = GoalText(task);
+            if (task is not null)
+            {
+                chapterGoal.Text = GoalText(task);
+                FitWidth(chapterGoal, GoalFontSize, GoalFontSize - 7);
+            }
         }
     }
 
