@@ -67,6 +67,7 @@ public sealed class GoalPointer : Component
     public int Distance { get; private set; }
 
     private double _nextRead;
+    private string _distanceText = "";
     private bool _placed;
 
     protected override void Awake()
@@ -90,17 +91,16 @@ public sealed class GoalPointer : Component
         _nextRead = App.Time.UnscaledTime + RefreshSeconds;
         Target = ConfigManager.IsLoaded ? TaskTarget.ForCurrentMain() : null;
         var scene = Scene();
-        _placed = Target is not null && scene is not null && Target.TryGetPosition(scene, out var p) && Set(p);
+        _placed = false;
+        if (Target is not null && scene is not null && Target.TryGetPosition(scene, out var p))
+        {
+            TargetPosition = p;
+            _placed = true;
+        }
         Vector2? town = null;
         if (Target is not null && scene is not null && Target.TownObject(scene) is { } t)
             town = new Vector2(t.Transform.Position.X, t.Transform.Position.Y);
         PlaceText = Target?.PlaceName(_placed ? TargetPosition : null, town) ?? "";
-    }
-
-    private bool Set(Vector2 p)
-    {
-        TargetPosition = p;
-        return true;
     }
 
     /// <summary>The world scene while it is loaded.</summary>
@@ -117,8 +117,10 @@ public sealed class GoalPointer : Component
             return;
         }
         var t = tortoise.Transform.Position;
-        Distance = (int)MathF.Round(Vector2.Distance(new Vector2(t.X, t.Y), TargetPosition), MidpointRounding.AwayFromZero);
-        string distance = Distance.ToString(CultureInfo.InvariantCulture);
+        int d = (int)MathF.Round(Vector2.Distance(new Vector2(t.X, t.Y), TargetPosition), MidpointRounding.AwayFromZero);
+        if (d != Distance || _distanceText.Length == 0) _distanceText = d.ToString(CultureInfo.InvariantCulture);
+        Distance = d;
+        string distance = _distanceText;
         var at = camera.WorldToCanvas(TargetPosition) + new Vector2(0, pinLift);
         var place = Place(at, SafeRect(CanvasSpace.Size));
         Showing = true;

@@ -243,23 +243,35 @@ public class UIMain : UIBase
     protected override void Update()
     {
         // The place follows the pointer's reading of the goal (a monster placed, an item gathered, the next task).
+        if (!_goalFitted && chapterGoal is { } goal) _goalFitted = FitWidth(goal, GoalFontSize, GoalFontSize - 7);
         if (goalPlace is null) return;
-        string text = PlaceText(goalPointer?.PlaceText ?? "");
-        if (goalPlace.GameObject.ActiveSelf != text.Length > 0) goalPlace.GameObject.SetActive(text.Length > 0);
-        if (goalPlace.Text == text) return;
-        goalPlace.Text = text;
-        FitWidth(goalPlace, PlaceFontSize, PlaceFontSize - 6);
+        string place = goalPointer?.PlaceText ?? "";
+        if (ReferenceEquals(place, _shownPlace)) return;
+        _shownPlace = place;
+        string text = PlaceText(place);
+        goalPlace.GameObject.SetActive(text.Length > 0);
+        if (goalPlace.Text != text) goalPlace.Text = text;
+        else if (_placeFitted) return;
+        // A hidden panel cannot be measured: the fit is tried again at the next reading.
+        _placeFitted = FitWidth(goalPlace, PlaceFontSize, PlaceFontSize - 6);
     }
+
+    private string? _shownPlace;
+    private bool _placeFitted, _goalFitted = true;
 
     /// <summary>Font sizes of the goal line and the place line; a long text shrinks by up to six points to fit.</summary>
     public const int GoalFontSize = 28, PlaceFontSize = 26;
 
-    /// <summary>Shrinks <paramref name="label"/>'s one line from <paramref name="largest"/> toward <paramref name="smallest"/> until it fits its width.</summary>
-    public static void FitWidth(Label label, int largest, int smallest)
+    /// <summary>
+    /// Shrinks <paramref name="label"/>'s one line from <paramref name="largest"/> toward <paramref name="smallest"/>
+    /// until it fits its width; false when the label is not shown and could not be measured.
+    /// </summary>
+    public static bool FitWidth(Label label, int largest, int smallest)
     {
         label.FontSize = largest;
-        if (!label.TryGetScreenRect(out var rect) || rect.Width <= 0) return;
+        if (!label.TryGetScreenRect(out var rect) || rect.Width <= 0) return false;
         while (label.FontSize > smallest && label.PreferredWidth > rect.Width) label.FontSize--;
+        return true;
     }
 
     /// <summary>
@@ -290,7 +302,7 @@ public class UIMain : UIBase
             if (task is not null)
             {
                 chapterGoal.Text = GoalText(task);
-                FitWidth(chapterGoal, GoalFontSize, GoalFontSize - 7);
+                _goalFitted = FitWidth(chapterGoal, GoalFontSize, GoalFontSize - 7);
             }
         }
     }
@@ -313,6 +325,7 @@ public class UIMain : UIBase
         if (args.Count == 0 || tables.TBTask.GetOrDefault(Convert.ToInt32(args[0], CultureInfo.InvariantCulture)) is not { } task) return;
         chapterTrans?.GameObject.SetActive(true);
         if (tables.TBTaskGroup.GetOrDefault(task.Team) is { } group) ShowGroup(group, task);
+        _shownPlace = null;
     }
 
     /// <summary>[task id]: the last task of a main group hides the chapter panel.</summary>
