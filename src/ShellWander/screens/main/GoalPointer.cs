@@ -110,7 +110,7 @@ public sealed class GoalPointer : Component
     protected override void LateUpdate()
     {
         if (App.Time.UnscaledTime >= _nextRead) Refresh();
-        var camera = UIMain.MainCamera();
+        var camera = WorldCamera();
         if (!_placed || Tortoise.Inst is not { } tortoise || camera is null || home is { ActiveSelf: true })
         {
             Hide();
@@ -148,6 +148,17 @@ public sealed class GoalPointer : Component
             if (edgeDistance is not null) edgeDistance.Text = distance;
         }
     }
+
+    // The camera the camera behaviour moves, kept once found (looking it up walks the scene).
+    private Camera? WorldCamera()
+    {
+        if (_camera is { IsDestroyed: false } kept && kept.GameObject.IsAlive) return kept;
+        var camera = UIMain.MainCamera();
+        _camera = camera?.GetComponent<CameraController>() is not null ? camera : null;
+        return camera;
+    }
+
+    private Camera? _camera;
 
     private void Hide()
     {
