@@ -215,8 +215,11 @@ public sealed class GoalPointerTests : IDisposable
     public void A_tap_on_the_goal_line_swings_the_map_to_the_goal_and_back_to_the_tortoise(bool rockerOn)
     {
         var rig = Start(20106);
-        rig.Tap("Home/GoWorldBtn");
-        if (!rockerOn) rig.Tap("RockerToggle");
+        if (!rockerOn)
+        {
+            rig.Tap("Home/GoWorldBtn");
+            rig.Tap("RockerToggle");
+        }
         rig.Host.Step(3);
         Assert.Equal("前往：风铃原以西", rig.Main.goalPlace!.Text);
         var camera = rig.Camera.Transform;
@@ -225,6 +228,9 @@ public sealed class GoalPointerTests : IDisposable
         Assert.True(Vector2.Distance(tortoise, Flat(camera.Position)) < 1f);
 
         rig.Tap("ChapterGoalHint/GoalBtn");
+        // From the tortoise's back the tap goes out onto the map first.
+        Assert.False(rig.Widget("Home").ActiveSelf);
+        Assert.True(rig.Widget("ReturnBtn").ActiveSelf);
         float travel = Vector2.Distance(tortoise, goal) / CameraController.SmoothDistancePerSecond;
         rig.Host.StepSeconds(travel + UIMain.GoalLookSeconds - 0.5);
         Assert.True(Vector2.Distance(goal, Flat(camera.Position)) < 1.5f, $"mid-swing the camera is at {camera.Position}, the goal at {goal}");

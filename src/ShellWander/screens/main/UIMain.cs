@@ -275,11 +275,14 @@ public class UIMain : UIBase
     }
 
     /// <summary>
-    /// The goal line's tap: the camera swings to the goal, rests there a moment and comes back to the tortoise
-    /// (by itself while it follows the tortoise, by a second swing while the player pans the map).
+    /// The goal line's tap: out onto the map when the home panel covers it, then the camera swings to the goal,
+    /// rests there a moment and comes back to the tortoise (by itself while it follows the tortoise, by a second
+    /// swing while the player pans the map).
     /// </summary>
     public void SwingToGoal()
     {
+        // On the tortoise's back the map is covered: the tap goes out onto the map first, as "出行" does.
+        if (_home is { GameObject.ActiveSelf: true } && goWorldBtn is { } goWorld) goWorld.OnClick.Invoke(goWorld);
         goalPointer?.Refresh();
         if (goalPointer is not { HasPosition: true } pointer) return;
         if (MainCamera()?.GetComponent<CameraController>() is not { } camera) return;
