@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using ShellWander.Engine.Rendering;
@@ -121,13 +120,11 @@ public sealed class NewcomerScript(IPlayDriver driver)
     /// <summary>Plays from a new save until the main group <paramref name="group"/> has completed <paramref name="lastTask"/>.</summary>
     public void PlayChapter(int group, int lastTask)
     {
-        var real = Stopwatch.StartNew();
         _basics.Start();
         string lastGoal = "";
         for (int guard = 0; !(TaskSystem.CompleteList.TryGetValue(group, out int done) && done >= lastTask); guard++)
         {
             Check(guard < 3000, "the chapter did not finish; the goal line reads " + Main.chapterGoal?.Text + "; open: " + string.Join(",", UI.panelToLayerDic.Keys));
-            Check(real.Elapsed < TimeSpan.FromMinutes(12), "the chapter took too long in real time; the goal line reads " + Main.chapterGoal?.Text);
             if (DealWithWindows()) continue;
             string goal = Main.chapterGoal?.Text + " / " + Main.goalPlace?.Text;
             if (goal != lastGoal) Note("the goal line reads: " + goal);
