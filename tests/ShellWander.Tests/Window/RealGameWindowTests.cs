@@ -237,21 +237,26 @@ public class RealGameWindowTests
     /// <summary>A web server on a free local port whose answers carry the Date header the game's clock reads.</summary>
     private sealed class DateServer : IDisposable
     {
-        private readonly HttpListener _listener = new();
+        private readonly HttpListener _listener;
 
         public DateServer()
         {
             for (int port = 18400; ; port++)
             {
+                // A listener whose start failed (the port is taken) is disposed: each try needs a new one.
+                var listener = new HttpListener();
                 try
                 {
-                    _listener.Prefixes.Clear();
-                    _listener.Prefixes.Add($"http://127.0.0.1:{port}/");
-                    _listener.Start();
+                    listener.Prefixes.Add($"http://127.0.0.1:{port}/");
+                    listener.Start();
+                    _listener = listener;
                     Url = $"http://127.0.0.1:{port}/";
                     break;
                 }
-                catch (HttpListenerException) when (port < 18500) { }
+                catch (HttpListenerException) when (port < 18500)
+                {
+                    listener.Close();
+                }
             }
             _ = Serve();
         }
