@@ -61,15 +61,23 @@ public sealed class CameraController : Component
     /// Swings the camera to <paramref name="tempTarget"/>'s position for (distance ÷ 20 + 0.5) seconds of scaled
     /// time. A later call replaces the goal; each call's own delay still ends the swing at its time.
     /// </summary>
-    public void MoveTemporary(GameObject tempTarget)
+    public void MoveTemporary(GameObject tempTarget) => MoveTemporary(tempTarget.Transform.Position);
+
+    /// <summary>
+    /// Swings the camera to the map point <paramref name="point"/> for (distance ÷ 20 + <paramref name="hold"/>)
+    /// seconds of scaled time and returns that length. A later call replaces the goal; each call's own delay still
+    /// ends the swing at its time.
+    /// </summary>
+    public float MoveTemporary(Vector3 point, float hold = SwingExtra)
     {
-        tempPos = tempTarget.Transform.Position;
+        tempPos = point;
         tempFollow = true;
-        float seconds = PlanarDistance(Transform.Position, tempPos) / SmoothDistancePerSecond + SwingExtra;
+        float seconds = PlanarDistance(Transform.Position, tempPos) / SmoothDistancePerSecond + hold;
         // The start-up object lives for the whole run, so the swing ends even if the camera is switched off
         // meanwhile; without it (a bare world) the camera hosts the delay itself.
         Component host = GameManager.Exists ? GameManager.inst : this;
         StaticUtilsEx.DelayToDo(host, seconds, () => tempFollow = false);
+        return seconds;
     }
 
     protected override void FixedUpdate()

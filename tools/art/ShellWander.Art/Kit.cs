@@ -54,6 +54,7 @@ internal static partial class Kit
         CurrencyBar();
         Divider();
         foreach (var race in Races) RaceBadge(race.Name, race.Glyph, race.Light, race.Deep);
+        GoalArt.PaintAll();
     }
 
     // ---------------------------------------------------------------- panels

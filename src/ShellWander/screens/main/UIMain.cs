@@ -50,8 +50,26 @@ public class UIMain : UIBase
 
     public Label? chapterName, taskDesc;
 
-    /// <summary>"ChapterGoalHint/Goal": the goal of the main task under way.</summary>
+    /// <summary>"ChapterGoalHint/GoalBtn/Goal": the goal of the main task under way.</summary>
     public Label? chapterGoal;
+
+    /// <summary>"ChapterGoalHint/GoalBtn/GoalPlace": where that goal is (town, road, site or NPC).</summary>
+    public Label? goalPlace;
+
+    /// <summary>"ChapterGoalHint/GoalBtn": the goal line; a tap swings the map to the goal and back to the tortoise.</summary>
+    public Button? goalBtn;
+
+    /// <summary>"GoalPointer": the arrow or pin that shows where the goal is.</summary>
+    public GoalPointer? goalPointer;
+
+    /// <summary>
+    /// Seconds the swing of a tap on the goal line lasts beyond the camera's smooth time: the eased approach takes
+    /// about half of it, the map rests on the goal for the rest.
+    /// </summary>
+    public const float GoalLookSeconds = 3f;
+
+    /// <summary>Seconds beyond the smooth time the swing back to the tortoise takes while the map is panned by hand.</summary>
+    public const float ReturnSeconds = 2f;
 
     /// <summary>"ChapterGoalHint", the chapter panel.</summary>
     public Transform? chapterTrans;
@@ -91,7 +109,10 @@ public class UIMain : UIBase
         chapterTrans = root.Find("ChapterGoalHint");
         chapterName = Find<Label>(root, "ChapterGoalHint/ChapterName");
         taskDesc = Find<Label>(root, "ChapterGoalHint/detail/DescImg/Desc");
-        chapterGoal = Find<Label>(root, "ChapterGoalHint/Goal");
+        chapterGoal = Find<Label>(root, "ChapterGoalHint/GoalBtn/Goal");
+        goalPlace = Find<Label>(root, "ChapterGoalHint/GoalBtn/GoalPlace");
+        goalBtn = Find<Button>(root, "ChapterGoalHint/GoalBtn");
+        goalPointer = Find<GoalPointer>(root, "GoalPointer");
         resTrans = _home?.Find("Res");
         coodText = Find<Label>(root, "Cood/CoodText");
 
@@ -149,6 +170,7 @@ public class UIMain : UIBase
         Find<Button>(_home, shell + "chest")?.SetClick(OpenBag);
         Find<Button>(_home, "Scroll View/Viewport/Content/Turtle/HeadRoot")?.SetClick(() => UIManager.Inst.OpenCommonUIAsync<UIFeedTurtle>());
         Find<Button>(root, "Button_Setting")?.SetClick(OpenSettings);
+        goalBtn?.SetClick(SwingToGoal);
         if (root.Find("bottom") is { ChildCount: > 0 } bottom)
             bottom.GetChild(0).GameObject.GetComponent<Button>()?.SetClick(OpenHomeTown);
     }
@@ -214,7 +236,65 @@ public class UIMain : UIBase
     }
 
     /// <summary>The goal line's wording for a task.</summary>
-    public static string GoalText(TaskInfo task) => "目标：" + task.Desc;
+    public static string GoalText(TaskInfo task) => Lang.L(LanguageId.ID_2000, task.Desc);
+
+    /// <summary>The place line's wording for a place name ("" hides the line).</summary>
+    public static string PlaceText(string place) => place.Length == 0 ? "" : Lang.L(LanguageId.ID_2001, place);
+
+    protected override void Update()
+    {
+        // The place follows the pointer's reading of the goal (a monster placed, an item gathered, the next task).
+        if (!_goalFitted && chapterGoal is { } goal) _goalFitted = FitWidth(goal, GoalFontSize, GoalFontSize - 7);
+        if (goalPlace is null) return;
+        string place = goalPointer?.PlaceText ?? "";
+        if (ReferenceEquals(place, _shownPlace)) return;
+        _shownPlace = place;
+        string text = PlaceText(place);
+        goalPlace.GameObject.SetActive(text.Length > 0);
+        if (goalPlace.Text != text) goalPlace.Text = text;
+        else if (_placeFitted) return;
+        // A hidden panel cannot be measured: the fit is tried again at the next reading.
+        _placeFitted = FitWidth(goalPlace, PlaceFontSize, PlaceFontSize - 6);
+    }
+
+    private string? _shownPlace;
+    private bool _placeFitted, _goalFitted = true;
+
+    /// <summary>Font sizes of the goal line and the place line; a long text shrinks by up to six points to fit.</summary>
+    public const int GoalFontSize = 28, PlaceFontSize = 26;
+
+    /// <summary>
+    /// Shrinks <paramref name="label"/>'s one line from <paramref name="largest"/> toward <paramref name="smallest"/>
+    /// until it fits its width; false when the label is not shown and could not be measured.
+    /// </summary>
+    public static bool FitWidth(Label label, int largest, int smallest)
+    {
+        label.FontSize = largest;
+        if (!label.TryGetScreenRect(out var rect) || rect.Width <= 0) return false;
+        while (label.FontSize > smallest && label.PreferredWidth > rect.Width) label.FontSize--;
+        return true;
+    }
+
+    /// <summary>
+    /// The goal line's tap: out onto the map when the home panel covers it, then the camera swings to the goal,
+    /// rests there a moment and comes back to the tortoise (by itself while it follows the tortoise, by a second
+    /// swing while the player pans the map).
+    /// </summary>
+    public void SwingToGoal()
+    {
+        // On the tortoise's back the map is covered: the tap goes out onto the map first, as "出行" does.
+        if (_home is { GameObject.ActiveSelf: true } && goWorldBtn is { } goWorld) goWorld.OnClick.Invoke(goWorld);
+        goalPointer?.Refresh();
+        if (goalPointer is not { HasPosition: true } pointer) return;
+        if (MainCamera()?.GetComponent<CameraController>() is not { } camera) return;
+        var goal = pointer.TargetPosition;
+        float seconds = camera.MoveTemporary(new Vector3(goal.X, goal.Y, 0), GoalLookSeconds);
+        if (camera.follow || !GameManager.Exists) return;
+        StaticUtilsEx.DelayToDo(GameManager.inst, seconds, () =>
+        {
+            if (Tortoise.Inst is { } tortoise && !camera.follow) camera.MoveTemporary(tortoise.Transform.Position, ReturnSeconds);
+        });
+    }
 
     private void ShowGroup(TaskGroupInfo group, TaskInfo? task)
     {
@@ -223,7 +303,11 @@ public class UIMain : UIBase
         if (chapterGoal is not null)
         {
             chapterGoal.GameObject.SetActive(task is { Desc.Length: > 0 });
-            if (task is not null) chapterGoal.Text = GoalText(task);
+            if (task is not null)
+            {
+                chapterGoal.Text = GoalText(task);
+                _goalFitted = FitWidth(chapterGoal, GoalFontSize, GoalFontSize - 7);
+            }
         }
     }
 
@@ -245,6 +329,7 @@ public class UIMain : UIBase
         if (args.Count == 0 || tables.TBTask.GetOrDefault(Convert.ToInt32(args[0], CultureInfo.InvariantCulture)) is not { } task) return;
         chapterTrans?.GameObject.SetActive(true);
         if (tables.TBTaskGroup.GetOrDefault(task.Team) is { } group) ShowGroup(group, task);
+        _shownPlace = null;
     }
 
     /// <summary>[task id]: the last task of a main group hides the chapter panel.</summary>
