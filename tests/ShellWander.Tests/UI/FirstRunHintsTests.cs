@@ -58,7 +58,7 @@ public sealed class FirstRunHintsTests : IDisposable
         rig.Host.StepSeconds(FirstRunHints.GoalAfterSeconds - 1);
         Assert.Null(hints.Current);
         UntilShowing(rig, eFirstRunHint.Goal);
-        var goal = Rect(rig, "ChapterGoalHint/Goal");
+        var goal = Rect(rig, "ChapterGoalHint/GoalBtn/Goal");
         Assert.True(CalloutRect(hints, "Bubble/Card").YMax < goal.Y, "the callout stands below the goal line");
         Assert.True(CalloutRect(hints, "Glow").Contains(goal.Center), "the glow rings the goal line");
         rig.Host.StepSeconds(FirstRunHints.ReadSeconds);

@@ -59,7 +59,7 @@ public sealed partial class FirstRunHints
                 return new Aim(new RectF(at.X - half, at.Y - half, 2 * half, 2 * half), Below: true, Glow: false);
             case eFirstRunHint.Goal:
                 // The main screen's own goal line, wherever its panel puts it.
-                var line = GetComponent<UIMain>()?.chapterGoal ?? Transform.Find("ChapterGoalHint/Goal")?.GameObject.GetComponent<Label>();
+                var line = GetComponent<UIMain>()?.chapterGoal ?? Transform.Find("ChapterGoalHint/GoalBtn/Goal")?.GameObject.GetComponent<Label>();
                 if (line is not { IsDestroyed: false, Text.Length: > 0 } || !line.GameObject.ActiveInHierarchy || line.Transform is not RectTransform goal) return null;
                 var r = goal.WorldRect;
                 // The line's own words, not the whole width of its box.
