@@ -76,4 +76,7 @@ public static class LanguageId
     public const int ID_1078 = 1078;
     public const int ID_1079 = 1079;
     public const int ID_1080 = 1080;
+    public const int ID_2200 = 2200;
+    public const int ID_2201 = 2201;
+    public const int ID_2202 = 2202;
 }

@@ -1,12 +1,19 @@
+using System.Globalization;
 using ShellWander.Engine.UI;
 
 /// <summary>
 /// The rename dialog (template Assets/Res/UI/Prefab/UIRename.tmpl), opened with [role]: the player types a name in
-/// the engine's text field and confirms. The name is saved as typed (the role record text escapes whatever it
-/// holds); the open detail window and the hidden role list show it at once.
+/// the engine's text field and confirms. A name is plain text: it is saved as typed (the role record text escapes
+/// whatever it holds) and every label shows it exactly, tags and all. It holds at most <see cref="MaxNameLength"/>
+/// characters as the player sees them (so it shows whole in every place a name appears) and only characters the
+/// game's font can draw: others are refused as they are typed, with a hint. The open detail window and the hidden
+/// role list show the new name at once.
 /// </summary>
 public class UIRename : UIBase
 {
+    /// <summary>Most characters (as the player sees them: an emoji with its modifiers is one) a name may have.</summary>
+    public const int MaxNameLength = 8;
+
     public InputField? nameInput;
     public Button? confirmBtn;
     public RoleData? roleData;
@@ -17,8 +24,15 @@ public class UIRename : UIBase
         confirmBtn = Find<Button>(Transform, "ConfirmBtn");
         confirmBtn?.SetClick(Confirm);
         Find<Button>(Transform, "Mask")?.SetClick(() => Close());
-        // Enter in the field confirms as the button does.
-        nameInput?.OnSubmit.AddListener(_ => Confirm());
+        if (nameInput is not null)
+        {
+            nameInput.CharacterLimit = MaxNameLength;
+            nameInput.OnlyDrawableCharacters = true;
+            nameInput.OnRefused.AddListener(refused => QuickHint.PopTips(Lang.L(LanguageId.ID_2201, refused)));
+            // Enter in the field confirms as the button does.
+            nameInput.OnSubmit.AddListener(_ => Confirm());
+        }
+        if (Find<Label>(Transform, "Panel/Hint") is { } hint) hint.Text = Lang.L(LanguageId.ID_2202, MaxNameLength);
     }
 
     public override void Init(params object?[] args)
@@ -28,16 +42,42 @@ public class UIRename : UIBase
     }
 
     /// <summary>
-    /// Renames the role; a name of nothing but blanks is refused (the list and the detail would show an empty
-    /// name) and the dialog stays. Blanks around the name are dropped.
+    /// What is wrong with <paramref name="name"/> as a role's name, as the hint that says so; null when it will do.
+    /// Blanks around it do not count (they are dropped).
+    /// </summary>
+    public static string? NameProblem(string? name)
+    {
+        name = (name ?? "").Trim();
+        if (name.Length == 0) return Lang.L(LanguageId.ID_1032);
+        if (new StringInfo(name).LengthInTextElements > MaxNameLength) return Lang.L(LanguageId.ID_2200, MaxNameLength);
+        var engine = App.Engine;
+        var font = engine.Rendering.DefaultFont;
+        var refused = new System.Text.StringBuilder();
+        var elements = StringInfo.GetTextElementEnumerator(name);
+        while (elements.MoveNext())
+        {
+            var element = (string)elements.Current;
+            foreach (var rune in element.EnumerateRunes())
+                if (rune.Value != ' ' && (System.Text.Rune.IsControl(rune) || !engine.Rendering.Glyphs.CanRender(font, rune.Value)))
+                {
+                    refused.Append(element);
+                    break;
+                }
+        }
+        return refused.Length > 0 ? Lang.L(LanguageId.ID_2201, refused.ToString()) : null;
+    }
+
+    /// <summary>
+    /// Renames the role; a name of nothing but blanks, one too long or one with characters the font cannot draw is
+    /// refused with a hint that says why, and the dialog stays. Blanks around the name are dropped.
     /// </summary>
     public void Confirm()
     {
         if (IsClosing || roleData is null) return;
         string name = (nameInput?.Text ?? "").Trim();
-        if (name.Length == 0)
+        if (NameProblem(name) is { } problem)
         {
-            QuickHint.PopTips(Lang.L(LanguageId.ID_1032));
+            QuickHint.PopTips(problem);
             return;
         }
         roleData.Rename(name);
