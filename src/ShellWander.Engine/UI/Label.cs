@@ -28,7 +28,8 @@ public enum TextFit
 /// <para>A text that does not fit its rectangle (its glyph pictures would fall outside it) is fitted as
 /// <see cref="Fit"/> says, by default: the font shrinks, no further than <see cref="MinFontSize"/>, and what still
 /// does not fit is cut short with "…" (a one-line label cuts its line, a wrapped one keeps the lines that fit and
-/// cuts the last; Chinese is cut between any two characters, never inside one character). A rectangle of no size
+/// cuts the last; Chinese is cut between any two characters, never inside one character). A wrapping label whose
+/// box is less than two lines tall is fitted on one line. A rectangle of no size
 /// fits nothing and is left alone. <see cref="ShownText"/> and <see cref="ShownFontSize"/> tell what is drawn.</para>
 /// The drawn text (without tags) is recorded in the draw list with the bounds of its glyphs, so the headless host
 /// can find it. Its preferred width is the widest line unwrapped at <see cref="FontSize"/>, its preferred height the
@@ -252,6 +253,9 @@ public sealed class Label : Graphic, ITextTweenable, ILayoutElement
     // the text as fits followed by "…" (when the mode allows).
     private void FitInto(TextLayout layout, Vector2 box)
     {
+        // A box one line tall (at the size asked for) is a one-line label: its text is fitted on one line (lines
+        // of its own still break), never wrapped into lines too small to read.
+        if (layout.WordWrap && box.Y < 2 * layout.LineHeight) layout.WordWrap = false;
         int floor = FloorFontSize;
         int lo = floor, hi = _fontSize - 1, best = -1;
         if (hi >= lo)

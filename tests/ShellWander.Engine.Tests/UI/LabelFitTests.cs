@@ -101,6 +101,12 @@ public class LabelFitTests
         Assert.Equal(32, label.ShownFontSize);
         Assert.Equal(text, label.ShownText);
 
+        // A wrapping label one line tall fits its text on that line, not on lines too small to read.
+        var title = NewLabel(text, new Vector2(300, 50), 32, wrap: true);
+        Assert.Equal(1, title.Layout.LineCount);
+        Assert.True(title.IsEllipsized && title.Layout.GlyphsInsideBox());
+        Assert.Equal(title.FloorFontSize, title.ShownFontSize);
+
         var none = NewLabel(text, Vector2.Zero, 32, wrap: false);
         Assert.Equal(text, none.ShownText);
         Assert.Equal(32, none.ShownFontSize);

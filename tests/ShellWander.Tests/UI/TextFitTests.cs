@@ -167,7 +167,7 @@ public sealed class TextFitTests : IDisposable
 
         // Hints: the longest text of the language table, a name, and the rises of a level-up on three lines.
         CheckHint("(longest text)", longest);
-        CheckHint("(name)", Lang.L(LanguageId.ID_2201, OldLongName));
+        CheckHint("(name)", Lang.L(LanguageId.ID_2201) + OldLongName);
         CheckHint("(level-up)", string.Join("\n", new[] { 1, 2, 3 }.Select(i => RoleData.GetAttriName((eAttributeType)i) + "+" + 9)));
 
         Assert.True(_spills.Count == 0, "text outside its label:\n" + string.Join("\n", _spills));

@@ -28,7 +28,8 @@ public class UIRename : UIBase
         {
             nameInput.CharacterLimit = MaxNameLength;
             nameInput.OnlyDrawableCharacters = true;
-            nameInput.OnRefused.AddListener(refused => QuickHint.PopTips(Lang.L(LanguageId.ID_2201, refused)));
+            // The hint does not name the characters: the font cannot draw them.
+            nameInput.OnRefused.AddListener(_ => QuickHint.PopTips(Lang.L(LanguageId.ID_2201)));
             // Enter in the field confirms as the button does.
             nameInput.OnSubmit.AddListener(_ => Confirm());
         }
@@ -52,19 +53,10 @@ public class UIRename : UIBase
         if (new StringInfo(name).LengthInTextElements > MaxNameLength) return Lang.L(LanguageId.ID_2200, MaxNameLength);
         var engine = App.Engine;
         var font = engine.Rendering.DefaultFont;
-        var refused = new System.Text.StringBuilder();
-        var elements = StringInfo.GetTextElementEnumerator(name);
-        while (elements.MoveNext())
-        {
-            var element = (string)elements.Current;
-            foreach (var rune in element.EnumerateRunes())
-                if (rune.Value != ' ' && (System.Text.Rune.IsControl(rune) || !engine.Rendering.Glyphs.CanRender(font, rune.Value)))
-                {
-                    refused.Append(element);
-                    break;
-                }
-        }
-        return refused.Length > 0 ? Lang.L(LanguageId.ID_2201, refused.ToString()) : null;
+        foreach (var rune in name.EnumerateRunes())
+            if (rune.Value != ' ' && (System.Text.Rune.IsControl(rune) || !engine.Rendering.Glyphs.CanRender(font, rune.Value)))
+                return Lang.L(LanguageId.ID_2201);
+        return null;
     }
 
     /// <summary>

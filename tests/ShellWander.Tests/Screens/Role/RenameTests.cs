@@ -10,7 +10,7 @@ public sealed class RenameTests
     {
         // Typed, kept, and the characters refused with a hint. The separators of the saved texts stay as typed;
         // tags are text; a name holds at most eight characters as seen; control characters never reach the field;
-        // what the font cannot draw (emoji) is refused with a hint naming it.
+        // what the font cannot draw (emoji) is refused with a hint.
         { "{\"n\":1}\\", "{\"n\":1}\\", null },
         { "<b>岳</b>", "<b>岳</b>", null },
         { "A<color=red>B", "A<color=", null },
@@ -45,9 +45,8 @@ public sealed class RenameTests
             var rename = first.Until<UIRename>();
             first.Tap(rename, "InputName");
             first.Host.Type(typed);
-            var refusedTail = Lang.L(LanguageId.ID_2201, "\u0001").Split('\u0001')[^1];
-            if (refused is null) Assert.DoesNotContain(HintTexts(), h => h.EndsWith(refusedTail, StringComparison.Ordinal));
-            else Assert.Contains(Lang.L(LanguageId.ID_2201, refused), HintTexts());
+            // The hint for characters the font cannot draw shows exactly when some were refused.
+            Assert.Equal(refused is not null, HintTexts().Contains(Lang.L(LanguageId.ID_2201)));
             Assert.Equal(kept, rename.nameInput!.Text.Trim());
             first.Tap(rename, "ConfirmBtn");
 
@@ -94,7 +93,7 @@ public sealed class RenameTests
         Assert.Equal(Lang.L(LanguageId.ID_2200, UIRename.MaxNameLength), UIRename.NameProblem(new string('云', UIRename.MaxNameLength + 1)));
         Assert.Null(UIRename.NameProblem(new string('云', UIRename.MaxNameLength)));
         // Seen as one character each: an emoji with its skin tone, a letter with its accent.
-        Assert.Equal(Lang.L(LanguageId.ID_2201, "👍🏽"), UIRename.NameProblem("阿岳👍🏽"));
+        Assert.Equal(Lang.L(LanguageId.ID_2201), UIRename.NameProblem("阿岳👍🏽"));
         Assert.Equal(Lang.L(1032), UIRename.NameProblem(" \u3000 "));
     }
 
