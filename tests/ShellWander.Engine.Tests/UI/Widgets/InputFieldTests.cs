@@ -332,4 +332,27 @@ public class InputFieldTests
         _f.Host.Type("z");
         Assert.Equal("z", field.Text);
     }
+
+    [Fact]
+    public void A_field_for_drawable_characters_refuses_what_its_font_cannot_draw_typed_or_pasted_and_says_so()
+    {
+        var field = Field(limit: 6);
+        field.OnlyDrawableCharacters = true;
+        var refused = new List<string>();
+        field.OnRefused.AddListener(refused.Add);
+        _f.Host.Tap(Center);
+        _f.Host.Type("阿🐢岳👍🏽 A");
+        Assert.Equal("阿岳 A", field.Text);
+        Assert.Equal(new[] { "🐢👍🏽" }, refused);
+        // Refused characters take no room under the limit; pasting is held to the same rule.
+        _f.Host.Clipboard.SetText("😀龟😀龟龟");
+        Chord(Key.LeftControl, Key.V);
+        Assert.Equal("阿岳 A龟龟", field.Text);
+        Assert.Equal("😀😀", refused[1]);
+        // Shrunk when long, never cut short: the caret walks every character.
+        Assert.Equal(TextFit.Shrink, field.TextComponent!.Fit);
+        refused.Clear();
+        _f.Host.Type("云");
+        Assert.Empty(refused);
+    }
 }
