@@ -35,22 +35,11 @@ public sealed class TextFitTests : IDisposable
 
     private static T Longest<T>(IEnumerable<T> rows, Func<T, string?> text) => rows.OrderByDescending(r => text(r)?.Length ?? 0).First();
 
-    /// <summary>Notes every shown label under <paramref name="root"/> whose glyphs leave its rectangle, and every limit-length name cut short.</summary>
     private void Inspect(string window, ShellWander.Engine.Scene.GameObject root)
     {
         // Laid out as drawn this frame.
         UISystem.Of(_rig.Host.Engine).UpdateLayout();
-        foreach (var label in root.GetComponentsInChildren<Label>())
-        {
-            if (!label.IsActiveAndEnabled || label.DisplayedText.Trim().Length == 0) continue;
-            var layout = label.Layout;
-            string path = label.Transform.Path[(root.Transform.Path.Length)..].TrimStart('/');
-            if (!layout.GlyphsInsideBox())
-                _spills.Add($"{window}: label '{path}' showing '{label.ShownText}' at {label.ShownFontSize}px: glyphs {layout.GlyphRect} outside its box {layout.BoxSize}");
-            foreach (var name in LimitNames)
-                if (label.DisplayedText.Contains(name, StringComparison.Ordinal) && !label.ShownText.Contains(name, StringComparison.Ordinal))
-                    _cutNames.Add($"{window}: label '{path}' cuts the name '{name}' to '{label.ShownText}'");
-        }
+        FitInspector.Inspect(window, root, _spills, LimitNames, _cutNames);
     }
 
     /// <summary>Opens a window as the game does, waits until it shows and its texts settle, inspects it and closes it.</summary>
@@ -208,5 +197,44 @@ public sealed class TextFitTests : IDisposable
         Assert.Equal(112f, QuickHint.slef.last!.height);
         // The older, taller line was pushed up clear of the new one.
         Assert.True(line.Transform.LocalPosition.Y >= 112f - 0.01f);
+    }
+}
+
+/// <summary>Reads the labels of a window as drawn: where glyphs leave their label's rectangle, and names cut short.</summary>
+internal static class FitInspector
+{
+    /// <summary>Notes every shown label under <paramref name="root"/> whose glyphs leave its rectangle, and every label cutting one of <paramref name="names"/> short.</summary>
+    public static void Inspect(string window, ShellWander.Engine.Scene.GameObject root, List<string> spills, IEnumerable<string> names, List<string> cutNames)
+    {
+        foreach (var label in root.GetComponentsInChildren<Label>())
+        {
+            if (!label.IsActiveAndEnabled || label.DisplayedText.Trim().Length == 0) continue;
+            var layout = label.Layout;
+            string path = label.Transform.Path[root.Transform.Path.Length..].TrimStart('/');
+            if (!layout.GlyphsInsideBox())
+                spills.Add($"{window}: label '{path}' showing '{label.ShownText}' at {label.ShownFontSize}px: glyphs {layout.GlyphRect} outside its box {layout.BoxSize}");
+            foreach (var name in names)
+                if (label.DisplayedText.Contains(name, StringComparison.Ordinal) && !label.ShownText.Contains(name, StringComparison.Ordinal))
+                    cutNames.Add($"{window}: label '{path}' cuts the name '{name}' to '{label.ShownText}'");
+        }
+    }
+}
+
+public sealed class LoadingTextFitTests
+{
+    [Fact]
+    public void The_loading_screen_keeps_its_texts_inside_their_labels_while_it_loads_and_at_the_start_button()
+    {
+        using var boot = new ShellWander.Tests.Boot.BootRig();
+        var spills = new List<string>();
+        for (int i = 0; i < 600 && !boot.StartButtonShown; i++)
+        {
+            boot.Host.Step(1);
+            if (i % 10 == 0 && boot.Loading is { } loading) FitInspector.Inspect($"UIGameLoading (frame {i})", loading.GameObject, spills, Array.Empty<string>(), new());
+        }
+        boot.UntilStartButton();
+        boot.Host.Step(2);
+        FitInspector.Inspect("UIGameLoading (start button)", boot.Loading!.GameObject, spills, Array.Empty<string>(), new());
+        Assert.True(spills.Count == 0, "text outside its label:\n" + string.Join("\n", spills.Distinct()));
     }
 }
