@@ -299,7 +299,12 @@ public class InputField : Selectable, IUpdateSelectedHandler, IInitializePotenti
         if (!ReadOnly && Repeats(input, Key.Delete)) DeleteForward();
 
         if (input.GetKeyDown(Key.Enter)) Submit();
-        else if (input.GetKeyDown(Key.Escape)) EndEditAndRelease();
+        else if (input.GetKeyDown(Key.Escape))
+        {
+            // Escape ends the typing; it is not also the back key (a second Escape is).
+            input.UseKeyDown(Key.Escape);
+            EndEditAndRelease();
+        }
         eventData.Use();
     }
 

@@ -279,10 +279,25 @@ public class InputFieldTests
         Assert.False(field.IsFocused);
         Assert.Equal(new[] { "end 龟壳" }, log);
 
+        // Escape while typing ends the typing and is not also the back key for the game; the next one is.
+        var probe = field.GameObject.AddComponent<BackKeyProbe>();
         _f.Host.Tap(Center);
         _f.Host.PressBack();
         Assert.False(field.IsFocused);
         Assert.Equal(new[] { "end 龟壳", "end 龟壳" }, log);
+        Assert.Equal(0, probe.Seen);
+        _f.Host.PressBack();
+        Assert.Equal(1, probe.Seen);
+    }
+
+    private sealed class BackKeyProbe : Scene.Component
+    {
+        public int Seen;
+
+        protected internal override void Update()
+        {
+            if (Engine.Input.BackKeyDown) Seen++;
+        }
     }
 
     [Fact]
