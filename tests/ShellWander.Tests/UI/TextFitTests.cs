@@ -154,8 +154,10 @@ public sealed class TextFitTests : IDisposable
         var longest = Longest(T.TBLanguage.DataList, l => l.SimplifiedChinese).SimplifiedChinese;
         Check<UIPrompt>("UIPrompt", UIManager.UILayer.Top, new PromptContent { type = PromptContent.TipsType.ComfirmAndCancel, content = longest });
 
-        // Hints: the longest text of the language table, a name, and the rises of a level-up on three lines.
-        CheckHint("(longest text)", longest);
+        // Hints: every text of the language table (its blanks filled with long names and numbers), the rises of a
+        // level-up on three lines.
+        foreach (var row in T.TBLanguage.DataList)
+            CheckHint($"(text {row.Id})", Lang.L(row.Id, LimitNames[0], 99_999_999, LimitNames[1], 99_999, LimitNames[2], 9_999));
         CheckHint("(name)", Lang.L(LanguageId.ID_2201) + OldLongName);
         CheckHint("(level-up)", string.Join("\n", new[] { 1, 2, 3 }.Select(i => RoleData.GetAttriName((eAttributeType)i) + "+" + 9)));
 
