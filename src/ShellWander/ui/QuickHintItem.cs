@@ -113,7 +113,7 @@ public class QuickHintItem : Component
         if (canv is not null) canv.Alpha = 1;
     }
 
-    /// <summary>Pushes older lines up, each to one height of the line below it, as far as they overlap.</summary>
+    /// <summary>Pushes older lines up, each to sit just above the line below it (one height apart for lines of one size), as far as they overlap.</summary>
     public void CheakLast()
     {
         var n = this;
@@ -123,8 +123,10 @@ public class QuickHintItem : Component
             var np = n.Transform.LocalPosition;
             var pp = p.Transform.LocalPosition;
             float d = MathF.Abs(np.Y - pp.Y);
-            if (d >= n.height) break;
-            p.Transform.LocalPosition = new Vector3(pp.X, pp.Y + n.height - d, pp.Z);
+            // Centre to centre: half of each line (one height of N when both are one line tall).
+            float need = (n.height + (p.height > 0 ? p.height : n.height)) / 2;
+            if (d >= need) break;
+            p.Transform.LocalPosition = new Vector3(pp.X, pp.Y + need - d, pp.Z);
             n = p;
             p = p.last;
         }

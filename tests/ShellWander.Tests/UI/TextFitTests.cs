@@ -196,9 +196,10 @@ public sealed class TextFitTests : IDisposable
         // A one-line hint keeps the template's pill.
         QuickHint.PopTips(Lang.L(LanguageId.ID_1025));
         _rig.Host.Step(2);
-        Assert.Equal(112f, QuickHint.slef.last!.height);
-        // The older, taller line was pushed up clear of the new one.
-        Assert.True(line.Transform.LocalPosition.Y >= 112f - 0.01f);
+        var newer = QuickHint.slef.last!;
+        Assert.Equal(112f, newer.height);
+        // The older, taller line was pushed up just clear of the new one: its bottom on the new one's top.
+        Assert.Equal(newer.Transform.LocalPosition.Y + newer.height / 2, line.Transform.LocalPosition.Y - line.height / 2, 2);
     }
 }
 
