@@ -70,7 +70,7 @@ public sealed class TextFitTests : IDisposable
     [Fact]
     public void Every_window_and_hint_keeps_the_longest_texts_and_names_inside_their_labels()
     {
-        // Roles with names as long as allowed, one with an older, longer name, one with the table's name.
+        // Roles with names as long as allowed in the widest characters, and ones with an older, longer name.
         var pets = new List<RoleData>
         {
             _rig.Give(Fox, lv: 99, name: LimitNames[0]),
