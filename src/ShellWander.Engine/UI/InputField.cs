@@ -114,6 +114,10 @@ public class InputField : Selectable, IUpdateSelectedHandler, IInitializePotenti
     [Templates.TemplateIgnore]
     public UIEvent<string> OnRefused { get; } = new();
 
+    /// <summary>Raised with the characters left out because the text was at <see cref="CharacterLimit"/>.</summary>
+    [Templates.TemplateIgnore]
+    public UIEvent<string> OnLimitReached { get; } = new();
+
     /// <summary>Focusing the field selects all of its text (else the caret goes to the end).</summary>
     public bool SelectAllOnFocus { get; set; } = true;
 
@@ -501,6 +505,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IInitializePotenti
             if (CountCharacters(before + s[..next] + after) > _characterLimit) break;
             taken = next;
         }
+        OnLimitReached.Invoke(this, s[taken..]);
         return s[..taken];
     }
 

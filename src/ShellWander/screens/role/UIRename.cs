@@ -6,7 +6,8 @@ using ShellWander.Engine.UI;
 /// the engine's text field and confirms. A name is plain text: it is saved as typed (the role record text escapes
 /// whatever it holds) and every label shows it exactly, tags and all. It holds at most <see cref="MaxNameLength"/>
 /// characters as the player sees them (so it shows whole in every place a name appears) and only characters the
-/// game's font can draw: others are refused as they are typed, with a hint. The open detail window and the hidden
+/// game's font can draw: others are refused as they are typed, and what goes past the limit is left out, each with
+/// a hint. The open detail window and the hidden
 /// role list show the new name at once.
 /// </summary>
 public class UIRename : UIBase
@@ -17,6 +18,9 @@ public class UIRename : UIBase
     public InputField? nameInput;
     public Button? confirmBtn;
     public RoleData? roleData;
+
+    // The field is being filled with the current name (an older name may be longer or hold emoji): no hints then.
+    private bool _filling;
 
     public override void OnAwake()
     {
@@ -29,7 +33,8 @@ public class UIRename : UIBase
             nameInput.CharacterLimit = MaxNameLength;
             nameInput.OnlyDrawableCharacters = true;
             // The hint does not name the characters: the font cannot draw them.
-            nameInput.OnRefused.AddListener(_ => QuickHint.PopTips(Lang.L(LanguageId.ID_2201)));
+            nameInput.OnRefused.AddListener(_ => { if (!_filling) QuickHint.PopTips(Lang.L(LanguageId.ID_2201)); });
+            nameInput.OnLimitReached.AddListener(_ => { if (!_filling) QuickHint.PopTips(Lang.L(LanguageId.ID_2200, MaxNameLength)); });
             // Enter in the field confirms as the button does.
             nameInput.OnSubmit.AddListener(_ => Confirm());
         }
@@ -39,7 +44,10 @@ public class UIRename : UIBase
     public override void Init(params object?[] args)
     {
         roleData = args.Length > 0 ? args[0] as RoleData : null;
-        if (nameInput is not null && roleData is not null) nameInput.SetTextWithoutNotify(roleData.ShowName);
+        if (nameInput is null || roleData is null) return;
+        _filling = true;
+        try { nameInput.SetTextWithoutNotify(roleData.ShowName); }
+        finally { _filling = false; }
     }
 
     /// <summary>

@@ -73,10 +73,14 @@ public class InputFieldTests
     public void The_limit_counts_characters_as_the_player_sees_them(int limit, string before, string typed, string expected)
     {
         var field = Field(limit, text: before);
+        var left = new List<string>();
+        field.OnLimitReached.AddListener(left.Add);
         _f.Host.Tap(Center);
         _f.Host.PressKey(Key.End);
         _f.Host.Type(typed);
         Assert.Equal(expected, field.Text);
+        // What did not go in is reported.
+        Assert.Equal(typed[(expected.Length - before.Length)..], Assert.Single(left));
         Assert.Equal(Math.Min(limit, InputField.CountCharacters(before + typed)), field.CharacterCount);
 
         // Pasting obeys the same limit; text set by code too.
