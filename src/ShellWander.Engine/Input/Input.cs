@@ -98,6 +98,12 @@ public sealed class InputState
 
     public bool GetKeyDown(Key key) => _down.Contains(key);
 
+    /// <summary>
+    /// A press taken by the UI (a text field ending its editing on Escape): for the rest of this frame the key no
+    /// longer reads as gone down, so it is not also taken as the back key.
+    /// </summary>
+    public void UseKeyDown(Key key) => _down.Remove(key);
+
     public bool GetKeyUp(Key key) => _up.Contains(key);
 
     /// <summary>Takes one frame of device input; called by the frame loop.</summary>

@@ -35,7 +35,14 @@ public struct DrawQuad
 /// <param name="InkRect">The bounds of the laid-out lines inside the box.</param>
 /// <param name="Target">The render texture it went to; null for the canvas.</param>
 /// <param name="Source">The component (or other owner) that drew it.</param>
-public readonly record struct DrawnText(string Text, RectF Rect, RectF InkRect, Color Color, int FontSize, RenderTexture? Target, object? Source);
+public readonly record struct DrawnText(string Text, RectF Rect, RectF InkRect, Color Color, int FontSize, RenderTexture? Target, object? Source)
+{
+    /// <summary>The bounds of the glyph pictures drawn (target coordinates); empty when none were.</summary>
+    public RectF GlyphRect { get; init; }
+
+    /// <summary>The characters drawn when they differ from <see cref="Text"/> (a text cut short to fit its box ends in "…").</summary>
+    public string? ShownText { get; init; }
+}
 
 /// <summary>
 /// A run of quads into one target with one clip. A pass that starts a target may clear it first.

@@ -69,7 +69,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IInitializePotenti
         set
         {
             _textComponent = value;
-            if (value is not null) value.RichText = false;
+            if (value is not null) { value.RichText = false; value.Fit = TextFit.Shrink; }
             if (_caretGraphic is { IsDestroyed: false }) Scene.GameObject.Destroy(_caretGraphic.GameObject);
             _caretGraphic = null;
             UpdateLabel();
@@ -103,6 +103,20 @@ public class InputField : Selectable, IUpdateSelectedHandler, IInitializePotenti
             if (Awoken) SetText(_text, notify: true);
         }
     }
+
+    /// <summary>
+    /// Characters the text component's font cannot draw (they would show as boxes, as most emoji do) are refused,
+    /// whole as the player sees them, and reported through <see cref="OnRefused"/>.
+    /// </summary>
+    public bool OnlyDrawableCharacters { get; set; }
+
+    /// <summary>Raised with the characters refused because the font cannot draw them (see <see cref="OnlyDrawableCharacters"/>).</summary>
+    [Templates.TemplateIgnore]
+    public UIEvent<string> OnRefused { get; } = new();
+
+    /// <summary>Raised with the characters left out because the text was at <see cref="CharacterLimit"/>.</summary>
+    [Templates.TemplateIgnore]
+    public UIEvent<string> OnLimitReached { get; } = new();
 
     /// <summary>Focusing the field selects all of its text (else the caret goes to the end).</summary>
     public bool SelectAllOnFocus { get; set; } = true;
@@ -289,13 +303,19 @@ public class InputField : Selectable, IUpdateSelectedHandler, IInitializePotenti
         if (!ReadOnly && Repeats(input, Key.Delete)) DeleteForward();
 
         if (input.GetKeyDown(Key.Enter)) Submit();
-        else if (input.GetKeyDown(Key.Escape)) EndEditAndRelease();
+        else if (input.GetKeyDown(Key.Escape))
+        {
+            // Escape ends the typing; it is not also the back key (a second Escape is).
+            input.UseKeyDown(Key.Escape);
+            EndEditAndRelease();
+        }
         eventData.Use();
     }
 
     protected internal override void Awake()
     {
-        if (_textComponent is not null) _textComponent.RichText = false;
+        // Typed tags stay text; a long text shrinks but is never cut short (the caret walks its characters).
+        if (_textComponent is not null) { _textComponent.RichText = false; _textComponent.Fit = TextFit.Shrink; }
         _text = Sanitize(_text, 0, string.Empty, string.Empty);
         _caret = _anchor = Math.Min(_caret, _text.Length);
     }
@@ -473,6 +493,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IInitializePotenti
             if (Accepts(c, at + accepted.Length, after)) accepted.Append(c);
         }
         var s = accepted.ToString();
+        if (OnlyDrawableCharacters && s.Length > 0) s = DropUndrawable(s);
         if (_characterLimit <= 0 || s.Length == 0) return s;
         if (CountCharacters(before + s + after) <= _characterLimit) return s;
         // Too long: take whole characters of the insertion while the result stays within the limit.
@@ -484,7 +505,29 @@ public class InputField : Selectable, IUpdateSelectedHandler, IInitializePotenti
             if (CountCharacters(before + s[..next] + after) > _characterLimit) break;
             taken = next;
         }
+        OnLimitReached.Invoke(this, s[taken..]);
         return s[..taken];
+    }
+
+    private string DropUndrawable(string s)
+    {
+        var atlas = Engine.Rendering.Glyphs;
+        var font = _textComponent?.Font ?? Engine.Rendering.DefaultFont;
+        StringBuilder? kept = null, refused = null;
+        var elements = StringInfo.GetTextElementEnumerator(s);
+        while (elements.MoveNext())
+        {
+            var element = (string)elements.Current;
+            bool drawable = true;
+            foreach (var rune in element.EnumerateRunes())
+                if (!atlas.CanRender(font, rune.Value) && rune.Value != ' ') { drawable = false; break; }
+            if (drawable) { kept?.Append(element); continue; }
+            kept ??= new StringBuilder(s, 0, elements.ElementIndex, s.Length);
+            (refused ??= new StringBuilder()).Append(element);
+        }
+        if (refused is null) return s;
+        OnRefused.Invoke(this, refused.ToString());
+        return kept!.ToString();
     }
 
     private bool Accepts(char c, int position, string after)

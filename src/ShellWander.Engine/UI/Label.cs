@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using System.Text;
 using ShellWander.Engine.Rendering;
@@ -6,13 +7,33 @@ using ShellWander.Engine.Tween;
 
 namespace ShellWander.Engine.UI;
 
+/// <summary>How a <see cref="Label"/> treats a text too big for its rectangle.</summary>
+public enum TextFit
+{
+    /// <summary>The text runs past the rectangle.</summary>
+    None = 0,
+    /// <summary>The font shrinks, down to <see cref="Label.MinFontSize"/>; past that the text runs over.</summary>
+    Shrink = 1,
+    /// <summary>The font shrinks down to <see cref="Label.MinFontSize"/>, then the text is cut short with "…" (the default).</summary>
+    ShrinkThenEllipsis = 2,
+}
+
 /// <summary>
 /// A text in its rectangle, laid out with the engine's <see cref="TextLayout"/> (Chinese and Latin, wrap,
-/// alignment, line and letter spacing) in the bundled font unless another is given. With <see cref="RichText"/>
-/// the text may colour parts of itself with <c>&lt;color=#rrggbb&gt;…&lt;/color&gt;</c> (or #rrggbbaa; spans may
-/// nest); <c>&lt;b&gt;</c> and <c>&lt;i&gt;</c> tags are accepted and drawn plain. The drawn text (without tags) is
-/// recorded in the draw list, so the headless host can find it. Its preferred width is the widest line unwrapped,
-/// its preferred height the wrapped lines at the current width.
+/// alignment, line and letter spacing) in the bundled font unless another is given. Text is plain unless
+/// <see cref="RichText"/> is on: then it may colour parts of itself with <c>&lt;color=#rrggbb&gt;…&lt;/color&gt;</c>
+/// (or #rrggbbaa; spans may nest), <c>&lt;b&gt;</c> and <c>&lt;i&gt;</c> tags are accepted and drawn plain, and
+/// <c>&amp;lt;</c>, <c>&amp;gt;</c>, <c>&amp;amp;</c> stand for their characters (<see cref="Escape"/> makes any text,
+/// a player's name say, show exactly as written inside rich text).
+/// <para>A text that does not fit its rectangle (its glyph pictures would fall outside it) is fitted as
+/// <see cref="Fit"/> says, by default: the font shrinks, no further than <see cref="MinFontSize"/>, and what still
+/// does not fit is cut short with "…" (a one-line label cuts its line, a wrapped one keeps the lines that fit and
+/// cuts the last; Chinese is cut between any two characters, never inside one character). A wrapping label whose
+/// box is less than two lines tall is fitted on one line. A rectangle of no size
+/// fits nothing and is left alone. <see cref="ShownText"/> and <see cref="ShownFontSize"/> tell what is drawn.</para>
+/// The drawn text (without tags) is recorded in the draw list with the bounds of its glyphs, so the headless host
+/// can find it. Its preferred width is the widest line unwrapped at <see cref="FontSize"/>, its preferred height the
+/// wrapped lines at the current width at <see cref="FontSize"/> (fitting never feeds back into the sizes asked for).
 /// </summary>
 public sealed class Label : Graphic, ITextTweenable, ILayoutElement
 {
@@ -21,7 +42,11 @@ public sealed class Label : Graphic, ITextTweenable, ILayoutElement
     private int[] _glyphColor = Array.Empty<int>();
     private readonly List<Color> _palette = new();
     private bool _parsed = true;
-    private bool _richText = true;
+    private bool _richText;
+    private TextFit _fit = TextFit.ShrinkThenEllipsis;
+    private int _minFontSize;
+    private float _naturalHeight;
+    private bool _ellipsized;
     private Font? _font;
     private int _fontSize = 32;
     private TextAnchor _alignment;
@@ -52,7 +77,7 @@ public sealed class Label : Graphic, ITextTweenable, ILayoutElement
         get { Parse(); return _plain; }
     }
 
-    /// <summary>Colour tags are read (else drawn as written).</summary>
+    /// <summary>Colour tags are read (else, the default, the text is drawn exactly as written).</summary>
     public bool RichText { get => _richText; set { if (_richText != value) { _richText = value; _parsed = false; Changed(glyphs: true); } } }
 
     /// <summary>The font; null is the bundled one.</summary>
@@ -61,6 +86,27 @@ public sealed class Label : Graphic, ITextTweenable, ILayoutElement
 
     /// <summary>Pixels per em (canvas pixels).</summary>
     public int FontSize { get => _fontSize; set { value = Math.Max(1, value); if (_fontSize != value) { _fontSize = value; Changed(glyphs: true); } } }
+
+    /// <summary>What happens to a text too big for the rectangle (shrink, then "…", unless told otherwise).</summary>
+    public TextFit Fit { get => _fit; set { if (_fit != value) { _fit = value; Changed(); } } }
+
+    /// <summary>
+    /// The smallest size fitting may shrink the font to; 0 (the default) is three fifths of <see cref="FontSize"/>,
+    /// but not under 20 pixels (nor above the size itself).
+    /// </summary>
+    public int MinFontSize { get => _minFontSize; set { value = Math.Max(0, value); if (_minFontSize != value) { _minFontSize = value; Changed(); } } }
+
+    /// <summary>The floor fitting uses now.</summary>
+    public int FloorFontSize => Math.Min(_fontSize, _minFontSize > 0 ? _minFontSize : Math.Max(20, (int)MathF.Ceiling(_fontSize * 0.6f)));
+
+    /// <summary>The characters drawn: the text without tags, cut short with "…" when it did not fit.</summary>
+    public string ShownText => Layout.Text;
+
+    /// <summary>The size the text is drawn at (below <see cref="FontSize"/> when it was shrunk to fit).</summary>
+    public int ShownFontSize => Layout.FontSize;
+
+    /// <summary>True when the text was cut short to fit.</summary>
+    public bool IsEllipsized { get { _ = Layout; return _ellipsized; } }
 
     /// <summary>Where the lines sit in the box.</summary>
     public TextAnchor Alignment { get => _alignment; set { if (_alignment != value) { _alignment = value; Changed(); } } }
@@ -86,9 +132,12 @@ public sealed class Label : Graphic, ITextTweenable, ILayoutElement
             var layout = _layout ??= new TextLayout(Engine.Rendering.Glyphs, _font ?? Engine.Rendering.DefaultFont);
             if (_layoutDirty || layout.BoxSize != size)
             {
-                Configure(layout);
+                Configure(layout, _fontSize);
                 layout.WordWrap = _horizontalOverflow == HorizontalWrapMode.Wrap;
                 layout.Layout(_plain, size);
+                _naturalHeight = layout.PreferredHeight;
+                _ellipsized = false;
+                if (_fit != TextFit.None && size.X > 0 && size.Y > 0 && !layout.GlyphsInsideBox()) FitInto(layout, size);
                 _layoutDirty = false;
             }
             return layout;
@@ -117,8 +166,8 @@ public sealed class Label : Graphic, ITextTweenable, ILayoutElement
         }
     }
 
-    /// <summary>Height of the lines wrapped at the current width.</summary>
-    public float PreferredHeight => Layout.PreferredHeight;
+    /// <summary>Height of the lines wrapped at the current width, at <see cref="FontSize"/>.</summary>
+    public float PreferredHeight { get { _ = Layout; return _naturalHeight; } }
 
     public float MinWidth => 0;
     public float FlexibleWidth => -1;
@@ -150,7 +199,7 @@ public sealed class Label : Graphic, ITextTweenable, ILayoutElement
         var m = Matrix3x2.CreateTranslation(rt.Rect.X, rt.Rect.Y) * rt.LocalToWorld;
         var shader = Shader;
         bool truncate = _verticalOverflow == VerticalWrapMode.Truncate;
-        float descent = layout.Font.Descent(_fontSize);
+        float descent = layout.Font.Descent(layout.FontSize);
         var glyphs = layout.Glyphs;
         for (int i = 0; i < glyphs.Length; i++)
         {
@@ -180,14 +229,90 @@ public sealed class Label : Graphic, ITextTweenable, ILayoutElement
             });
         }
         var box = new RectF(0, 0, layout.BoxSize.X, layout.BoxSize.Y);
+        var glyphRect = layout.GlyphRect;
         list.RecordText(new DrawnText(_plain, TextDrawing.Transform(box, m), TextDrawing.Transform(layout.InkRect, m),
-            color, _fontSize, list.CurrentTarget, this));
+            color, layout.FontSize, list.CurrentTarget, this)
+        {
+            GlyphRect = glyphRect.Width > 0 || glyphRect.Height > 0 ? TextDrawing.Transform(glyphRect, m) : default,
+            ShownText = ReferenceEquals(layout.Text, _plain) || layout.Text == _plain ? null : layout.Text,
+        });
     }
 
-    private void Configure(TextLayout layout)
+    /// <summary>
+    /// <paramref name="text"/> written so that a rich-text label shows it exactly as it stands (its "&lt;" and "&amp;"
+    /// become "&amp;lt;" and "&amp;amp;"): put it through this before setting it inside rich text.
+    /// </summary>
+    public static string Escape(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return string.Empty;
+        if (text.IndexOf('<') < 0 && text.IndexOf('&') < 0) return text;
+        return text.Replace("&", "&amp;", StringComparison.Ordinal).Replace("<", "&lt;", StringComparison.Ordinal);
+    }
+
+    // The text does not fit at its size: the largest size from the floor up that fits; at the floor, as much of
+    // the text as fits followed by "…" (when the mode allows).
+    private void FitInto(TextLayout layout, Vector2 box)
+    {
+        // A box one line tall (at the size asked for) is a one-line label: its text is fitted on one line (lines
+        // of its own still break), never wrapped into lines too small to read.
+        if (layout.WordWrap && box.Y < 2 * layout.LineHeight) layout.WordWrap = false;
+        int floor = FloorFontSize;
+        int lo = floor, hi = _fontSize - 1, best = -1;
+        if (hi >= lo)
+        {
+            // First guess: the size at which the glyphs would just fit if they scaled with it.
+            var g = layout.GlyphRect;
+            float ratio = MathF.Min(g.Width > 0 ? box.X / g.Width : 1, g.Height > 0 ? box.Y / g.Height : 1);
+            if (layout.WordWrap) ratio = MathF.Sqrt(MathF.Min(1, g.Height > 0 ? box.Y / g.Height : 1));
+            int probe = Math.Clamp((int)(_fontSize * ratio), lo, hi);
+            while (lo <= hi)
+            {
+                if (TryAt(layout, _plain, box, probe)) { best = probe; lo = probe + 1; }
+                else hi = probe - 1;
+                probe = (lo + hi + 1) / 2;
+            }
+        }
+        if (best > 0)
+        {
+            if (layout.FontSize != best || !ReferenceEquals(layout.Text, _plain)) TryAt(layout, _plain, box, best);
+            return;
+        }
+        // Nothing fits even at the floor.
+        if (_fit != TextFit.ShrinkThenEllipsis)
+        {
+            if (layout.FontSize != floor) TryAt(layout, _plain, box, floor);
+            return;
+        }
+        // Whole characters as the player sees them (an emoji with its modifiers, a letter with its accents).
+        var starts = StringInfo.ParseCombiningCharacters(_plain);
+        int keepLo = 0, keepHi = starts.Length - 1, keep = 0;
+        while (keepLo <= keepHi)
+        {
+            int mid = (keepLo + keepHi + 1) / 2;
+            if (TryAt(layout, Cut(_plain, starts, mid), box, floor)) { keep = mid; keepLo = mid + 1; }
+            else keepHi = mid - 1;
+        }
+        TryAt(layout, Cut(_plain, starts, keep), box, floor);
+        _ellipsized = true;
+    }
+
+    private static string Cut(string text, int[] starts, int count)
+    {
+        var head = count <= 0 ? string.Empty : count >= starts.Length ? text : text[..starts[count]];
+        return head.TrimEnd() + "…";
+    }
+
+    private bool TryAt(TextLayout layout, string text, Vector2 box, int size)
+    {
+        layout.FontSize = size;
+        layout.Layout(text, box);
+        return layout.GlyphsInsideBox();
+    }
+
+    private void Configure(TextLayout layout, int size)
     {
         layout.Font = _font ?? Engine.Rendering.DefaultFont;
-        layout.FontSize = _fontSize;
+        layout.FontSize = size;
         int a = (int)_alignment;
         layout.AlignH = (TextAlignH)(a % 3);
         layout.AlignV = (TextAlignV)(a / 3);
@@ -210,7 +335,7 @@ public sealed class Label : Graphic, ITextTweenable, ILayoutElement
         if (_parsed) return;
         _parsed = true;
         _palette.Clear();
-        if (!_richText || _text.IndexOf('<') < 0)
+        if (!_richText || (_text.IndexOf('<') < 0 && _text.IndexOf('&') < 0))
         {
             _plain = _text;
             _glyphColor = Array.Empty<int>();
@@ -241,6 +366,13 @@ public sealed class Label : Graphic, ITextTweenable, ILayoutElement
                         continue;
                 }
             }
+            if (ch == '&' && TryEntity(_text, i, out int after, out char entity))
+            {
+                sb.Append(entity);
+                colors.Add(stack.Count > 0 ? stack.Peek() : -1);
+                i = after;
+                continue;
+            }
             sb.Append(ch);
             // One entry per glyph the layout places: line breaks place none, a surrogate pair places one.
             if (ch != '\n' && ch != '\r' && !char.IsLowSurrogate(ch)) colors.Add(stack.Count > 0 ? stack.Peek() : -1);
@@ -249,6 +381,21 @@ public sealed class Label : Graphic, ITextTweenable, ILayoutElement
         _plain = sb.ToString();
         _glyphColor = colors.ToArray();
     }
+
+    private static bool TryEntity(string s, int at, out int end, out char ch)
+    {
+        foreach (var (name, c) in Entities)
+            if (string.CompareOrdinal(s, at, name, 0, name.Length) == 0)
+            {
+                end = at + name.Length;
+                ch = c;
+                return true;
+            }
+        end = at; ch = default;
+        return false;
+    }
+
+    private static readonly (string, char)[] Entities = { ("&lt;", '<'), ("&gt;", '>'), ("&amp;", '&') };
 
     private static bool TryTag(string s, int at, out int end, out string tag, out string? value)
     {

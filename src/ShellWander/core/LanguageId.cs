@@ -109,6 +109,9 @@ public static class LanguageId
     public const int ID_2155 = 2155;
     public const int ID_2156 = 2156;
     public const int ID_2157 = 2157;
+    public const int ID_2200 = 2200;
+    public const int ID_2201 = 2201;
+    public const int ID_2202 = 2202;
     public const int ID_2300 = 2300;
     public const int ID_2301 = 2301;
     public const int ID_2302 = 2302;

@@ -3,7 +3,7 @@ using ShellWander.Engine.Scene;
 using ShellWander.Engine.UI;
 
 /// <summary>
-/// One hint line. At the end of its first frame it measures its height and pushes the older lines up; then it
+/// One hint line, as tall as its text needs (up to <see cref="MaxLines"/> lines). At the end of its first frame it measures its height and pushes the older lines up; then it
 /// waits 1.5 s of real time (so it also runs while game time is frozen), then each frame rises 2 units and loses
 /// 0.05 of its alpha, and is destroyed when the alpha reaches 0.
 /// </summary>
@@ -55,10 +55,29 @@ public class QuickHintItem : Component
         item.go = lineObj;
         item.image = lineObj.GetComponent<Image>();
         item.text = LUtils.Find<Label>(lineObj.Transform, "Lb_description");
-        if (item.text is not null) item.text.Text = content;
+        if (item.text is not null)
+        {
+            item.text.Text = content;
+            FitHeight(lineObj, item.text);
+        }
         item.canv = lineObj.GetComponent<CanvasGroup>() ?? lineObj.AddComponent<CanvasGroup>();
         item.last = _last;
         return item;
+    }
+
+    /// <summary>Most lines a hint grows to; a longer hint shrinks its font and then is cut short inside that.</summary>
+    public const int MaxLines = 5;
+
+    // A hint of several lines (the rises of a level-up, say) makes its pill taller, so every line shows at the
+    // size of the template's text; the pill keeps the template's height for one line.
+    private static void FitHeight(GameObject lineObj, Label text)
+    {
+        if (lineObj.Transform is not RectTransform board || text.RectTransform is not { } box) return;
+        float margin = board.Size.Y - box.Size.Y;
+        float lineHeight = (text.Font ?? text.Engine.Rendering.DefaultFont).LineHeight(text.FontSize) * text.LineSpacing;
+        float need = MathF.Min(text.PreferredHeight, lineHeight * MaxLines);
+        if (need > lineHeight * 1.5f) need += lineHeight * 0.4f;
+        if (need + margin > board.Size.Y) board.SizeDelta = new Vector2(board.SizeDelta.X, board.SizeDelta.Y + need + margin - board.Size.Y);
     }
 
     protected override void Start() => StaticUtilsEx.DelayEndOfFrame(this, () =>
@@ -94,7 +113,7 @@ public class QuickHintItem : Component
         if (canv is not null) canv.Alpha = 1;
     }
 
-    /// <summary>Pushes older lines up, each to one height of the line below it, as far as they overlap.</summary>
+    /// <summary>Pushes older lines up, each to sit just above the line below it (one height apart for lines of one size), as far as they overlap.</summary>
     public void CheakLast()
     {
         var n = this;
@@ -104,8 +123,10 @@ public class QuickHintItem : Component
             var np = n.Transform.LocalPosition;
             var pp = p.Transform.LocalPosition;
             float d = MathF.Abs(np.Y - pp.Y);
-            if (d >= n.height) break;
-            p.Transform.LocalPosition = new Vector3(pp.X, pp.Y + n.height - d, pp.Z);
+            // Centre to centre: half of each line (one height of N when both are one line tall).
+            float need = (n.height + (p.height > 0 ? p.height : n.height)) / 2;
+            if (d >= need) break;
+            p.Transform.LocalPosition = new Vector3(pp.X, pp.Y + need - d, pp.Z);
             n = p;
             p = p.last;
         }

@@ -8,12 +8,14 @@ public class LabelTests
 {
     private readonly UIFixture _f = new();
 
-    private Label NewLabel(string text, Vector2 size, int fontSize = 32)
+    // These labels let their text run over, so the layout itself is seen (fitting has tests of its own).
+    private Label NewLabel(string text, Vector2 size, int fontSize = 32, TextFit fit = TextFit.None)
     {
         var canvas = _f.Canvas();
         var label = UIObjects.Create<Label>(_f.Engine, "Label", canvas.Transform);
         label.RectTransform!.Place(new Vector2(0.5f, 0.5f), size);
         label.FontSize = fontSize;
+        label.Fit = fit;
         label.Text = text;
         return label;
     }
@@ -48,6 +50,7 @@ public class LabelTests
     public void Colour_tags_colour_their_glyphs_and_the_recorded_text_is_plain()
     {
         var label = NewLabel("得到<color=#ff0000>金币</color>x<color=#00ff0080>5</color>", new Vector2(600, 100));
+        label.RichText = true;
         label.Color = new Color(1, 1, 1, 0.5f);
         Assert.Equal("得到金币x5", label.DisplayedText);
         _f.Step();

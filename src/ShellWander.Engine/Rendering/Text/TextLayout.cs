@@ -82,6 +82,20 @@ public sealed class TextLayout
     /// <summary>Bounds of the laid-out lines inside the box (box coordinates).</summary>
     public RectF InkRect { get; private set; }
 
+    /// <summary>
+    /// Bounds of the glyph pictures drawn (box coordinates): where the text's pixels may fall. Empty when nothing
+    /// is drawn (no text, only blanks).
+    /// </summary>
+    public RectF GlyphRect { get; private set; }
+
+    /// <summary>True when every glyph picture lies inside the box, give or take <paramref name="tolerance"/> pixels.</summary>
+    public bool GlyphsInsideBox(float tolerance = 1f)
+    {
+        var g = GlyphRect;
+        if (g.Width <= 0 && g.Height <= 0) return true;
+        return g.X >= -tolerance && g.Y >= -tolerance && g.XMax <= BoxSize.X + tolerance && g.YMax <= BoxSize.Y + tolerance;
+    }
+
     /// <summary>Width of <paramref name="text"/> on one line (no wrap), the way this layout would measure it.</summary>
     public float MeasureWidth(string text)
     {
@@ -198,6 +212,16 @@ public sealed class TextLayout
             inkX1 = MathF.Max(inkX1, offset + line.Width);
         }
         InkRect = _lineCount == 0 ? default : new RectF(inkX0, top - block, inkX1 - inkX0, block);
+        float gx0 = float.MaxValue, gy0 = float.MaxValue, gx1 = float.MinValue, gy1 = float.MinValue;
+        for (int i = 0; i < _glyphCount; i++)
+        {
+            ref readonly var g = ref _glyphs[i];
+            if (g.Glyph.Width <= 0 || g.Glyph.Height <= 0) continue;
+            float x0 = g.X + g.Glyph.Left, y1 = g.Baseline + g.Glyph.Top;
+            gx0 = MathF.Min(gx0, x0); gx1 = MathF.Max(gx1, x0 + g.Glyph.Width);
+            gy1 = MathF.Max(gy1, y1); gy0 = MathF.Min(gy0, y1 - g.Glyph.Height);
+        }
+        GlyphRect = gx0 > gx1 ? default : new RectF(gx0, gy0, gx1 - gx0, gy1 - gy0);
     }
 
     private readonly GlyphAtlas _atlas;

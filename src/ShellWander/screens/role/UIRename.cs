@@ -1,15 +1,26 @@
+using System.Globalization;
 using ShellWander.Engine.UI;
 
 /// <summary>
 /// The rename dialog (template Assets/Res/UI/Prefab/UIRename.tmpl), opened with [role]: the player types a name in
-/// the engine's text field and confirms. The name is saved as typed (the role record text escapes whatever it
-/// holds); the open detail window and the hidden role list show it at once.
+/// the engine's text field and confirms. A name is plain text: it is saved as typed (the role record text escapes
+/// whatever it holds) and every label shows it exactly, tags and all. It holds at most <see cref="MaxNameLength"/>
+/// characters as the player sees them (so it shows whole in every place a name appears) and only characters the
+/// game's font can draw: others are refused as they are typed, and what goes past the limit is left out, each with
+/// a hint. The open detail window and the hidden
+/// role list show the new name at once.
 /// </summary>
 public class UIRename : UIBase
 {
+    /// <summary>Most characters (as the player sees them: an emoji with its modifiers is one) a name may have.</summary>
+    public const int MaxNameLength = 8;
+
     public InputField? nameInput;
     public Button? confirmBtn;
     public RoleData? roleData;
+
+    // The field is being filled with the current name (an older name may be longer or hold emoji): no hints then.
+    private bool _filling;
 
     public override void OnAwake()
     {
@@ -17,27 +28,56 @@ public class UIRename : UIBase
         confirmBtn = Find<Button>(Transform, "ConfirmBtn");
         confirmBtn?.SetClick(Confirm);
         Find<Button>(Transform, "Mask")?.SetClick(() => Close());
-        // Enter in the field confirms as the button does.
-        nameInput?.OnSubmit.AddListener(_ => Confirm());
+        if (nameInput is not null)
+        {
+            nameInput.CharacterLimit = MaxNameLength;
+            nameInput.OnlyDrawableCharacters = true;
+            // The hint does not name the characters: the font cannot draw them.
+            nameInput.OnRefused.AddListener(_ => { if (!_filling) QuickHint.PopTips(Lang.L(LanguageId.ID_2201)); });
+            nameInput.OnLimitReached.AddListener(_ => { if (!_filling) QuickHint.PopTips(Lang.L(LanguageId.ID_2200, MaxNameLength)); });
+            // Enter in the field confirms as the button does.
+            nameInput.OnSubmit.AddListener(_ => Confirm());
+        }
+        if (Find<Label>(Transform, "Panel/Hint") is { } hint) hint.Text = Lang.L(LanguageId.ID_2202, MaxNameLength);
     }
 
     public override void Init(params object?[] args)
     {
         roleData = args.Length > 0 ? args[0] as RoleData : null;
-        if (nameInput is not null && roleData is not null) nameInput.SetTextWithoutNotify(roleData.ShowName);
+        if (nameInput is null || roleData is null) return;
+        _filling = true;
+        try { nameInput.SetTextWithoutNotify(roleData.ShowName); }
+        finally { _filling = false; }
     }
 
     /// <summary>
-    /// Renames the role; a name of nothing but blanks is refused (the list and the detail would show an empty
-    /// name) and the dialog stays. Blanks around the name are dropped.
+    /// What is wrong with <paramref name="name"/> as a role's name, as the hint that says so; null when it will do.
+    /// Blanks around it do not count (they are dropped).
+    /// </summary>
+    public static string? NameProblem(string? name)
+    {
+        name = (name ?? "").Trim();
+        if (name.Length == 0) return Lang.L(LanguageId.ID_1032);
+        if (new StringInfo(name).LengthInTextElements > MaxNameLength) return Lang.L(LanguageId.ID_2200, MaxNameLength);
+        var engine = App.Engine;
+        var font = engine.Rendering.DefaultFont;
+        foreach (var rune in name.EnumerateRunes())
+            if (rune.Value != ' ' && (System.Text.Rune.IsControl(rune) || !engine.Rendering.Glyphs.CanRender(font, rune.Value)))
+                return Lang.L(LanguageId.ID_2201);
+        return null;
+    }
+
+    /// <summary>
+    /// Renames the role; a name of nothing but blanks, one too long or one with characters the font cannot draw is
+    /// refused with a hint that says why, and the dialog stays. Blanks around the name are dropped.
     /// </summary>
     public void Confirm()
     {
         if (IsClosing || roleData is null) return;
         string name = (nameInput?.Text ?? "").Trim();
-        if (name.Length == 0)
+        if (NameProblem(name) is { } problem)
         {
-            QuickHint.PopTips(Lang.L(LanguageId.ID_1032));
+            QuickHint.PopTips(problem);
             return;
         }
         roleData.Rename(name);

@@ -73,10 +73,14 @@ public class InputFieldTests
     public void The_limit_counts_characters_as_the_player_sees_them(int limit, string before, string typed, string expected)
     {
         var field = Field(limit, text: before);
+        var left = new List<string>();
+        field.OnLimitReached.AddListener(left.Add);
         _f.Host.Tap(Center);
         _f.Host.PressKey(Key.End);
         _f.Host.Type(typed);
         Assert.Equal(expected, field.Text);
+        // What did not go in is reported.
+        Assert.Equal(typed[(expected.Length - before.Length)..], Assert.Single(left));
         Assert.Equal(Math.Min(limit, InputField.CountCharacters(before + typed)), field.CharacterCount);
 
         // Pasting obeys the same limit; text set by code too.
@@ -279,10 +283,25 @@ public class InputFieldTests
         Assert.False(field.IsFocused);
         Assert.Equal(new[] { "end 龟壳" }, log);
 
+        // Escape while typing ends the typing and is not also the back key for the game; the next one is.
+        var probe = field.GameObject.AddComponent<BackKeyProbe>();
         _f.Host.Tap(Center);
         _f.Host.PressBack();
         Assert.False(field.IsFocused);
         Assert.Equal(new[] { "end 龟壳", "end 龟壳" }, log);
+        Assert.Equal(0, probe.Seen);
+        _f.Host.PressBack();
+        Assert.Equal(1, probe.Seen);
+    }
+
+    private sealed class BackKeyProbe : Scene.Component
+    {
+        public int Seen;
+
+        protected internal override void Update()
+        {
+            if (Engine.Input.BackKeyDown) Seen++;
+        }
     }
 
     [Fact]
@@ -331,5 +350,28 @@ public class InputFieldTests
         Assert.Equal("abcdef", field.SelectedText);
         _f.Host.Type("z");
         Assert.Equal("z", field.Text);
+    }
+
+    [Fact]
+    public void A_field_for_drawable_characters_refuses_what_its_font_cannot_draw_typed_or_pasted_and_says_so()
+    {
+        var field = Field(limit: 6);
+        field.OnlyDrawableCharacters = true;
+        var refused = new List<string>();
+        field.OnRefused.AddListener(refused.Add);
+        _f.Host.Tap(Center);
+        _f.Host.Type("阿🐢岳👍🏽 A");
+        Assert.Equal("阿岳 A", field.Text);
+        Assert.Equal(new[] { "🐢👍🏽" }, refused);
+        // Refused characters take no room under the limit; pasting is held to the same rule.
+        _f.Host.Clipboard.SetText("😀龟😀龟龟");
+        Chord(Key.LeftControl, Key.V);
+        Assert.Equal("阿岳 A龟龟", field.Text);
+        Assert.Equal("😀😀", refused[1]);
+        // Shrunk when long, never cut short: the caret walks every character.
+        Assert.Equal(TextFit.Shrink, field.TextComponent!.Fit);
+        refused.Clear();
+        _f.Host.Type("云");
+        Assert.Empty(refused);
     }
 }

@@ -6,18 +6,25 @@ namespace ShellWander.Tests.Screens.Role;
 
 public sealed class RenameTests
 {
-    public static TheoryData<string, string> Names => new()
+    public static TheoryData<string, string, string?, bool> Names => new()
     {
-        // Typed, then kept: the separators of the saved texts stay as typed; control characters never reach the field.
-        { "{ Id:1,\"name\":\"x\"},[E:9]\\n\\\"'", "{ Id:1,\"name\":\"x\"},[E:9]\\n\\\"'" },
-        { new string('云', 600) + new string('k', 400), new string('云', 600) + new string('k', 400) },
-        { "阿\t岳\u0001\u001f的\n伙伴\u007f", "阿岳的伙伴" },
-        { "  雾团子  ", "雾团子" },
+        // Typed, kept, the characters refused with a hint, and whether the limit left some out (with a hint). The
+        // separators of the saved texts stay as typed; tags are text; a name holds at most eight characters as
+        // seen; control characters never reach the field; what the font cannot draw (emoji) is refused.
+        { "{\"n\":1}\\", "{\"n\":1}\\", null, false },
+        { "<b>岳</b>", "<b>岳</b>", null, false },
+        { "A<color=red>B", "A<color=", null, true },
+        { new string('云', 600) + new string('k', 400), new string('云', 8), null, true },
+        { "阿\t岳\u0001\u001f的\n伙伴\u007f", "阿岳的伙伴", null, false },
+        { "  雾团子  ", "雾团子", null, false },
+        { "阿岳🐢", "阿岳", "🐢", false },
+        { "Ay阿岳👍🏽1", "Ay阿岳1", "👍🏽", false },
+        { "Émile小云", "Émile小云", null, false },
     };
 
     [Theory]
     [MemberData(nameof(Names))]
-    public void A_typed_name_shows_at_once_and_comes_back_exactly_after_a_restart(string typed, string kept)
+    public void A_typed_name_shows_exactly_and_whole_at_once_and_comes_back_exactly_after_a_restart(string typed, string kept, string? refused, bool tooLong)
     {
         var saved = new ShellWander.Engine.Prefs.MemoryPrefsStore();
         List<string> texts;
@@ -38,16 +45,27 @@ public sealed class RenameTests
             var rename = first.Until<UIRename>();
             first.Tap(rename, "InputName");
             first.Host.Type(typed);
+            // The hint for characters the font cannot draw shows exactly when some were refused.
+            Assert.Equal(refused is not null, HintTexts().Contains(Lang.L(LanguageId.ID_2201)));
+            Assert.Equal(tooLong, HintTexts().Contains(Lang.L(LanguageId.ID_2200, UIRename.MaxNameLength)));
+            Assert.Equal(kept, rename.nameInput!.Text.Trim());
             first.Tap(rename, "ConfirmBtn");
 
             Assert.Equal(Lang.L(1033), LastHint);
             Assert.Equal(kept, renamed.Name);
-            Assert.Equal(kept, Text(detail, "Content/PetInfo/NameText"));
-            Assert.Equal(kept, Text(detail, "Content/PetInfo/Outline1"));
+            // The title shows the name exactly as typed (no tag is read) and whole.
+            foreach (var path in new[] { "Content/PetInfo/NameText", "Content/PetInfo/Outline1" })
+            {
+                var label = detail.Transform.Find(path)!.GameObject.GetComponent<Label>()!;
+                Assert.Equal(kept, label.DisplayedText);
+                Assert.Equal(kept, label.ShownText);
+            }
             first.Boot.Settle(() => !first.IsOpen<UIRename>(), "the dialog to close");
             first.Tap(detail, "Content/CloseBtn");
             first.Boot.Settle(() => list.GameObject.ActiveSelf, "the list to come back");
             Assert.Contains(kept, CardNames(list));
+            var card = list.scrollView!.itemDictionary.Values.Select(c => c.Find("Label")!.GameObject.GetComponent<Label>()!).Single(l => l.Text == kept);
+            Assert.Equal(kept, card.ShownText);
 
             texts = first.User.RoleList.Select(r => r.ToString()).ToList();
             currency = first.Boot.Prefs.GetString("Currency");
@@ -64,6 +82,33 @@ public sealed class RenameTests
         Assert.Equal(3, again.User.GetItemCountById(2001));
         Assert.Equal(currency, again.Boot.Prefs.GetString("Currency"));
         Assert.Equal(bag, again.Boot.Prefs.GetString("BagItemListData"));
+    }
+
+    private static List<string> HintTexts() =>
+        QuickHint.slef?.cccontentTransform?.GameObject.GetComponentsInChildren<QuickHintItem>().Select(i => i.text?.Text ?? "").ToList() ?? new();
+
+    [Fact]
+    public void A_name_given_another_way_that_is_too_long_or_undrawable_is_refused_on_confirm()
+    {
+        using var rig = new RoleRig();
+        Assert.Equal(Lang.L(LanguageId.ID_2200, UIRename.MaxNameLength), UIRename.NameProblem(new string('云', UIRename.MaxNameLength + 1)));
+        Assert.Null(UIRename.NameProblem(new string('云', UIRename.MaxNameLength)));
+        // Seen as one character each: an emoji with its skin tone, a letter with its accent.
+        Assert.Equal(Lang.L(LanguageId.ID_2201), UIRename.NameProblem("阿岳👍🏽"));
+        Assert.Equal(Lang.L(1032), UIRename.NameProblem(" \u3000 "));
+    }
+
+    [Fact]
+    public void An_older_name_too_long_or_with_emoji_opens_in_the_field_cut_to_fit_without_a_hint()
+    {
+        using var rig = new RoleRig();
+        var role = rig.Give(Fox, name: "🐢" + new string('云', 12));
+        UIManager.Inst.OpenCommonUIAsync<UIRename>(role);
+        var rename = rig.Until<UIRename>();
+        Assert.Equal(new string('云', UIRename.MaxNameLength), rename.nameInput!.Text);
+        Assert.Empty(HintTexts());
+        // Saved as it was until the player confirms.
+        Assert.Equal("🐢" + new string('云', 12), role.Name);
     }
 
     [Fact]
