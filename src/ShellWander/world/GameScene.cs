@@ -259,16 +259,14 @@ public sealed class GameScene : BaseScene
         if (box is { ActiveSelf: true }) box.SetActive(false);
     }
 
-    /// <summary>[drag delta in screen units]: pans the camera against the finger, 1 world unit per 100, within the limits.</summary>
+    /// <summary>[drag delta in screen units]: pans the camera against the finger, 1 world unit per 100, within the limits and with its view on the picture.</summary>
     public void OnBgDrag(object?[] args)
     {
         if (mainCamera is null || args.Length == 0 || args[0] is not Vector2 d) return;
         var t = mainCamera.Transform;
         var p = t.Position;
-        t.Position = new Vector3(
-            Math.Clamp(p.X - d.X / DragUnitsPerWorldUnit, limitX.X, limitX.Y),
-            Math.Clamp(p.Y - d.Y / DragUnitsPerWorldUnit, limitY.X, limitY.Y),
-            p.Z);
+        var moved = new Vector3(p.X - d.X / DragUnitsPerWorldUnit, p.Y - d.Y / DragUnitsPerWorldUnit, p.Z);
+        t.Position = Camera()!.KeepInView(moved);
     }
 
     /// <summary>[object name]: a map object was tapped; the world itself does nothing with it.</summary>
