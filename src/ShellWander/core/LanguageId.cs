@@ -76,4 +76,9 @@ public static class LanguageId
     public const int ID_1078 = 1078;
     public const int ID_1079 = 1079;
     public const int ID_1080 = 1080;
+    public const int ID_2250 = 2250;
+    public const int ID_2251 = 2251;
+    public const int ID_2252 = 2252;
+    public const int ID_2253 = 2253;
+    public const int ID_2254 = 2254;
 }

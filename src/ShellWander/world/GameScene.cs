@@ -67,6 +67,7 @@ public sealed class GameScene : BaseScene
         GlobalEvent.add(eGameEvent.SceneMapMonsterDead, MapMonsterDead);
         GlobalEvent.add(eGameEvent.WipeoutMapEnd, WipeoutMapEnd);
         GlobalEvent.add(eGameEvent.FloatingBoxChange, RefreshFloatBox);
+        TownData.LevelUp += TownLevelUp;
 
         var map = ConfigManager.Configs.TBMap.Get(CameraController.MapRow);
         limitX = map.XLimit;
@@ -85,6 +86,7 @@ public sealed class GameScene : BaseScene
         GlobalEvent.remove(eGameEvent.SceneMapMonsterDead, MapMonsterDead);
         GlobalEvent.remove(eGameEvent.WipeoutMapEnd, WipeoutMapEnd);
         GlobalEvent.remove(eGameEvent.FloatingBoxChange, RefreshFloatBox);
+        TownData.LevelUp -= TownLevelUp;
     }
 
     /// <summary>
@@ -116,9 +118,24 @@ public sealed class GameScene : BaseScene
             var town = mapRoot.Find(row.Id);
             if (town is null) continue;
             var data = UserModel.Inst.GetTownData(row.Id);
-            if (town.GetComponentInChildren<TextRenderer>(true) is { } label) label.Text = data.ShowLvName();
+            RefreshTownLabel(row.Id);
             if (now < data.ReopensAt(now)) WipeoutMapEnd(new List<object?> { town });
         }
+    }
+
+    /// <summary>Writes the town's level name ("青苔渡·二级") into its label on the map.</summary>
+    public void RefreshTownLabel(string townId)
+    {
+        var town = mapRoot?.Find(townId);
+        if (town?.GetComponentInChildren<TextRenderer>(true) is { } label) label.Text = UserModel.Inst.GetTownData(townId).ShowLvName();
+    }
+
+    /// <summary>A town rose a level: its label on the map changes at once and a hint names the new level.</summary>
+    private void TownLevelUp(TownData data)
+    {
+        RefreshTownLabel(data.townId);
+        if (ConfigManager.Configs.TBTown.GetOrDefault(data.townId) is { } row)
+            QuickHint.PopTips(Lang.L(LanguageId.ID_2251, row.Name, data.ShowLvText()));
     }
 
     /// <summary>Hides the boxes already used.</summary>

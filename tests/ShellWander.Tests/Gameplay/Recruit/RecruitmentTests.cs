@@ -15,9 +15,9 @@ public sealed class RecruitmentTests : IDisposable
 
     // Cards as "name+" (open) or "name-" (locked), in order.
     [Theory]
-    [InlineData("", "青苔林+ 风铃牧场-", "风铃原升至一级后开放")]
-    [InlineData("fengling", "青苔林+ 风铃牧场+ 浮玉集市-", "浮玉港升至一级后开放")]
-    [InlineData("guanxing", "青苔林+ 风铃牧场- 星塔秘境+", "风铃原升至一级后开放")]
+    [InlineData("", "青苔林+ 风铃牧场-", "风铃原升到一级后开放")]
+    [InlineData("fengling", "青苔林+ 风铃牧场+ 浮玉集市-", "浮玉港升到一级后开放")]
+    [InlineData("guanxing", "青苔林+ 风铃牧场- 星塔秘境+", "风铃原升到一级后开放")]
     [InlineData("fengling fuyu guanxing", "青苔林+ 风铃牧场+ 浮玉集市+ 星塔秘境+", "")]
     public void Areas_open_with_their_towns_levels_and_one_locked_area_shows_beyond_the_open_ones(string towns, string expected, string lockText)
     {
