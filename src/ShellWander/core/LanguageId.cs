@@ -81,4 +81,16 @@ public static class LanguageId
     public const int ID_2252 = 2252;
     public const int ID_2253 = 2253;
     public const int ID_2254 = 2254;
+    public const int ID_2255 = 2255;
+    public const int ID_2256 = 2256;
+    public const int ID_2257 = 2257;
+    public const int ID_2258 = 2258;
+    public const int ID_2259 = 2259;
+    public const int ID_2260 = 2260;
+    public const int ID_2261 = 2261;
+    public const int ID_2262 = 2262;
+    public const int ID_2263 = 2263;
+    public const int ID_2264 = 2264;
+    public const int ID_2265 = 2265;
+    public const int ID_2266 = 2266;
 }
