@@ -59,7 +59,7 @@ public abstract class UIRoleDetail : UIBase
         giveUpBtn = Find<Button>(content, "GiveupBtn");
         expendTrans = lvUpBtn?.Transform.Find("Expend");
         roleIcon = Find<Image>(content, "PetInfo/PetIcon/petFigure");
-        lvUpAnimator = Find<Animator>(content, "LvUP");
+        lvUpAnimator = Find<Animator>(content, LvUpState);
         rightBtn = Find<Button>(Transform, "RightBtn");
         leftBtn = Find<Button>(Transform, "LeftBtn");
         Find<Button>(content, "CloseBtn")?.SetClick(CLoseAndBack);
@@ -282,13 +282,16 @@ public abstract class UIRoleDetail : UIBase
         }, () => QuickHint.PopTips(Lang.L(LanguageId.ID_1010)));
     }
 
-    // The "LvUP" burst: the animator's state when the object has a controller, and a pop and fade in any case.
+    /// <summary>The level-up burst's object under "Content" and the state its animator plays.</summary>
+    public const string LvUpState = "LvUP";
+
+    // The "LvUP" burst: the animator's state, and a pop and fade of the whole burst.
     private void PlayLvUp()
     {
         if (lvUpAnimator is null) return;
         var burst = lvUpAnimator.GameObject;
         burst.SetActive(true);
-        lvUpAnimator.Play("LvUP");
+        lvUpAnimator.Play(LvUpState);
         var t = burst.Transform;
         t.DoKill();
         t.LocalScale = new System.Numerics.Vector3(0.6f, 0.6f, 1f);

@@ -41,6 +41,28 @@ public sealed class RoleDetailTests : IDisposable
         Assert.Equal(fox.ShowLv().Replace('·', '\n'), Card(list, 0).Find("Lv/Value")!.GameObject.GetComponent<Label>()!.Text);
     }
 
+    [Fact]
+    public void The_level_up_burst_and_the_form_change_play_their_animator_states_with_no_warning()
+    {
+        var fox = _rig.Give(Fox, lv: 1);
+        _rig.SetOwned(SunJade, 30);
+        var (_, detail) = OpenDetail<UIPetDetail>(UIPetList.FromType.Pet, 0);
+        _rig.Tap(detail, "Content/LvUpBtn");
+        Assert.Equal(UIRoleDetail.LvUpState, detail.lvUpAnimator!.CurrentStateName);
+        _rig.Tap(detail, "Content/CloseBtn");
+        _rig.Host.Step(5);
+
+        UIManager.Inst.OpenCommonUIAsync<UIChangeRole>(fox);
+        var change = _rig.Until<UIChangeRole>();
+        var animator = change.GetComponent<ShellWander.Engine.Animation.Animator>()!;
+        _rig.Tap(change, "Content/ChangeBtn");
+        _rig.Host.StepSeconds(RoleFormChange.HideButtonDelay + 0.1);
+        Assert.Equal("Change", animator.CurrentStateName);
+        _rig.Host.StepSeconds(RoleFormChange.RevealSeconds);
+        Assert.Equal("Changed", animator.CurrentStateName);
+        Assert.False(_rig.Host.Log.Contains("animator on", ShellWander.Engine.Diagnostics.LogLevel.Warning), "an animator was asked for a state or parameter it lacks");
+    }
+
     [Theory]
     [InlineData(1, 29, 1010)]
     [InlineData(50, 100000, 1024)]
