@@ -93,4 +93,7 @@ public static class LanguageId
     public const int ID_2264 = 2264;
     public const int ID_2265 = 2265;
     public const int ID_2266 = 2266;
+    public const int ID_2267 = 2267;
+    public const int ID_2268 = 2268;
+    public const int ID_2269 = 2269;
 }
