@@ -268,7 +268,8 @@ public sealed class GameSceneTests
     public static TheoryData<float, float, int> EdgeCases()
     {
         var cases = new TheoryData<float, float, int>();
-        foreach (var (x, y) in new[] { (-126.5f, -100f), (126.5f, 20f), (126.5f, 158.5f), (-126.5f, -158.5f) })
+        // A few units from the walls and corners; the tortoise then walks into them.
+        foreach (var (x, y) in new[] { (-122f, -100f), (122f, 20f), (122f, 152f), (-122f, -154f) })
         {
             cases.Add(x, y, 100);  // wheel towards the closest zoom
             cases.Add(x, y, -100); // towards the farthest
@@ -287,9 +288,10 @@ public sealed class GameSceneTests
             const float eps = 1e-3f;
             Assert.True(view.X >= Painted.X - eps && view.XMax <= Painted.XMax + eps && view.Y >= Painted.Y - eps && view.YMax <= Painted.YMax + eps,
                 $"{when}: the view {view} shows past the picture {Painted}");
+            // The whole figure (4 units across) is in view.
             var t = rig.TortoiseAt;
-            Assert.True(t.X > view.X + 1 && t.X < view.XMax - 1 && t.Y > view.Y + 1 && t.Y < view.YMax - 1,
-                $"{when}: the tortoise at {t} is not well inside the view {view}");
+            Assert.True(t.X - 2 >= view.X - eps && t.X + 2 <= view.XMax + eps && t.Y - 2 >= view.Y - eps && t.Y + 2 <= view.YMax + eps,
+                $"{when}: the tortoise at {t} is not wholly inside the view {view}");
         }
 
         rig.Host.Step(2);
@@ -303,15 +305,19 @@ public sealed class GameSceneTests
             rig.Host.Step();
             Check("while following, step " + i);
         }
-        // Steering into the wall keeps the tortoise in view as it presses on.
+        // Steering into the wall (and into the corner) keeps the tortoise in view as it presses on.
         var key = x < 0 ? Key.A : Key.D;
-        rig.Host.PressKey(key);
-        for (int i = 0; i < 60; i++)
+        var along = y > 0 ? Key.W : Key.S;
+        rig.Host.HoldKey(along);
+        rig.Host.HoldKey(key);
+        for (int i = 0; i < 300; i++)
         {
             rig.Host.Step();
             Check("while steering into the wall, step " + i);
         }
+        Assert.True(MathF.Abs(rig.TortoiseAt.X - x) > 2, "the tortoise walked to the wall");
         rig.Host.ReleaseKey(key);
+        rig.Host.ReleaseKey(along);
     }
 
     [Fact]
