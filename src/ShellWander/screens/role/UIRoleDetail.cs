@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using cfg;
 using ShellWander.Engine.Animation;
 using ShellWander.Engine.Scene;
@@ -220,10 +221,18 @@ public abstract class UIRoleDetail : UIBase
         fill.FillAmount = fraction;
         if (fill.Type == ImageType.Sliced && fill.Transform is RectTransform rt)
         {
-            rt.AnchorMax = new System.Numerics.Vector2(fraction, rt.AnchorMax.Y);
+            // The bar's right edge moves from its left edge (empty) to where the template put it (full), so a fill
+            // inset in its groove shows every part of its length, a small one too.
+            var full = FullRight.GetValue(rt, r => new StrongBox<(float Anchor, float Offset)>((r.AnchorMax.X, r.OffsetMax.X))).Value!;
+            float left = rt.AnchorMin.X, leftOffset = rt.OffsetMin.X;
+            rt.AnchorMax = new System.Numerics.Vector2(left + (full.Anchor - left) * fraction, rt.AnchorMax.Y);
+            rt.OffsetMax = new System.Numerics.Vector2(leftOffset + (full.Offset - leftOffset) * fraction, rt.OffsetMax.Y);
             fill.Enabled = fraction > 0;
         }
     }
+
+    // The right edge each sliced fill has in its template (anchor and offset), kept from the first time it is set.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<RectTransform, StrongBox<(float Anchor, float Offset)>> FullRight = new();
 
     /// <summary>
     /// The cost of the next level: the item in the cost panel's first slot and "needed/owned", red when the player

@@ -75,13 +75,16 @@ public sealed class RoleWindowLookTests
             Run(host, () => list.GameObject.ActiveInHierarchy, "the list to come back");
             UIManager.Inst.CloseOpenedWindow<UIPetList>(true);
 
+            human.Energy = 16; // mostly empty: the number sits over the dark groove
             list = Open<UIPetList>(host, user.RoleList.FindAll(r => r.Form == 1), UIPetList.FromType.Role);
             list.ItemClick(human);
             var detail = Wait<UIHumanDetail>(host);
             StandInCost(host, detail);
             shot = Save(host, keep, "UIHumanDetail");
             // The energy bar's green fill.
-            Assert.True(shot.Count(new RectF(700, 1290, 340, 80), c => c.G > c.R + 0.15f && c.G > c.B + 0.1f) > 2000, "the energy bar");
+            Assert.True(shot.Count(new RectF(700, 1290, 340, 80), c => c.G > c.R + 0.15f && c.G > c.B + 0.1f) > 300, "the energy bar");
+            // Its "16/80" in cream on a dark outline, readable over the dark groove.
+            Assert.True(shot.Count(new RectF(700, 1290, 340, 80), c => c.R > 0.93f && c.G > 0.9f && c.B > 0.8f) > 150, "the energy number in light letters");
 
             UIManager.Inst.OpenCommonUIAsync<UIRename>(human);
             var rename = Wait<UIRename>(host);
