@@ -57,11 +57,17 @@ public class UIPlayerSetting : UIBase
         }
         Find<Label>(Transform, "Content/Display/Note")?.GameObject.SetActive(!hasWindow);
         devBtn?.GameObject.SetActive(DeveloperAccess.Enabled);
+        // Without the way to the developer panel, the panel ends below the window sizes.
+        if (!DeveloperAccess.Enabled && Transform.Find("Content") is RectTransform content)
+            content.SizeDelta = new System.Numerics.Vector2(content.SizeDelta.X, content.SizeDelta.Y - DevRowHeight);
         devBtn?.SetClick(() =>
         {
             if (DeveloperAccess.Enabled) UIManager.Inst.OpenWindowAsync<UIGameSetting>(UIManager.UILayer.Common);
         });
     }
+
+    /// <summary>Reference pixels of the panel taken by the row of the developer panel's button.</summary>
+    public const float DevRowHeight = 160f;
 
     /// <summary>The words of the three sizes: small, medium, large, each followed by its width×height.</summary>
     public static readonly int[] SizeNames = { LanguageId.ID_2267, LanguageId.ID_2268, LanguageId.ID_2269 };
