@@ -82,7 +82,7 @@ public class UICity : UIBase
         _lvText?.SetLangText(LanguageId.ID_1022, friendRow?.Desc ?? "");
 
         var data = UserModel.Inst.GetTownData(townInfo.Id);
-        if (_townLv is not null) _townLv.Text = data.ShowLvText();
+        RibbonText.Set(_townLv, data.ShowLvText()); // cream on its jade outline
         var (exp, need) = ExpProgress(data);
         if (_expFill is not null) _expFill.FillAmount = need <= 0 ? 1f : Math.Clamp(exp / (float)need, 0f, 1f);
         if (_expText is not null) _expText.Text = need <= 0 ? Lang.L(LanguageId.ID_2252) : $"{exp}/{need}";
