@@ -71,6 +71,12 @@ public sealed class RoleWindowLookTests
             StandInCost(host, pet);
             shot = Save(host, keep, "UIPetDetail");
             Assert.True(shot.Count(new RectF(100, 1000, 500, 600), c => c.R > 0.55f && c.G < 0.7f && c.B < 0.5f) > 3000, "the portrait");
+            // The level-up burst a moment after a paid level-up.
+            var cost = ConfigManager.Configs.TBLevel.Get(pet.roleData!.Lv).Expend;
+            user.AddItems(new List<cfg.Reward> { new(cost.Id, cost.Count) });
+            pet.LvUpBtnClick();
+            for (int i = 0; i < 18; i++) host.RunFrames(1);
+            Save(host, keep, "UIPetDetail_lvup");
             pet.CLoseAndBack();
             Run(host, () => list.GameObject.ActiveInHierarchy, "the list to come back");
             UIManager.Inst.CloseOpenedWindow<UIPetList>(true);
@@ -98,6 +104,13 @@ public sealed class RoleWindowLookTests
             var change = Wait<UIChangeRole>(host);
             Pictures(host, change);
             Save(host, keep, "UIChangeRole");
+            // The change under way, and just after the human form is revealed.
+            change.Change!.Begin();
+            var watch = Stopwatch.StartNew();
+            while (watch.Elapsed.TotalSeconds < RoleFormChange.HideButtonDelay + 3) host.RunFrames(1);
+            Save(host, keep, "UIChangeRole_changing");
+            while (watch.Elapsed.TotalSeconds < RoleFormChange.HideButtonDelay + RoleFormChange.RevealSeconds + 0.4) host.RunFrames(1);
+            Save(host, keep, "UIChangeRole_revealed");
         }
         finally
         {
