@@ -60,7 +60,13 @@ internal sealed class RaylibWindowControl : IWindowControl
             int x0 = (int)at.X, y0 = (int)at.Y;
             int x1 = x0 + Math.Max(0, Raylib_cs.Raylib.GetMonitorWidth(monitor)), y1 = y0 + Math.Max(0, Raylib_cs.Raylib.GetMonitorHeight(monitor));
             if (x1 <= x0 || y1 <= y0) (x1, y1) = (x0 + Raylib_cs.Raylib.GetScreenWidth(), y0 + Raylib_cs.Raylib.GetScreenHeight());
-            var (work, frame) = ReadDesktop();
+            // The desktop is asked at most once a second (a new X connection each time).
+            if (_desktopAge is null || _desktopAge.Elapsed.TotalSeconds > 1)
+            {
+                _desktop = ReadDesktop();
+                _desktopAge = System.Diagnostics.Stopwatch.StartNew();
+            }
+            var (work, frame) = _desktop;
             if (work is { } w)
             {
                 // The work area spans all monitors on most desktops: only its cut through this monitor counts.
@@ -71,6 +77,9 @@ internal sealed class RaylibWindowControl : IWindowControl
             return new WindowGeometry(x0 + left, y0 + top, Math.Max(MinWidth, x1 - x0 - left - right), Math.Max(MinHeight, y1 - y0 - top - bottom), false);
         }
     }
+
+    private (WindowGeometry? Work, (int L, int R, int T, int B) Frame) _desktop;
+    private System.Diagnostics.Stopwatch? _desktopAge;
 
     private static (WindowGeometry? Work, (int L, int R, int T, int B) Frame) ReadDesktop()
     {

@@ -46,17 +46,16 @@ public static class GameWindowSettings
     public const int SizeTolerance = 8;
 
     /// <summary>Index in <see cref="Sizes"/> of the size the window has (within <see cref="SizeTolerance"/>); -1 for any other size or without a window.</summary>
-    public static int SizeIndex
+    public static int SizeIndex => SizeIndexIn(Sizes);
+
+    /// <summary>Index in <paramref name="sizes"/> of the size the window has (within <see cref="SizeTolerance"/>); -1 for any other size or without a window.</summary>
+    public static int SizeIndexIn(IReadOnlyList<(int Width, int Height)> sizes)
     {
-        get
-        {
-            if (Window is null) return -1;
-            var sizes = Sizes;
-            var g = Window.Geometry;
-            for (int i = 0; i < sizes.Count; i++)
-                if (Math.Abs(sizes[i].Width - g.Width) <= SizeTolerance && Math.Abs(sizes[i].Height - g.Height) <= SizeTolerance) return i;
-            return -1;
-        }
+        if (Window is null) return -1;
+        var g = Window.Geometry;
+        for (int i = 0; i < sizes.Count; i++)
+            if (Math.Abs(sizes[i].Width - g.Width) <= SizeTolerance && Math.Abs(sizes[i].Height - g.Height) <= SizeTolerance) return i;
+        return -1;
     }
 
     /// <summary>Switches fullscreen on or off.</summary>

@@ -18,6 +18,9 @@ public class UIPlayerSetting : UIBase
     public readonly List<Toggle> sizeToggles = new();
     public Button? devBtn;
 
+    // The sizes offered, read once when the panel opens (asking the desktop is not a per-frame matter).
+    private IReadOnlyList<(int Width, int Height)> _sizes = Array.Empty<(int, int)>();
+
     public override void OnAwake()
     {
         musicToggle = Find<Toggle>(Transform, "Content/Sound/MusicToggle");
@@ -43,8 +46,8 @@ public class UIPlayerSetting : UIBase
             fullscreenToggle.Interactable = hasWindow;
             fullscreenToggle.OnValueChanged.AddListener(GameWindowSettings.SetFullscreen);
         }
-        var sizes = GameWindowSettings.Sizes;
-        int chosen = GameWindowSettings.SizeIndex;
+        var sizes = _sizes = GameWindowSettings.Sizes;
+        int chosen = GameWindowSettings.SizeIndexIn(sizes);
         for (int i = 0; i < SizePaths.Length && i < sizes.Count; i++)
         {
             if (Find<Toggle>(Transform, SizePaths[i]) is not { } toggle) continue;
@@ -78,7 +81,7 @@ public class UIPlayerSetting : UIBase
         if (GameWindowSettings.Window is null) return;
         if (fullscreenToggle is not null && fullscreenToggle.IsOn != GameWindowSettings.Fullscreen)
             fullscreenToggle.SetIsOnWithoutNotify(GameWindowSettings.Fullscreen);
-        int chosen = GameWindowSettings.Fullscreen ? -1 : GameWindowSettings.SizeIndex;
+        int chosen = GameWindowSettings.Fullscreen ? -1 : GameWindowSettings.SizeIndexIn(_sizes);
         for (int i = 0; i < sizeToggles.Count; i++)
             if (sizeToggles[i].IsOn != (i == chosen)) sizeToggles[i].SetIsOnWithoutNotify(i == chosen);
     }
