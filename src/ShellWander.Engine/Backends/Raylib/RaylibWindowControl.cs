@@ -91,16 +91,24 @@ internal sealed class RaylibWindowControl : IWindowControl
         if (display == IntPtr.Zero) return (null, default);
         try
         {
+            var root = X11.XDefaultRootWindow(display);
             WindowGeometry? work = null;
-            if (X11.ReadCardinals(display, X11.XDefaultRootWindow(display), "_NET_WORKAREA", 4) is { } a && a[2] > 0 && a[3] > 0)
+            if (X11.ReadCardinals(display, root, "_NET_WORKAREA", 4) is { } a && a[2] > 0 && a[3] > 0)
                 work = new WindowGeometry((int)a[0], (int)a[1], (int)a[2], (int)a[3], false);
-            (int, int, int, int) frame = default;
-            unsafe
+            // The window library does not tell its X window, so ours is the managed window of this process; its
+            // frame is what the window manager puts round it.
+            var extents = X11.Guarded<long[]>(() =>
             {
-                var handle = (UIntPtr)Raylib_cs.Raylib.GetWindowHandle();
-                if (handle != UIntPtr.Zero && X11.ReadCardinals(display, handle, "_NET_FRAME_EXTENTS", 4) is { } f)
-                    frame = ((int)f[0], (int)f[1], (int)f[2], (int)f[3]);
-            }
+                if (X11.ReadCardinals(display, root, "_NET_CLIENT_LIST", 4096, atLeast: 0) is not { } clients) return null;
+                foreach (long id in clients)
+                {
+                    var w = (UIntPtr)(ulong)id;
+                    if (X11.ReadCardinals(display, w, "_NET_WM_PID", 1) is not [var pid] || pid != Environment.ProcessId) continue;
+                    return X11.ReadCardinals(display, w, "_NET_FRAME_EXTENTS", 4);
+                }
+                return null;
+            });
+            (int, int, int, int) frame = extents is { } f ? ((int)f[0], (int)f[1], (int)f[2], (int)f[3]) : default;
             return (work, frame);
         }
         finally

@@ -26,11 +26,18 @@ internal static class X11
 
     [DllImport("libX11.so.6")] public static extern int XFree(IntPtr data);
 
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    public delegate int ErrorHandler(IntPtr display, IntPtr errorEvent);
+
+    [DllImport("libX11.so.6")] public static extern IntPtr XSetErrorHandler(ErrorHandler handler);
+    [DllImport("libX11.so.6", EntryPoint = "XSetErrorHandler")] public static extern IntPtr XRestoreErrorHandler(IntPtr previous);
+
     /// <summary>
-    /// The first <paramref name="count"/> 32-bit items of a window's property (held in C longs), or null when the
-    /// property is absent or shorter. Properties are read with any type.
+    /// Up to <paramref name="count"/> 32-bit items of a window's property (held in C longs), or null when the
+    /// property is absent or has fewer than <paramref name="atLeast"/> (default: all <paramref name="count"/>).
+    /// Properties are read with any type.
     /// </summary>
-    public static long[]? ReadCardinals(IntPtr display, UIntPtr window, string property, int count)
+    public static long[]? ReadCardinals(IntPtr display, UIntPtr window, string property, int count, int atLeast = -1)
     {
         var atom = XInternAtom(display, property, true);
         if (atom == UIntPtr.Zero) return null;
@@ -38,14 +45,43 @@ internal static class X11
                 out _, out int format, out var items, out _, out var data) != 0) return null;
         try
         {
-            if (data == IntPtr.Zero || format != 32 || (ulong)items < (ulong)count) return null;
-            var values = new long[count];
-            for (int i = 0; i < count; i++) values[i] = Marshal.ReadIntPtr(data, i * IntPtr.Size).ToInt64();
+            int n = (int)Math.Min((ulong)items, (ulong)count);
+            if (data == IntPtr.Zero || format != 32 || n < (atLeast < 0 ? count : atLeast)) return null;
+            var values = new long[n];
+            for (int i = 0; i < n; i++) values[i] = Marshal.ReadIntPtr(data, i * IntPtr.Size).ToInt64();
             return values;
         }
         finally
         {
             if (data != IntPtr.Zero) XFree(data);
+        }
+    }
+
+    // Kept alive while installed: the library calls it from native code.
+    private static readonly ErrorHandler Swallow = (_, _) =>
+    {
+        _failed = true;
+        return 0;
+    };
+
+    [ThreadStatic] private static bool _failed;
+
+    /// <summary>
+    /// Runs <paramref name="read"/> with X errors caught instead of ending the process (the library's default): a
+    /// window that goes away while it is asked about is an error. Null when any request failed.
+    /// </summary>
+    public static T? Guarded<T>(Func<T?> read) where T : class
+    {
+        _failed = false;
+        IntPtr previous = XSetErrorHandler(Swallow);
+        try
+        {
+            var result = read();
+            return _failed ? null : result;
+        }
+        finally
+        {
+            XRestoreErrorHandler(previous);
         }
     }
 
