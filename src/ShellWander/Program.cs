@@ -21,6 +21,15 @@ public static class Program
     /// <summary>The start-up profiles in the cache folder: one for the window, one for <c>--check</c>, whose starts differ.</summary>
     public const string WindowJitProfile = "window.jitprofile", CheckJitProfile = "check.jitprofile";
 
+    /// <summary>What <c>--help</c> prints: every option the program reads.</summary>
+    public static string HelpText =>
+        "ShellWander [--dev] [--check] [--quit-at-start-button] [--help]\n" +
+        "  --dev                   show the way to the developer panel (grant items, log flag) in the settings\n" +
+        "  --check                 start headless on a scratch store; exit 1 when the game's tables cannot be built\n" +
+        "                          (with " + NetworkTime.TimeUrlSetting + " set: exit 0 only once the start button shows)\n" +
+        "  --quit-at-start-button  close the window once the start button is drawn and print when that was\n" +
+        "  -h, --help              print this text";
+
     public static int Main(string[] args)
     {
         if (args.Contains("--version"))
@@ -30,9 +39,10 @@ public static class Program
         }
         if (args.Contains("--help") || args.Contains("-h"))
         {
-            Console.WriteLine("ShellWander [--check]\n  --check  start headless on a scratch store; exit 1 when the game's tables cannot be built\n           (with " + NetworkTime.TimeUrlSetting + " set: exit 0 only once the start button shows)");
+            Console.WriteLine(HelpText);
             return 0;
         }
+        DeveloperAccess.Enabled = args.Contains(DeveloperAccess.Flag);
         bool check = args.Contains("--check");
         // First, so that the runtime's background compiling starts before anything else needs it.
         string? noProfile = StartJitProfile(check ? CheckJitProfile : WindowJitProfile);

@@ -34,6 +34,15 @@ public interface IWindowControl
 
     /// <summary>Resizes the (non-fullscreen) window to <paramref name="width"/> x <paramref name="height"/> pixels.</summary>
     void SetSize(int width, int height);
+
+    /// <summary>Moves the (non-fullscreen) window's drawing area so its top-left corner is at (<paramref name="x"/>, <paramref name="y"/>) on the screen.</summary>
+    void SetPosition(int x, int y);
+
+    /// <summary>
+    /// The largest drawing area a window may take on its monitor: the part the desktop leaves free (without its
+    /// panels and docks), less the window's own frame (title bar and borders). Screen pixels; never fullscreen.
+    /// </summary>
+    WindowGeometry UsableArea { get; }
 }
 
 /// <summary>A window that exists only as numbers: headless runs and tests.</summary>
@@ -41,7 +50,11 @@ public sealed class MemoryWindowControl : IWindowControl
 {
     private WindowGeometry _geometry;
 
-    public MemoryWindowControl(int width = 540, int height = 960) => _geometry = new WindowGeometry(0, 0, width, height, false);
+    public MemoryWindowControl(int width = 540, int height = 960, WindowGeometry? usableArea = null)
+    {
+        _geometry = new WindowGeometry(0, 0, width, height, false);
+        UsableArea = usableArea ?? new WindowGeometry(0, 0, 1920, 1080, false);
+    }
 
     public bool Fullscreen
     {
@@ -52,4 +65,9 @@ public sealed class MemoryWindowControl : IWindowControl
     public WindowGeometry Geometry => _geometry;
 
     public void SetSize(int width, int height) => _geometry = _geometry with { Width = Math.Max(1, width), Height = Math.Max(1, height) };
+
+    public void SetPosition(int x, int y) => _geometry = _geometry with { X = x, Y = y };
+
+    /// <summary>As given (a 1920 x 1080 screen by default).</summary>
+    public WindowGeometry UsableArea { get; set; }
 }

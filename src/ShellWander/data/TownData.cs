@@ -58,16 +58,32 @@ public sealed class TownData : ISavedRecord
     public int ShowLv() => ConfigManager.Configs.TBTown.Get(townId).Level + lv;
 
     /// <summary>
-    /// The town's name, "·", and the wording of the town-level row of <see cref="ShowLv"/>, capped at the table's
-    /// highest level.
+    /// The town's name, "·", and <see cref="ShowLvText"/>: the label on the map and the title of the closed town.
     /// </summary>
-    public string ShowLvName()
+    public string ShowLvName() => ConfigManager.Configs.TBTown.Get(townId).Name + "·" + ShowLvText();
+
+    /// <summary>The wording of the town's shown level (<see cref="LevelText"/> of <see cref="ShowLv"/>).</summary>
+    public string ShowLvText() => LevelText(ShowLv());
+
+    /// <summary>
+    /// The one wording of a shown town level, wherever it appears (map label, town window, hints, lock texts): the
+    /// town-level row's text ("初建", "一级", "二级" …), capped at the table's highest level; the digits when the
+    /// table has no row for it.
+    /// </summary>
+    public static string LevelText(int shownLevel)
     {
-        var tables = ConfigManager.Configs;
-        var levels = tables.TBTownLevel;
-        int key = Math.Min(ShowLv(), TopLevel(levels));
-        return tables.TBTown.Get(townId).Name + "·" + (levels.GetOrDefault(key)?.ShowLv ?? "");
+        var levels = ConfigManager.Configs.TBTownLevel;
+        int key = Math.Min(shownLevel, TopLevel(levels));
+        return levels.GetOrDefault(key)?.ShowLv ?? shownLevel.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
+
+    /// <summary>
+    /// Raised with the town's record when it rises a level (after the towns are saved), so every place that shows
+    /// the level can change at once. Main thread only.
+    /// </summary>
+    public static event Action<TownData>? LevelUp;
+
+    static TownData() => App.AddResetHook(() => LevelUp = null);
 
     /// <summary>
     /// Adds experience to this town's record in the player's map (this record is put there when the map has none).
@@ -82,12 +98,14 @@ public sealed class TownData : ISavedRecord
         var levels = ConfigManager.Configs.TBTownLevel;
         // The table's rows are the levels a town can show: a level without a row above it is the top.
         if (levels.GetOrDefault(record.lv + 1) is null) return;
-        if (record.lv == 0 || (levels.GetOrDefault(record.lv) is { } row && record.exp >= row.Expend))
+        bool rose = record.lv == 0 || (levels.GetOrDefault(record.lv) is { } row && record.exp >= row.Expend);
+        if (rose)
         {
             record.lv++;
             record.exp = 0;
         }
         UserModel.Inst.SaveTownData();
+        if (rose) LevelUp?.Invoke(record);
     }
 
     /// <summary>On the recorded town: the wipe-out time, the attack over; the towns are saved.</summary>

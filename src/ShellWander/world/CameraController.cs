@@ -1,10 +1,13 @@
 using System.Numerics;
+using ShellWander.Engine.Rendering;
 using ShellWander.Engine.Scene;
 
 /// <summary>
 /// The main camera's behaviour on the world map: in every physics step it eases toward the tortoise (while
-/// steering is on) or toward a point it swings to for a moment, with the goal kept inside the map's camera limits.
-/// Main thread only.
+/// steering is on) or toward a point it swings to for a moment. Wherever the camera goes (following, a swing, a
+/// drag, a zoom) its centre stays inside the map's camera limits and its whole view stays on the world picture
+/// (the map tiles under <see cref="PictureRoot"/>), so no background ever shows at an edge, at any zoom. Main
+/// thread only.
 /// </summary>
 public sealed class CameraController : Component
 {
@@ -16,6 +19,9 @@ public sealed class CameraController : Component
 
     /// <summary>Seconds a swing lasts beyond its smooth time.</summary>
     public const float SwingExtra = 0.5f;
+
+    /// <summary>The scene object whose children are the map tiles, each a <see cref="MapSprite"/> square.</summary>
+    public const string PictureRoot = "MapTiles";
 
     /// <summary>Follow the tortoise (steering on).</summary>
     public bool follow;
@@ -38,12 +44,84 @@ public sealed class CameraController : Component
     /// <summary>The temporary goal.</summary>
     public Vector3 tempPos;
 
+    /// <summary>The world rectangle the map's picture covers; null where the scene has no map tiles (then only the limits bound the camera).</summary>
+    public RectF? picture;
+
+    private Camera? _camera;
+
     protected override void Awake()
     {
         var map = ConfigManager.Configs.TBMap.Get(MapRow);
         limitX = map.XLimit;
         limitY = map.YLimit;
+        _camera = GetComponent<Camera>();
+        picture = FindPicture(Engine.Scenes);
         GlobalEvent.add(eGameEvent.CameraFollowChange, OnFollowChange);
+    }
+
+    /// <summary>The union of the map tiles' squares under <see cref="PictureRoot"/>; null when there are none.</summary>
+    public static RectF? FindPicture(SceneGraph scenes)
+    {
+        var root = scenes.Find(PictureRoot);
+        if (root is null) return null;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var tile in root.GetComponentsInChildren<MapSprite>(true))
+        {
+            var p = tile.Transform.Position;
+            float h = tile.halfSize;
+            x0 = MathF.Min(x0, p.X - h);
+            y0 = MathF.Min(y0, p.Y - h);
+            x1 = MathF.Max(x1, p.X + h);
+            y1 = MathF.Max(y1, p.Y + h);
+        }
+        return x0 > x1 ? null : new RectF(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    /// <summary>
+    /// <paramref name="centre"/> moved to the nearest place where the camera's centre is inside the limits and its
+    /// view (at the current zoom) inside the picture; the depth is kept. The picture wins over the limits where the
+    /// two disagree, and a view larger than the picture on an axis is centred on it.
+    /// </summary>
+    public Vector3 KeepInView(Vector3 centre)
+    {
+        var view = _camera is { } cam ? cam.WorldView : default;
+        return new Vector3(
+            Fit(centre.X, limitX, picture is { } p ? (p.X, p.XMax) : null, view.Width / 2),
+            Fit(centre.Y, limitY, picture is { } q ? (q.Y, q.YMax) : null, view.Height / 2),
+            centre.Z);
+    }
+
+    /// <summary>
+    /// After the view has changed size (a zoom): a camera following the tortoise centres on it at once (kept in
+    /// view), so a closer zoom never leaves the tortoise outside a narrower view; any other camera keeps its centre,
+    /// moved back inside where the wider view would show past the picture.
+    /// </summary>
+    public void Refit()
+    {
+        if (!tempFollow && follow && target is { IsAlive: true })
+        {
+            var p = target.Transform.Position;
+            Transform.Position = KeepInView(new Vector3(p.X, p.Y, Transform.Position.Z));
+            velocity = Vector3.Zero;
+        }
+        else
+        {
+            Transform.Position = KeepInView(Transform.Position);
+        }
+    }
+
+    private static float Fit(float c, Vector2 limit, (float Min, float Max)? picture, float half)
+    {
+        float lo = limit.X, hi = limit.Y;
+        if (picture is { } p)
+        {
+            float pLo = p.Min + half, pHi = p.Max - half;
+            if (pLo > pHi) return (p.Min + p.Max) / 2;
+            lo = MathF.Max(lo, pLo);
+            hi = MathF.Min(hi, pHi);
+            if (lo > hi) (lo, hi) = (pLo, pHi);
+        }
+        return Math.Clamp(c, lo, hi);
     }
 
     private void OnFollowChange(List<object?> args) => follow = (bool)args[0]!;
@@ -54,7 +132,7 @@ public sealed class CameraController : Component
         target = followed;
         follow = UserPrefs.GetBool(eDataKey.RockerToggle, true);
         var p = followed.Transform.Position;
-        Transform.Position = new Vector3(p.X, p.Y, Transform.Position.Z);
+        Transform.Position = KeepInView(new Vector3(p.X, p.Y, Transform.Position.Z));
     }
 
     /// <summary>
@@ -88,10 +166,7 @@ public sealed class CameraController : Component
         else return;
 
         var current = Transform.Position;
-        var clamped = new Vector3(
-            Math.Clamp(goal.X, limitX.X, limitX.Y),
-            Math.Clamp(goal.Y, limitY.X, limitY.Y),
-            current.Z);
+        var clamped = KeepInView(goal with { Z = current.Z });
         float smoothTime = PlanarDistance(goal, current) / SmoothDistancePerSecond;
         Transform.Position = SmoothDamp(current, clamped, ref velocity, smoothTime, App.Time.DeltaTime);
     }

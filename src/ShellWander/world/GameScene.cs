@@ -67,6 +67,7 @@ public sealed class GameScene : BaseScene
         GlobalEvent.add(eGameEvent.SceneMapMonsterDead, MapMonsterDead);
         GlobalEvent.add(eGameEvent.WipeoutMapEnd, WipeoutMapEnd);
         GlobalEvent.add(eGameEvent.FloatingBoxChange, RefreshFloatBox);
+        TownData.LevelUp += TownLevelUp;
 
         var map = ConfigManager.Configs.TBMap.Get(CameraController.MapRow);
         limitX = map.XLimit;
@@ -85,6 +86,7 @@ public sealed class GameScene : BaseScene
         GlobalEvent.remove(eGameEvent.SceneMapMonsterDead, MapMonsterDead);
         GlobalEvent.remove(eGameEvent.WipeoutMapEnd, WipeoutMapEnd);
         GlobalEvent.remove(eGameEvent.FloatingBoxChange, RefreshFloatBox);
+        TownData.LevelUp -= TownLevelUp;
     }
 
     /// <summary>
@@ -116,9 +118,24 @@ public sealed class GameScene : BaseScene
             var town = mapRoot.Find(row.Id);
             if (town is null) continue;
             var data = UserModel.Inst.GetTownData(row.Id);
-            if (town.GetComponentInChildren<TextRenderer>(true) is { } label) label.Text = data.ShowLvName();
+            RefreshTownLabel(row.Id);
             if (now < data.ReopensAt(now)) WipeoutMapEnd(new List<object?> { town });
         }
+    }
+
+    /// <summary>Writes the town's level name ("青苔渡·二级") into its label on the map.</summary>
+    public void RefreshTownLabel(string townId)
+    {
+        var town = mapRoot?.Find(townId);
+        if (town?.GetComponentInChildren<TextRenderer>(true) is { } label) label.Text = UserModel.Inst.GetTownData(townId).ShowLvName();
+    }
+
+    /// <summary>A town rose a level: its label on the map changes at once and a hint names the new level.</summary>
+    private void TownLevelUp(TownData data)
+    {
+        RefreshTownLabel(data.townId);
+        if (ConfigManager.Configs.TBTown.GetOrDefault(data.townId) is { } row)
+            QuickHint.PopTips(Lang.L(LanguageId.ID_2251, row.Name, data.ShowLvText()));
     }
 
     /// <summary>Hides the boxes already used.</summary>
@@ -259,16 +276,14 @@ public sealed class GameScene : BaseScene
         if (box is { ActiveSelf: true }) box.SetActive(false);
     }
 
-    /// <summary>[drag delta in screen units]: pans the camera against the finger, 1 world unit per 100, within the limits.</summary>
+    /// <summary>[drag delta in screen units]: pans the camera against the finger, 1 world unit per 100, within the limits and with its view on the picture.</summary>
     public void OnBgDrag(object?[] args)
     {
         if (mainCamera is null || args.Length == 0 || args[0] is not Vector2 d) return;
         var t = mainCamera.Transform;
         var p = t.Position;
-        t.Position = new Vector3(
-            Math.Clamp(p.X - d.X / DragUnitsPerWorldUnit, limitX.X, limitX.Y),
-            Math.Clamp(p.Y - d.Y / DragUnitsPerWorldUnit, limitY.X, limitY.Y),
-            p.Z);
+        var moved = new Vector3(p.X - d.X / DragUnitsPerWorldUnit, p.Y - d.Y / DragUnitsPerWorldUnit, p.Z);
+        t.Position = Camera()!.KeepInView(moved);
     }
 
     /// <summary>[object name]: a map object was tapped; the world itself does nothing with it.</summary>

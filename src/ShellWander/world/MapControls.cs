@@ -7,7 +7,7 @@ using ShellWander.Engine.Scene;
 /// Desktop controls of the world map, on the main camera: WASD and the arrow keys steer the tortoise through the
 /// same scene events the touch rocker sends (a move start, the steering vector every frame, a move end when the
 /// keys are let go), once play has started; the mouse wheel zooms the camera between <see cref="MinSize"/> and
-/// <see cref="MaxSize"/> (orthographic size), the camera staying inside the map's limits. Main thread only.
+/// <see cref="MaxSize"/> (orthographic size), the camera's view staying on the map's picture. Main thread only.
 /// </summary>
 public sealed class MapControls : Component
 {
@@ -93,8 +93,7 @@ public sealed class MapControls : Component
         _camera.OrthographicSize = Math.Clamp(_camera.OrthographicSize - wheel * SizePerNotch, MinSize, MaxSize);
         // The scene can be up before the tables (a bare load of the world); the limits are read when needed.
         if (!ConfigManager.IsLoaded) return;
-        var map = ConfigManager.Configs.TBMap.Get(CameraController.MapRow);
-        var p = Transform.Position;
-        Transform.Position = new Vector3(Math.Clamp(p.X, map.XLimit.X, map.XLimit.Y), Math.Clamp(p.Y, map.YLimit.X, map.YLimit.Y), p.Z);
+        // A wider view may now reach past the picture's edge, a narrower one miss the tortoise: the camera refits.
+        (GetComponent<CameraController>() ?? AddComponent<CameraController>()).Refit();
     }
 }

@@ -36,6 +36,7 @@ public sealed class MapSprite : Component
 
     private Camera? _camera;
     private int _checkIn;
+    private float _seenSize;
 
     private AssetHandle<Sprite>? _load;
     private Sprite? _cut;
@@ -56,10 +57,14 @@ public sealed class MapSprite : Component
 
     protected override void Update()
     {
-        if (streamMargin <= 0 || sprite.Length == 0 || --_checkIn > 0) return;
+        if (streamMargin <= 0 || sprite.Length == 0) return;
+        // A zoom widens the view at once: the tiles look again in that very frame.
+        bool zoomed = _camera is not null && _camera.OrthographicSize != _seenSize;
+        if (--_checkIn > 0 && !zoomed) return;
         _checkIn = StreamCheckFrames;
         _camera ??= Engine.Scenes.FindWithTag(GameScene.MainCameraTag)?.GetComponent<Camera>();
         if (_camera is null) return;
+        _seenSize = _camera.OrthographicSize;
         var c = _camera.Transform.Position;
         var p = Transform.Position;
         float halfH = _camera.OrthographicSize, halfW = halfH * ShellWander.Engine.Rendering.CanvasSpace.Width / ShellWander.Engine.Rendering.CanvasSpace.Height;

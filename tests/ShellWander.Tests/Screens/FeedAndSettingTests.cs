@@ -94,7 +94,9 @@ public sealed class FeedAndSettingTests : IDisposable
 
     private static UIGameSetting OpenDeveloperPanel(MainRig rig)
     {
+        DeveloperAccess.Enabled = true; // started with the developer flag
         var settings = Open<UIPlayerSetting>(rig, "Button_Setting");
+        Assert.True(settings.devBtn!.GameObject.ActiveInHierarchy);
         rig.Host.Tap(settings.Transform.Path + "/Content/DevBtn");
         rig.Settle(() => UIManager.Inst.GetOpenWindow<UIGameSetting>() is not null, "the developer panel");
         rig.Host.Step(2);
@@ -152,21 +154,68 @@ public sealed class FeedAndSettingTests : IDisposable
         // Without a window to change the display rows stay disabled and say why.
         Assert.False(settings.fullscreenToggle!.Interactable);
         Assert.True(settings.Transform.Find("Content/Display/Note")!.GameObject.ActiveSelf);
+        // A game started without the developer flag shows no way to the developer panel.
+        Assert.False(settings.devBtn!.GameObject.ActiveInHierarchy);
+    }
+
+    // A usable area (x, y, width, height) and the largest size offered on it.
+    [Theory]
+    [InlineData(0, 0, 1280, 1024, 576, 1024)]   // a 1280 x 1024 screen without panels
+    [InlineData(0, 27, 1920, 1013, 567, 1008)]  // a 1080p screen with a top panel and a title bar taken off
+    [InlineData(1920, 0, 3840, 2120, 1080, 1920)] // a 4K screen right of another: never above the canvas
+    public void Window_sizes_fit_the_usable_area_keep_the_canvas_shape_and_are_centred(int x, int y, int w, int h, int largeW, int largeH)
+    {
+        var area = new ShellWander.Engine.Platform.WindowGeometry(x, y, w, h, false);
+        var window = new ShellWander.Engine.Platform.MemoryWindowControl(540, 960, area);
+        var rig = Start();
+        GameWindowSettings.Window = window;
+        var settings = Open<UIPlayerSetting>(rig, "Button_Setting");
+        string sizes = settings.Transform.Path + "/Content/Display/Sizes";
+
+        var offered = GameWindowSettings.Sizes;
+        Assert.Equal((largeW, largeH), offered[^1]);
+        for (int i = 0; i < offered.Count; i++)
+        {
+            var (sw, sh) = offered[i];
+            Assert.True(sw <= w && sh <= h, $"size {i} {sw}x{sh} does not fit {w}x{h}");
+            Assert.Equal(sw * 16, sh * 9);
+            Assert.True(i == 0 || sh > offered[i - 1].Height, "the sizes grow");
+            Assert.EndsWith(GameWindowSettings.SizeText(offered[i]), rig.Host.Engine.Scenes.Find(sizes + "/Size" + i + "/Text")!.GetComponent<Label>()!.Text);
+
+            rig.Host.Tap(sizes + "/Size" + i);
+            var g = window.Geometry;
+            Assert.Equal((sw, sh), (g.Width, g.Height));
+            Assert.Equal((x + (w - sw) / 2, y + (h - sh) / 2), (g.X, g.Y));
+        }
     }
 
     [Fact]
-    public void Player_settings_resize_the_window_and_switch_fullscreen()
+    public void The_fullscreen_switch_and_F11_follow_each_other()
     {
         var window = new ShellWander.Engine.Platform.MemoryWindowControl(540, 960);
         var rig = Start();
         GameWindowSettings.Window = window;
         var settings = Open<UIPlayerSetting>(rig, "Button_Setting");
         string display = settings.Transform.Path + "/Content/Display";
-        Assert.True(settings.sizeToggles[0].IsOn);
 
-        rig.Host.Tap(display + "/Sizes/Size1");
-        Assert.Equal((720, 1280, false), (window.Geometry.Width, window.Geometry.Height, window.Fullscreen));
         rig.Host.Tap(display + "/FullscreenToggle");
         Assert.True(window.Fullscreen);
+        // F11 switches the window back; the switch shows it at once, and a tap switches it on again.
+        window.Fullscreen = false;
+        rig.Host.Step();
+        Assert.False(settings.fullscreenToggle!.IsOn);
+        rig.Host.Tap(display + "/FullscreenToggle");
+        Assert.True(window.Fullscreen);
+        window.Fullscreen = false;
+        rig.Host.Step();
+        window.Fullscreen = true;
+        rig.Host.Step();
+        Assert.True(settings.fullscreenToggle.IsOn);
+        Assert.DoesNotContain(settings.sizeToggles, t => t.IsOn);
+        // A size leaves full screen, and the switch follows.
+        rig.Host.Tap(display + "/Sizes/Size0");
+        rig.Host.Step();
+        Assert.False(window.Fullscreen || settings.fullscreenToggle.IsOn);
+        Assert.True(settings.sizeToggles[0].IsOn);
     }
 }

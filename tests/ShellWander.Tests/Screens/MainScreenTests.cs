@@ -90,26 +90,27 @@ public sealed class MainScreenTests : IDisposable
     }
 
     [Fact]
-    public void With_the_rocker_off_a_drag_pans_the_real_camera_no_further_than_the_map_limits()
+    public void With_the_rocker_off_a_drag_pans_the_real_camera_no_further_than_the_edge_of_the_picture()
     {
         var rig = _rig = new MainRig(store: p => p.SetInt(nameof(eDataKey.RockerToggle), 0), tortoiseAt: new Vector2(-117, -157));
-        var map = ConfigManager.Configs.TBMap.Get(CameraController.MapRow);
         var from = rig.TortoiseOnScreen + new Vector2(0, 300);
-        Assert.Equal(new Vector2(-117, -157), new Vector2(rig.Camera.Transform.Position.X, rig.Camera.Transform.Position.Y));
+        // The jump onto a tortoise near the south-west corner stops where the view meets the painted corner.
+        var view = rig.Camera.WorldView;
+        Assert.Equal((-128f, -160f), (view.X, view.Y));
 
         // Right and up by 600 px each: the map would follow 6 units, past the south-west corner.
         rig.Host.PressPointer(from);
         for (int i = 1; i <= 6; i++) rig.Host.MovePointer(from + new Vector2(100 * i, 100 * i));
         rig.Host.ReleasePointer();
         rig.Host.Step(10);
-
-        Assert.Equal(new Vector3(map.XLimit.X, map.YLimit.X, -10), rig.Camera.Transform.Position);
+        view = rig.Camera.WorldView;
+        Assert.Equal((-128f, -160f), (view.X, view.Y));
 
         // Back the other way the camera leaves the corner again, unclamped.
         rig.Host.PressPointer(from);
         rig.Host.MovePointer(from + new Vector2(-150, 0));
         rig.Host.ReleasePointer();
-        Assert.Equal(map.XLimit.X + 1.5f, rig.Camera.Transform.Position.X, 4);
+        Assert.Equal(-128f + 1.5f, rig.Camera.WorldView.X, 4);
     }
 
     [Fact]

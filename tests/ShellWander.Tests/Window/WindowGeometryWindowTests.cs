@@ -43,4 +43,28 @@ public class WindowGeometryWindowTests
         }
         Assert.Equal(new WindowGeometry(50, 60, 450, 800, true), last);
     }
+
+    [WindowFact]
+    public void The_usable_area_is_read_from_the_desktop_and_a_window_moved_into_it_stays_there()
+    {
+        using var host = new RaylibHost(new RaylibHostOptions
+        {
+            Http = new OfflineHttpClient(),
+            Network = new FixedReachability(),
+            Prefs = new MemoryPrefsStore(),
+            Log = new Log(),
+            VSync = false,
+            Geometry = new WindowGeometry(10, 10, 300, 500, false),
+        });
+        host.RunFrames(3);
+        var window = host.Engine.Window;
+        var area = window.UsableArea;
+        // Asking the desktop (its work area, the frame round this window) neither fails nor ends the game.
+        Assert.True(area.Width >= 300 && area.Height >= 500 && area.X >= 0 && area.Y >= 0, $"usable area {area}");
+        Assert.False(area.Fullscreen);
+
+        window.SetPosition(area.X + 40, area.Y + 30);
+        host.RunFrames(3);
+        Assert.Equal((area.X + 40, area.Y + 30), (window.Geometry.X, window.Geometry.Y));
+    }
 }

@@ -27,6 +27,9 @@ public sealed class GameSceneTests
 
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
 
+    /// <summary>The world rectangle the map's tiles are painted over.</summary>
+    private static readonly RectF Painted = new(-128, -160, 256, 320);
+
     [Fact]
     public void Saved_monsters_are_placed_at_their_spawn_points_and_one_without_a_row_is_logged_and_skipped()
     {
@@ -141,11 +144,13 @@ public sealed class GameSceneTests
         Assert.Equal(before.Y + 1, cam.Position.Y, 4);
         Assert.Equal(before.Z, cam.Position.Z);
 
-        var map = ConfigManager.Configs.TBMap.Get(1);
+        // A long drag stops where the view meets the painted corner, never showing past it.
         rig.Send(eGameEvent.SceneDragMove, new Vector2(-100000, 100000));
-        Assert.Equal(new Vector2(map.XLimit.Y, map.YLimit.X), Flat(cam.Position));
+        var view = rig.Camera.WorldView;
+        Assert.Equal((Painted.XMax, Painted.Y), (view.XMax, view.Y));
         rig.Send(eGameEvent.SceneDragMove, new Vector2(100000, -100000));
-        Assert.Equal(new Vector2(map.XLimit.X, map.YLimit.Y), Flat(cam.Position));
+        view = rig.Camera.WorldView;
+        Assert.Equal((Painted.X, Painted.YMax), (view.X, view.YMax));
     }
 
     [Theory]
@@ -244,7 +249,7 @@ public sealed class GameSceneTests
     }
 
     [Fact]
-    public void The_wheel_zooms_between_the_limits_and_the_camera_stays_in_the_map()
+    public void The_wheel_zooms_between_the_limits_one_step_a_notch()
     {
         using var rig = new GameRig();
         float size = rig.Camera.OrthographicSize;
@@ -257,10 +262,62 @@ public sealed class GameSceneTests
         rig.Host.Wheel(-100);
         rig.Host.Step();
         Assert.Equal(MapControls.MaxSize, rig.Camera.OrthographicSize);
-        var p = rig.Camera.Transform.Position;
-        var map = ConfigManager.Configs.TBMap.Get(1);
-        Assert.InRange(p.X, map.XLimit.X, map.XLimit.Y);
-        Assert.InRange(p.Y, map.YLimit.X, map.YLimit.Y);
+    }
+
+    /// <summary>Tortoise places at the walls and corners, each at the closest and the farthest zoom.</summary>
+    public static TheoryData<float, float, int> EdgeCases()
+    {
+        var cases = new TheoryData<float, float, int>();
+        // A few units from the walls and corners; the tortoise then walks into them.
+        foreach (var (x, y) in new[] { (-122f, -100f), (122f, 20f), (122f, 152f), (-122f, -154f) })
+        {
+            cases.Add(x, y, 100);  // wheel towards the closest zoom
+            cases.Add(x, y, -100); // towards the farthest
+        }
+        return cases;
+    }
+
+    [Theory]
+    [MemberData(nameof(EdgeCases))]
+    public void At_the_map_edges_and_at_either_zoom_limit_the_view_stays_on_the_picture_and_keeps_the_tortoise(float x, float y, int wheel)
+    {
+        using var rig = new GameRig(p => Save(p, eDataKey.TortoisePos, UserPrefs.PositionText(new Vector2(x, y))));
+        void Check(string when)
+        {
+            var view = rig.Camera.WorldView;
+            const float eps = 1e-3f;
+            Assert.True(view.X >= Painted.X - eps && view.XMax <= Painted.XMax + eps && view.Y >= Painted.Y - eps && view.YMax <= Painted.YMax + eps,
+                $"{when}: the view {view} shows past the picture {Painted}");
+            // The whole figure (4 units across) is in view.
+            var t = rig.TortoiseAt;
+            Assert.True(t.X - 2 >= view.X - eps && t.X + 2 <= view.XMax + eps && t.Y - 2 >= view.Y - eps && t.Y + 2 <= view.YMax + eps,
+                $"{when}: the tortoise at {t} is not wholly inside the view {view}");
+        }
+
+        rig.Host.Step(2);
+        Check("at the start");
+        rig.Host.Wheel(wheel);
+        rig.Host.Step();
+        Check("right after the zoom");
+        // Following eases in; every step on the way must hold too.
+        for (int i = 0; i < 120; i++)
+        {
+            rig.Host.Step();
+            Check("while following, step " + i);
+        }
+        // Steering into the wall (and into the corner) keeps the tortoise in view as it presses on.
+        var key = x < 0 ? Key.A : Key.D;
+        var along = y > 0 ? Key.W : Key.S;
+        rig.Host.HoldKey(along);
+        rig.Host.HoldKey(key);
+        for (int i = 0; i < 300; i++)
+        {
+            rig.Host.Step();
+            Check("while steering into the wall, step " + i);
+        }
+        Assert.True(MathF.Abs(rig.TortoiseAt.X - x) > 2, "the tortoise walked to the wall");
+        rig.Host.ReleaseKey(key);
+        rig.Host.ReleaseKey(along);
     }
 
     [Fact]

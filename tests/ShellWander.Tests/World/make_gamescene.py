@@ -70,9 +70,11 @@ for col in range(8):
         # Loaded only near the camera's view, let go when far: a player sees a few of the 80 tiles at a time.
         w("      streamMargin 24")
 
-# The painted area's rim: the tortoise cannot walk off into the cloud sea's edge.
+# The painted area's rim: the tortoise cannot walk off into the cloud sea's edge. The walls stand inside the picture
+# by the tortoise's picture beyond its collider (2 units of figure around a 1.4 collider; its bar 2.6 above), so the
+# camera, which never shows past the picture, always shows the whole tortoise, even at its closest zoom.
 w("object MapBounds")
-for name, x, y, sx, sy in [("West", -129, 0, 2, 324), ("East", 129, 0, 2, 324), ("South", 0, -161, 260, 2), ("North", 0, 161, 260, 2)]:
+for name, x, y, sx, sy in [("West", -128, 0, 2, 324), ("East", 128, 0, 2, 324), ("South", 0, -160, 260, 2), ("North", 0, 158, 260, 2)]:
     w(f"  object {name}")
     w(f"    position {x} {y}")
     w("    component BoxCollider2D")

@@ -328,8 +328,14 @@ internal static partial class Pictures
     /// <summary>The warm glow round a great lamp.</summary>
     static void LampGlow(SKCanvas c, float x, float y)
     {
-        using var p = Paint.Radial(x, y, 90, new[] { Hex("#fff2b0").WithAlpha(220), Hex("#ffd27a").WithAlpha(90), Hex("#ffd27a").WithAlpha(0) }, new[] { 0f, 0.4f, 1f });
-        c.DrawCircle(x, y, 90, p);
+        // Flattened where the lamp hangs near the picture's top, so the glow fades out before the edge.
+        float r = 90, squash = Math.Min(1f, (y - 2) / r);
+        c.Save();
+        c.Translate(x, y);
+        c.Scale(1, squash);
+        using var p = Paint.Radial(0, 0, r, new[] { Hex("#fff2b0").WithAlpha(220), Hex("#ffd27a").WithAlpha(90), Hex("#ffd27a").WithAlpha(0) }, new[] { 0f, 0.4f, 1f });
+        c.DrawCircle(0, 0, r, p);
+        c.Restore();
     }
 
     /// <summary>Low grey fog curling round a monster's feet.</summary>

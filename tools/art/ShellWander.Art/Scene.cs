@@ -468,7 +468,8 @@ internal static class Scene
         Paint.InnerShadow(c, top, look.TopDeep.WithAlpha(150), rx * 0.03f, 0, -ry * 0.12f);
         using (var edge = Paint.Stroke(Mix(look.TopDeep, look.RockDeep, 0.5f).WithAlpha(160), rx * 0.015f)) c.DrawPath(top, edge);
         if (look.Clouds)
-            foreach (var (dx, dy, r, k) in new[] { (-0.92f, 0.22f, 0.2f, 0), (-0.62f, 0.5f, 0.16f, 1), (0.7f, 0.46f, 0.18f, 2), (0.95f, 0.2f, 0.15f, 3), (0.15f, 0.92f, 0.14f, 4) })
+            // Inside the island's width, so that no puff (its side balls reach 1.8 radii out) runs off the picture.
+            foreach (var (dx, dy, r, k) in new[] { (-0.78f, 0.22f, 0.19f, 0), (-0.58f, 0.5f, 0.16f, 1), (0.66f, 0.46f, 0.17f, 2), (0.82f, 0.2f, 0.15f, 3), (0.15f, 0.92f, 0.14f, 4) })
                 Puff(c, cx + rx * dx, cy + depth * dy, rx * r, seed + k * 7);
     }
 

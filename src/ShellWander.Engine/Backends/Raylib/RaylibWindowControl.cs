@@ -40,6 +40,83 @@ internal sealed class RaylibWindowControl : IWindowControl
         _windowed = ReadWindowed();
     }
 
+    public void SetPosition(int x, int y)
+    {
+        if (Fullscreen) return;
+        Raylib_cs.Raylib.SetWindowPosition(x, y);
+        _windowed = ReadWindowed();
+    }
+
+    /// <summary>
+    /// The current monitor, cut to the desktop's work area where the window manager publishes one
+    /// (_NET_WORKAREA), less the window's frame where it publishes that (_NET_FRAME_EXTENTS).
+    /// </summary>
+    public WindowGeometry UsableArea
+    {
+        get
+        {
+            int monitor = Raylib_cs.Raylib.GetCurrentMonitor();
+            var at = Raylib_cs.Raylib.GetMonitorPosition(monitor);
+            int x0 = (int)at.X, y0 = (int)at.Y;
+            int x1 = x0 + Math.Max(0, Raylib_cs.Raylib.GetMonitorWidth(monitor)), y1 = y0 + Math.Max(0, Raylib_cs.Raylib.GetMonitorHeight(monitor));
+            if (x1 <= x0 || y1 <= y0) (x1, y1) = (x0 + Raylib_cs.Raylib.GetScreenWidth(), y0 + Raylib_cs.Raylib.GetScreenHeight());
+            // The desktop is asked at most once a second (a new X connection each time).
+            if (_desktopAge is null || _desktopAge.Elapsed.TotalSeconds > 1)
+            {
+                _desktop = ReadDesktop();
+                _desktopAge = System.Diagnostics.Stopwatch.StartNew();
+            }
+            var (work, frame) = _desktop;
+            if (work is { } w)
+            {
+                // The work area spans all monitors on most desktops: only its cut through this monitor counts.
+                int wx0 = Math.Max(x0, w.X), wy0 = Math.Max(y0, w.Y), wx1 = Math.Min(x1, w.X + w.Width), wy1 = Math.Min(y1, w.Y + w.Height);
+                if (wx1 > wx0 && wy1 > wy0) (x0, y0, x1, y1) = (wx0, wy0, wx1, wy1);
+            }
+            var (left, right, top, bottom) = frame;
+            return new WindowGeometry(x0 + left, y0 + top, Math.Max(MinWidth, x1 - x0 - left - right), Math.Max(MinHeight, y1 - y0 - top - bottom), false);
+        }
+    }
+
+    private (WindowGeometry? Work, (int L, int R, int T, int B) Frame) _desktop;
+    private System.Diagnostics.Stopwatch? _desktopAge;
+
+    private static (WindowGeometry? Work, (int L, int R, int T, int B) Frame) ReadDesktop()
+    {
+        if (!OperatingSystem.IsLinux()) return (null, default);
+        IntPtr display;
+        try { display = X11.XOpenDisplay(IntPtr.Zero); }
+        catch (DllNotFoundException) { return (null, default); }
+        catch (EntryPointNotFoundException) { return (null, default); }
+        if (display == IntPtr.Zero) return (null, default);
+        try
+        {
+            var root = X11.XDefaultRootWindow(display);
+            WindowGeometry? work = null;
+            if (X11.ReadCardinals(display, root, "_NET_WORKAREA", 4) is { } a && a[2] > 0 && a[3] > 0)
+                work = new WindowGeometry((int)a[0], (int)a[1], (int)a[2], (int)a[3], false);
+            // The window library does not tell its X window, so ours is the managed window of this process; its
+            // frame is what the window manager puts round it.
+            var extents = X11.Guarded<long[]>(() =>
+            {
+                if (X11.ReadCardinals(display, root, "_NET_CLIENT_LIST", 4096, atLeast: 0) is not { } clients) return null;
+                foreach (long id in clients)
+                {
+                    var w = (UIntPtr)(ulong)id;
+                    if (X11.ReadCardinals(display, w, "_NET_WM_PID", 1) is not [var pid] || pid != Environment.ProcessId) continue;
+                    return X11.ReadCardinals(display, w, "_NET_FRAME_EXTENTS", 4);
+                }
+                return null;
+            });
+            (int, int, int, int) frame = extents is { } f ? ((int)f[0], (int)f[1], (int)f[2], (int)f[3]) : default;
+            return (work, frame);
+        }
+        finally
+        {
+            X11.XCloseDisplay(display);
+        }
+    }
+
     /// <summary>Toggles fullscreen (the F11 key).</summary>
     public void Toggle() => Fullscreen = !Fullscreen;
 

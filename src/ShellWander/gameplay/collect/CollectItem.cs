@@ -97,7 +97,7 @@ public sealed class CollectItem : Component
     private T? Find<T>(string path) where T : class => LUtils.Find<T>(Transform, path);
 
     /// <summary>Fills the card for a site: its row, the player's record (or null) and whether it is locked.</summary>
-    public void Init(CollectInfo info, CollectData? data, bool isLock)
+    public void Init(CollectInfo info, CollectData? data, bool isLock, string? townId = null)
     {
         this.info = info;
         this.data = data;
@@ -117,11 +117,20 @@ public sealed class CollectItem : Component
         }
         _content?.SetActive(!isLock);
         _lock?.SetActive(isLock);
-        if (isLock) _lockText?.SetLangText(LanguageId.ID_1049, info.LockLv);
+        if (isLock && _lockText is not null) _lockText.Text = LockText(info, townId);
         RebuildSlots();
         RefreshCount();
         updateDatla = 0;
         RefreshTimes();
+    }
+
+    /// <summary>"风铃原升到一级后开放": the site's lock town (else <paramref name="townId"/>) and the shown level that opens it.</summary>
+    public static string LockText(CollectInfo info, string? townId)
+    {
+        string id = string.IsNullOrEmpty(info.LockArea) ? townId ?? "" : info.LockArea;
+        var town = ConfigManager.Configs.TBTown.GetOrDefault(id);
+        if (town is null) return Lang.L(LanguageId.ID_1049, info.LockLv);
+        return Lang.L(LanguageId.ID_2250, town.Name, TownData.LevelText(town.Level + info.LockLv));
     }
 
     /// <summary>"采药 · 每轮45秒 · 耗体力10": the kind, the cycle and its energy.</summary>

@@ -96,7 +96,7 @@ public class UICollect : UIBase
         var row = ConfigManager.Configs.TbCollect.Get(id);
         var card = item.GameObject.GetComponent<CollectItem>() ?? item.GameObject.AddComponent<CollectItem>();
         card.owner = this;
-        card.Init(row, collectDatas.GetValueOrDefault(id), IsLocked(row));
+        card.Init(row, collectDatas.GetValueOrDefault(id), IsLocked(row), townInfo.Id);
     }
 
     /// <summary>Whether the site is locked for this window: its town has gained fewer levels than the row asks.</summary>

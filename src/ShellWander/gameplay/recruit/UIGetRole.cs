@@ -119,16 +119,12 @@ public class UIGetRole : UIBase
     /// <summary>Whether the area's town has gained the level the area asks for.</summary>
     public static bool IsOpen(GetRolePool area) => UserModel.Inst.GetTownData(area.LockArea).lv >= area.LockLv;
 
-    /// <summary>"青苔渡升至一级后开放": the town and the displayed level that opens the area.</summary>
+    /// <summary>"青苔渡升到一级后开放": the town and the shown level that opens the area.</summary>
     public static string LockText(GetRolePool area)
     {
-        var tables = ConfigManager.Configs;
-        var town = tables.TBTown.GetOrDefault(area.LockArea);
+        var town = ConfigManager.Configs.TBTown.GetOrDefault(area.LockArea);
         int shown = (town?.Level ?? 0) + area.LockLv;
-        var levels = tables.TBTownLevel.DataList;
-        string level = levels.Count == 0 ? shown.ToString(CultureInfo.InvariantCulture)
-            : (tables.TBTownLevel.GetOrDefault(Math.Min(shown, levels.Count - 1))?.ShowLv ?? shown.ToString(CultureInfo.InvariantCulture));
-        return (town?.Name ?? area.LockArea) + "升至" + level + "后开放";
+        return Lang.L(LanguageId.ID_2250, town?.Name ?? area.LockArea, TownData.LevelText(shown));
     }
 
     /// <summary>Shows the panel the trip's state asks for (none, under way, over) and refreshes the common part.</summary>

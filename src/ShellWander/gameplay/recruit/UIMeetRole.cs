@@ -5,7 +5,8 @@ using ShellWander.Engine.UI;
 
 /// <summary>
 /// The meeting window (template Assets/Res/UI/Prefab/UIMeetRole.tmpl), opened by <see cref="UIGetRole"/> with the
-/// role a trip drew. The player wins the role over (fondle, feed, tame, or the shortcut) until its affinity reaches
+/// role a trip drew. The player wins the role over (fondle, feed, tame, or the shortcut; a human is chatted with,
+/// treated and sparred with instead) until its affinity reaches
 /// <see cref="MaxValue"/>, then keeps it (it joins the player's roles and its detail window opens) or lets it go
 /// (after a confirmation). The drawn role exists only here: closing the window without keeping it loses it.
 /// </summary>
@@ -16,8 +17,18 @@ public class UIMeetRole : UIBase
     public const int FeedValue = 20;
     public const int ForceValue = 15;
 
-    /// <summary>The confirmation asked before letting the role go.</summary>
+    /// <summary>The confirmation asked before letting a spirit beast go.</summary>
     public const string GiveUpQuestion = "确定要放弃该灵兽吗？";
+
+    /// <summary>
+    /// The words of the interactions, the keep and let-go buttons and the tip, for a spirit beast and for a human
+    /// (one chats with a person and treats them to a meal rather than stroking and taming them): language text ids.
+    /// </summary>
+    public static readonly (int Fondle, int Feed, int Force, int Keep, int Let) BeastWords =
+        (LanguageId.ID_2255, LanguageId.ID_2256, LanguageId.ID_2257, LanguageId.ID_2258, LanguageId.ID_2259);
+
+    public static readonly (int Fondle, int Feed, int Force, int Keep, int Let) HumanWords =
+        (LanguageId.ID_2260, LanguageId.ID_2261, LanguageId.ID_2262, LanguageId.ID_2263, LanguageId.ID_2264);
 
     /// <summary>Rows of the recruitment texts shown while winning the role over, and for a beast once it is won.</summary>
     private const int WinOverTextId = 2;
@@ -75,7 +86,25 @@ public class UIMeetRole : UIBase
         upPanel?.SetActive(true);
         getPanel?.SetActive(false);
         ShowValue();
-        SetTip(WinOverTextId);
+        bool human = roleData.Form == RoleData.HumanForm;
+        ShowWords(human ? HumanWords : BeastWords);
+        if (human && tipText is not null) tipText.Text = Lang.L(LanguageId.ID_2266);
+        else SetTip(WinOverTextId);
+    }
+
+    private void ShowWords((int Fondle, int Feed, int Force, int Keep, int Let) words)
+    {
+        void Write(string path, string text)
+        {
+            // A button's word may be drawn in several layers (an outline under the text): all of them change.
+            if (Transform.Find(path) is { } button)
+                foreach (var label in button.GameObject.GetComponentsInChildren<Label>(true)) label.Text = text;
+        }
+        Write("Content/UpPanel/FondleBtn", Lang.L(words.Fondle, FoundleValue));
+        Write("Content/UpPanel/FeedBtn", Lang.L(words.Feed, FeedValue));
+        Write("Content/UpPanel/ForceBtn", Lang.L(words.Force, ForceValue));
+        Write("Content/GetPanel/GetButton", Lang.L(words.Keep));
+        Write("Content/GetPanel/GiveUpBtn", Lang.L(words.Let));
     }
 
     private void ShowRole(RoleData role)
@@ -166,7 +195,7 @@ public class UIMeetRole : UIBase
         if (IsClosing || Kept) return;
         UIPrompt.Open(new PromptContent
         {
-            content = GiveUpQuestion,
+            content = roleData?.Form == RoleData.HumanForm ? Lang.L(LanguageId.ID_2265) : GiveUpQuestion,
             type = PromptContent.TipsType.ComfirmAndCancel,
             AutoClose = true,
             ComfirmCall = () =>

@@ -12,10 +12,10 @@ using ShellWander.Engine.UI;
 public class UICity : UIBase
 {
     /// <summary>Shown on a card whose NPC offers a task.</summary>
-    public const string TaskTag = "委托";
+    public static string TaskTag => Lang.L(LanguageId.ID_2253);
 
     /// <summary>Shown on a card of a collection NPC.</summary>
-    public const string CollectTag = "采集";
+    public static string CollectTag => Lang.L(LanguageId.ID_2254);
 
     /// <summary>The town shown.</summary>
     public TownInfo? townInfo;
@@ -41,6 +41,7 @@ public class UICity : UIBase
         _npcList = Transform.Find("Content/Npc/NpcList");
         GlobalEvent.add(eGameEvent.TaskComplete, OnTaskChange);
         GlobalEvent.add(eGameEvent.MainTaskRefresh, OnTaskChange);
+        TownData.LevelUp += OnLevelUp;
     }
 
     public override void Init(params object?[] args)
@@ -81,10 +82,10 @@ public class UICity : UIBase
         _lvText?.SetLangText(LanguageId.ID_1022, friendRow?.Desc ?? "");
 
         var data = UserModel.Inst.GetTownData(townInfo.Id);
-        if (_townLv is not null) _townLv.Text = "Lv." + data.ShowLv();
+        RibbonText.Set(_townLv, data.ShowLvText()); // cream on its jade outline
         var (exp, need) = ExpProgress(data);
         if (_expFill is not null) _expFill.FillAmount = need <= 0 ? 1f : Math.Clamp(exp / (float)need, 0f, 1f);
-        if (_expText is not null) _expText.Text = need <= 0 ? "已满级" : $"{exp}/{need}";
+        if (_expText is not null) _expText.Text = need <= 0 ? Lang.L(LanguageId.ID_2252) : $"{exp}/{need}";
 
         if (_npcList is null) return;
         var npcs = townInfo.NpcList;
@@ -137,9 +138,15 @@ public class UICity : UIBase
         if (!IsClosing && !IsDestroyed) Refresh();
     }
 
+    private void OnLevelUp(TownData data)
+    {
+        if (!IsClosing && !IsDestroyed && data.townId == townInfo?.Id) Refresh();
+    }
+
     public override void OnClose()
     {
         GlobalEvent.remove(eGameEvent.TaskComplete, OnTaskChange);
         GlobalEvent.remove(eGameEvent.MainTaskRefresh, OnTaskChange);
+        TownData.LevelUp -= OnLevelUp;
     }
 }

@@ -83,7 +83,8 @@ public class UIHumanDetail : UIRoleDetail
         if (roleData is null) return;
         int max = roleData.BaseData.Energy;
         if (energyProgress is not null) SetFill(energyProgress, max <= 0 ? 0 : roleData.Energy / (float)max);
-        if (energyLabel is not null) energyLabel.Text = roleData.Energy + "/" + max;
+        // Cream on a dark outline: it reads over the green fill and over the dark empty groove alike.
+        RibbonText.Set(energyLabel, roleData.Energy + "/" + max);
     }
 
     /// <summary>

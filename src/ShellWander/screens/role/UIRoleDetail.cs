@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using cfg;
 using ShellWander.Engine.Animation;
 using ShellWander.Engine.Scene;
@@ -59,7 +60,7 @@ public abstract class UIRoleDetail : UIBase
         giveUpBtn = Find<Button>(content, "GiveupBtn");
         expendTrans = lvUpBtn?.Transform.Find("Expend");
         roleIcon = Find<Image>(content, "PetInfo/PetIcon/petFigure");
-        lvUpAnimator = Find<Animator>(content, "LvUP");
+        lvUpAnimator = Find<Animator>(content, LvUpState);
         rightBtn = Find<Button>(Transform, "RightBtn");
         leftBtn = Find<Button>(Transform, "LeftBtn");
         Find<Button>(content, "CloseBtn")?.SetClick(CLoseAndBack);
@@ -220,10 +221,18 @@ public abstract class UIRoleDetail : UIBase
         fill.FillAmount = fraction;
         if (fill.Type == ImageType.Sliced && fill.Transform is RectTransform rt)
         {
-            rt.AnchorMax = new System.Numerics.Vector2(fraction, rt.AnchorMax.Y);
+            // The bar's right edge moves from its left edge (empty) to where the template put it (full), so a fill
+            // inset in its groove shows every part of its length, a small one too.
+            var full = FullRight.GetValue(rt, r => new StrongBox<(float Anchor, float Offset)>((r.AnchorMax.X, r.OffsetMax.X))).Value!;
+            float left = rt.AnchorMin.X, leftOffset = rt.OffsetMin.X;
+            rt.AnchorMax = new System.Numerics.Vector2(left + (full.Anchor - left) * fraction, rt.AnchorMax.Y);
+            rt.OffsetMax = new System.Numerics.Vector2(leftOffset + (full.Offset - leftOffset) * fraction, rt.OffsetMax.Y);
             fill.Enabled = fraction > 0;
         }
     }
+
+    // The right edge each sliced fill has in its template (anchor and offset), kept from the first time it is set.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<RectTransform, StrongBox<(float Anchor, float Offset)>> FullRight = new();
 
     /// <summary>
     /// The cost of the next level: the item in the cost panel's first slot and "needed/owned", red when the player
@@ -282,13 +291,16 @@ public abstract class UIRoleDetail : UIBase
         }, () => QuickHint.PopTips(Lang.L(LanguageId.ID_1010)));
     }
 
-    // The "LvUP" burst: the animator's state when the object has a controller, and a pop and fade in any case.
+    /// <summary>The level-up burst's object under "Content" and the state its animator plays.</summary>
+    public const string LvUpState = "LvUP";
+
+    // The "LvUP" burst: the animator's state, and a pop and fade of the whole burst.
     private void PlayLvUp()
     {
         if (lvUpAnimator is null) return;
         var burst = lvUpAnimator.GameObject;
         burst.SetActive(true);
-        lvUpAnimator.Play("LvUP");
+        lvUpAnimator.Play(LvUpState);
         var t = burst.Transform;
         t.DoKill();
         t.LocalScale = new System.Numerics.Vector3(0.6f, 0.6f, 1f);

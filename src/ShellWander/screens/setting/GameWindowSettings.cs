@@ -7,8 +7,11 @@ using ShellWander.Engine.Platform;
 /// </summary>
 public static class GameWindowSettings
 {
-    /// <summary>The portrait window sizes the player can pick (the 1080 x 1920 canvas at a half, two thirds and five sixths).</summary>
-    public static readonly IReadOnlyList<(int Width, int Height)> Sizes = new[] { (540, 960), (720, 1280), (900, 1600) };
+    /// <summary>The portrait canvas the sizes keep the shape of.</summary>
+    public const int CanvasWidth = 1080, CanvasHeight = 1920;
+
+    /// <summary>The sizes offered, as parts of the largest: small, medium, and the largest that fits.</summary>
+    public static readonly IReadOnlyList<float> SizeParts = new[] { 2f / 3f, 5f / 6f, 1f };
 
     /// <summary>The window the choices apply to; null where there is no desktop window (headless runs): the rows stay disabled.</summary>
     public static IWindowControl? Window { get; set; }
@@ -18,17 +21,41 @@ public static class GameWindowSettings
     /// <summary>Whether the window covers its monitor (false without a window).</summary>
     public static bool Fullscreen => Window?.Fullscreen ?? false;
 
-    /// <summary>Index in <see cref="Sizes"/> of the size nearest the window's width, else 0.</summary>
-    public static int SizeIndex
+    /// <summary>
+    /// The portrait window sizes the player can pick on a screen whose usable area is <paramref name="usable"/>: the
+    /// largest 9:16 size that fits it (never above the 1080 x 1920 canvas) and two smaller ones, in
+    /// <see cref="SizeParts"/>; heights are whole multiples of 16, so every size keeps the canvas's exact shape.
+    /// </summary>
+    public static IReadOnlyList<(int Width, int Height)> SizesFor(WindowGeometry usable)
     {
-        get
+        float fit = MathF.Min(1f, MathF.Min(usable.Width / (float)CanvasWidth, usable.Height / (float)CanvasHeight));
+        var sizes = new List<(int, int)>(SizeParts.Count);
+        foreach (float part in SizeParts)
         {
-            if (Window is null) return 0;
-            int w = Window.Geometry.Width, best = 0;
-            for (int i = 1; i < Sizes.Count; i++)
-                if (Math.Abs(Sizes[i].Width - w) < Math.Abs(Sizes[best].Width - w)) best = i;
-            return best;
+            int steps = Math.Max(20, (int)MathF.Floor(CanvasHeight * fit * part / 16f)); // 20 steps: the host's 180 x 320 floor
+            sizes.Add((steps * 9, steps * 16));
         }
+        return sizes;
+    }
+
+    /// <summary>The sizes for the connected window's screen (a 1920 x 1080 screen where there is none).</summary>
+    public static IReadOnlyList<(int Width, int Height)> Sizes =>
+        SizesFor(Window?.UsableArea ?? new WindowGeometry(0, 0, 1920, 1080, false));
+
+    /// <summary>Pixels a window may differ from a size and still count as it (a desktop may round a requested size).</summary>
+    public const int SizeTolerance = 8;
+
+    /// <summary>Index in <see cref="Sizes"/> of the size the window has (within <see cref="SizeTolerance"/>); -1 for any other size or without a window.</summary>
+    public static int SizeIndex => SizeIndexIn(Sizes);
+
+    /// <summary>Index in <paramref name="sizes"/> of the size the window has (within <see cref="SizeTolerance"/>); -1 for any other size or without a window.</summary>
+    public static int SizeIndexIn(IReadOnlyList<(int Width, int Height)> sizes)
+    {
+        if (Window is null) return -1;
+        var g = Window.Geometry;
+        for (int i = 0; i < sizes.Count; i++)
+            if (Math.Abs(sizes[i].Width - g.Width) <= SizeTolerance && Math.Abs(sizes[i].Height - g.Height) <= SizeTolerance) return i;
+        return -1;
     }
 
     /// <summary>Switches fullscreen on or off.</summary>
@@ -37,14 +64,22 @@ public static class GameWindowSettings
         if (Window is { } window) window.Fullscreen = fullscreen;
     }
 
-    /// <summary>Resizes the window to <see cref="Sizes"/>[<paramref name="index"/>] (leaving fullscreen if it was).</summary>
+    /// <summary>
+    /// Resizes the window to <see cref="Sizes"/>[<paramref name="index"/>] (leaving fullscreen if it was) and centres
+    /// it in the screen's usable area.
+    /// </summary>
     public static void SetSize(int index)
     {
-        var size = Sizes[Math.Clamp(index, 0, Sizes.Count - 1)];
-        Window?.SetSize(size.Width, size.Height);
+        if (Window is not { } window) return;
+        var sizes = Sizes;
+        var size = sizes[Math.Clamp(index, 0, sizes.Count - 1)];
+        if (window.Fullscreen) window.Fullscreen = false;
+        window.SetSize(size.Width, size.Height);
+        var area = window.UsableArea;
+        window.SetPosition(area.X + (area.Width - size.Width) / 2, area.Y + (area.Height - size.Height) / 2);
     }
 
-    /// <summary>"width x height" in plain digits.</summary>
+    /// <summary>"width×height" in plain digits.</summary>
     public static string SizeText((int Width, int Height) size) =>
-        size.Width.ToString(CultureInfo.InvariantCulture) + "x" + size.Height.ToString(CultureInfo.InvariantCulture);
+        size.Width.ToString(CultureInfo.InvariantCulture) + "×" + size.Height.ToString(CultureInfo.InvariantCulture);
 }

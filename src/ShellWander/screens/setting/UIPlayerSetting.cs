@@ -3,8 +3,9 @@ using ShellWander.Engine.UI;
 /// <summary>
 /// The player's settings behind the main screen's settings button: music and sound switches (the stored
 /// "BGMSetting" and "SoundSetting" through the sound manager), fullscreen and the window size (through
-/// <see cref="GameWindowSettings"/>; disabled where no window is connected), and the way to the developer panel.
-/// Opens on the Common layer with no arguments.
+/// <see cref="GameWindowSettings"/>; disabled where no window is connected; the choices follow the window while
+/// the panel is open, so F11 or a resize shows at once), and, only when the game was started with
+/// <see cref="DeveloperAccess.Flag"/>, the way to the developer panel. Opens on the Common layer with no arguments.
 /// </summary>
 public class UIPlayerSetting : UIBase
 {
@@ -16,6 +17,9 @@ public class UIPlayerSetting : UIBase
     public Toggle? fullscreenToggle;
     public readonly List<Toggle> sizeToggles = new();
     public Button? devBtn;
+
+    // The sizes offered, read once when the panel opens (asking the desktop is not a per-frame matter).
+    private IReadOnlyList<(int Width, int Height)> _sizes = Array.Empty<(int, int)>();
 
     public override void OnAwake()
     {
@@ -42,17 +46,43 @@ public class UIPlayerSetting : UIBase
             fullscreenToggle.Interactable = hasWindow;
             fullscreenToggle.OnValueChanged.AddListener(GameWindowSettings.SetFullscreen);
         }
-        int chosen = GameWindowSettings.SizeIndex;
-        for (int i = 0; i < SizePaths.Length && i < GameWindowSettings.Sizes.Count; i++)
+        var sizes = _sizes = GameWindowSettings.Sizes;
+        int chosen = GameWindowSettings.SizeIndexIn(sizes);
+        for (int i = 0; i < SizePaths.Length && i < sizes.Count; i++)
         {
             if (Find<Toggle>(Transform, SizePaths[i]) is not { } toggle) continue;
             int index = i;
             toggle.SetIsOnWithoutNotify(i == chosen);
             toggle.Interactable = hasWindow;
             toggle.OnValueChanged.AddListener(on => { if (on) GameWindowSettings.SetSize(index); });
+            if (Find<Label>(toggle.Transform, "Text") is { } label) label.Text = Lang.L(SizeNames[i], GameWindowSettings.SizeText(sizes[i]));
             sizeToggles.Add(toggle);
         }
         Find<Label>(Transform, "Content/Display/Note")?.GameObject.SetActive(!hasWindow);
-        devBtn?.SetClick(() => UIManager.Inst.OpenWindowAsync<UIGameSetting>(UIManager.UILayer.Common));
+        devBtn?.GameObject.SetActive(DeveloperAccess.Enabled);
+        // Without the way to the developer panel, the panel ends below the window sizes.
+        if (!DeveloperAccess.Enabled && Transform.Find("Content") is RectTransform content)
+            content.SizeDelta = new System.Numerics.Vector2(content.SizeDelta.X, content.SizeDelta.Y - DevRowHeight);
+        devBtn?.SetClick(() =>
+        {
+            if (DeveloperAccess.Enabled) UIManager.Inst.OpenWindowAsync<UIGameSetting>(UIManager.UILayer.Common);
+        });
+    }
+
+    /// <summary>Reference pixels of the panel taken by the row of the developer panel's button.</summary>
+    public const float DevRowHeight = 160f;
+
+    /// <summary>The words of the three sizes: small, medium, large, each followed by its width×height.</summary>
+    public static readonly int[] SizeNames = { LanguageId.ID_2267, LanguageId.ID_2268, LanguageId.ID_2269 };
+
+    /// <summary>Keeps the switches true to the window: fullscreen switched by F11, a size changed by the desktop.</summary>
+    protected override void Update()
+    {
+        if (GameWindowSettings.Window is null) return;
+        if (fullscreenToggle is not null && fullscreenToggle.IsOn != GameWindowSettings.Fullscreen)
+            fullscreenToggle.SetIsOnWithoutNotify(GameWindowSettings.Fullscreen);
+        int chosen = GameWindowSettings.Fullscreen ? -1 : GameWindowSettings.SizeIndexIn(_sizes);
+        for (int i = 0; i < sizeToggles.Count; i++)
+            if (sizeToggles[i].IsOn != (i == chosen)) sizeToggles[i].SetIsOnWithoutNotify(i == chosen);
     }
 }

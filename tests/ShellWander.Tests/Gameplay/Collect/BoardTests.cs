@@ -35,7 +35,7 @@ public sealed class BoardTests : IDisposable
         Assert.True(locked.isLock);
         Assert.False(locked.Transform.Find("Content")!.GameObject.ActiveSelf);
         Assert.True(locked.Transform.Find("LockText")!.GameObject.ActiveSelf);
-        Assert.Equal("城镇达到1级后开放", Text(locked, "LockText/Text"));
+        Assert.Equal("青苔渡升到一级后开放", Text(locked, "LockText/Text"));
         var open = Card(board, 601);
         Assert.False(open.isLock);
         Assert.Equal("0", Text(open, "Content/CollectBtn/Badge/shouhuo"));

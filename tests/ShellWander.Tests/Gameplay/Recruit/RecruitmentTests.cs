@@ -1,3 +1,4 @@
+using ShellWander.Engine.UI;
 using ShellWander.Engine.Scene;
 using ShellWander.Tests.Boot;
 
@@ -15,9 +16,9 @@ public sealed class RecruitmentTests : IDisposable
 
     // Cards as "name+" (open) or "name-" (locked), in order.
     [Theory]
-    [InlineData("", "青苔林+ 风铃牧场-", "风铃原升至一级后开放")]
-    [InlineData("fengling", "青苔林+ 风铃牧场+ 浮玉集市-", "浮玉港升至一级后开放")]
-    [InlineData("guanxing", "青苔林+ 风铃牧场- 星塔秘境+", "风铃原升至一级后开放")]
+    [InlineData("", "青苔林+ 风铃牧场-", "风铃原升到一级后开放")]
+    [InlineData("fengling", "青苔林+ 风铃牧场+ 浮玉集市-", "浮玉港升到一级后开放")]
+    [InlineData("guanxing", "青苔林+ 风铃牧场- 星塔秘境+", "风铃原升到一级后开放")]
     [InlineData("fengling fuyu guanxing", "青苔林+ 风铃牧场+ 浮玉集市+ 星塔秘境+", "")]
     public void Areas_open_with_their_towns_levels_and_one_locked_area_shows_beyond_the_open_ones(string towns, string expected, string lockText)
     {
@@ -210,5 +211,26 @@ public sealed class RecruitmentTests : IDisposable
         Assert.Equal(roles, UserModel.Inst.RoleList.Count);
         Assert.Equal(savedRoles, rig.Stored(eDataKey.RoleList));
         Assert.Empty(rig.Errors);
+    }
+
+    [Theory]
+    [InlineData(11001, "寒暄 +10", "切磋 +15", "结伴同行", "就此别过", "聊聊天、请顿饭，对方会慢慢把你当朋友的。", "确定要与这位朋友就此别过吗？")]
+    [InlineData(12001, "抚摸 +10", "驯服 +15", "收留它", "放它离开", "摸摸它、喂喂它，灵兽会慢慢信任你的。", UIMeetRole.GiveUpQuestion)]
+    public void A_met_human_is_spoken_of_as_a_person_and_a_beast_as_a_beast(int roleId, string fondle, string force, string keep, string let, string tip, string question)
+    {
+        var rig = Start();
+        rig.Open<UIMeetRole>(new RoleData(roleId, "阿明"));
+        Assert.Equal(fondle, rig.Text(RecruitRig.Meet + "UpPanel/FondleBtn/Text"));
+        Assert.Equal(force, rig.Text(RecruitRig.Meet + "UpPanel/ForceBtn/Text"));
+        Assert.Equal(tip, rig.Text(RecruitRig.Meet + "Tip"));
+        // Every layer of a button's word (its outline too) says the same.
+        foreach (var path in new[] { "GetPanel/GetButton", "GetPanel/GiveUpBtn" })
+            Assert.All(rig.Find(RecruitRig.Meet + path)!.GetComponentsInChildren<Label>(true),
+                l => Assert.Equal(path.EndsWith("GetButton") ? keep : let, l.Text));
+
+        rig.Tap(RecruitRig.Meet + "UpPanel/AdsBtn");
+        rig.Tap(RecruitRig.Meet + "GetPanel/GiveUpBtn");
+        rig.Boot.UntilPrompt("the let-go question");
+        Assert.Equal(question, rig.Boot.PromptText);
     }
 }

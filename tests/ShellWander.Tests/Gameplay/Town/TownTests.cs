@@ -32,7 +32,7 @@ public sealed class TownTests : IDisposable
         Assert.Equal("青苔渡", Text(city, "Content/CityFigure/TitleBar_City/Label"));
         Assert.StartsWith("云海西南岸", Text(city, "Content/Description/ScrollView/Viewport/DescText"));
         Assert.Equal("友好度：初识", Text(city, "Content/Description/TitleBar/LvText"));
-        Assert.Equal("Lv.0", Text(city, "Content/CityFigure/LvBadge/Text"));
+        Assert.Equal("初建", Text(city, "Content/CityFigure/LvBadge/Text"));
         var list = city.GameObject.Find("Content/Npc/NpcList")!.Transform;
         var items = list.Children.Where(c => c.GameObject.ActiveSelf).ToList();
         Assert.Equal(new[] { "龟婆婆", "药童阿苓", "渡口老周" }, items.Select(i => i.Find("Label")!.GameObject.GetComponent<Label>()!.Text));
@@ -41,10 +41,15 @@ public sealed class TownTests : IDisposable
         Assert.Equal(UICity.CollectTag, items[1].Find("Tag/Text")!.GameObject.GetComponent<Label>()!.Text);
         rig.Settle(() => items.All(i => i.Find("IconContainer/IconMask/Icon")!.GameObject.GetComponent<Image>()!.Sprite is not null), "the NPC pictures");
 
-        // 20101 pays 100 experience: a town at level 0 rises at once.
+        var mapLabel = rig.Host.Engine.Scenes.Find("Map/qingtai")!.GetComponentInChildren<ShellWander.Engine.Rendering.Text.TextRenderer>()!;
+        Assert.Equal("青苔渡·初建", mapLabel.Text);
+
+        // 20101 pays 100 experience: a town at level 0 rises at once, and every place says so in the same words.
         TaskSystem.ExecuteTask(0, 20101);
         rig.MonsterFalls(501);
-        Assert.Equal("Lv.1", Text(city, "Content/CityFigure/LvBadge/Text"));
+        Assert.Equal("一级", Text(city, "Content/CityFigure/LvBadge/Text"));
+        Assert.Equal("青苔渡·一级", mapLabel.Text);
+        rig.Settle(() => QuickHint.slef?.GameObject.GetComponentsInChildren<Label>(true).Any(l => l.Text == "青苔渡升到了一级！") == true, "the town's level-up hint");
         Assert.Equal("0/100", Text(city, "Content/CityFigure/ExpBar/Text"));
         UserModel.Inst.GetTownData("qingtai").AddAndSaveExp(60);
         city.CloseImmediately();
@@ -54,6 +59,8 @@ public sealed class TownTests : IDisposable
         Assert.Equal(0.6f, city.GameObject.Find("Content/CityFigure/ExpBar/Fill")!.GetComponent<Image>()!.FillAmount, 3);
         UserModel.Inst.GetTownData("qingtai").AddAndSaveExp(40);
         Assert.Equal(2, UserModel.Inst.GetTownData("qingtai").ShowLv());
+        Assert.Equal("二级", Text(city, "Content/CityFigure/LvBadge/Text"));
+        Assert.Equal("青苔渡·二级", mapLabel.Text);
     }
 
     [Theory]

@@ -1,3 +1,5 @@
+using ShellWander.Engine.Rendering;
+using ShellWander.Engine.Scene;
 using ShellWander.Engine.UI;
 using static ShellWander.Tests.Screens.Role.RoleRig;
 
@@ -39,6 +41,55 @@ public sealed class RoleDetailTests : IDisposable
         _rig.Tap(detail, "Content/CloseBtn");
         _rig.Boot.Settle(() => list.GameObject.ActiveSelf, "the list to come back");
         Assert.Equal(fox.ShowLv().Replace('·', '\n'), Card(list, 0).Find("Lv/Value")!.GameObject.GetComponent<Label>()!.Text);
+    }
+
+    [Theory]
+    [InlineData(Fox)]
+    [InlineData(Yunsheng)]
+    public void The_browse_buttons_cover_no_personality_tag_even_with_all_six(int id)
+    {
+        for (int i = 0; i < 3; i++) _rig.Give(id);
+        var list = _rig.OpenList(id == Fox ? UIPetList.FromType.Pet : UIPetList.FromType.Role);
+        _rig.TapCard(list, 1); // the middle one: both buttons show
+        UIRoleDetail detail = id == Fox ? _rig.Until<UIPetDetail>() : _rig.Until<UIHumanDetail>();
+        var role = detail.roleData!;
+        role.Personality1 = 1023; role.Personality2 = 1024; role.Personality3 = 1025;
+        role.Personality4 = 1026; role.Personality5 = 1027; role.Personality6 = 1028;
+        detail.InitPersonalityList();
+        _rig.Host.Step(2);
+
+        RectF Rect(Transform t) => ((RectTransform)t).TryGetScreenRect(out var r) ? r : throw new Xunit.Sdk.XunitException("no rect for " + t.Path);
+        bool Overlap(RectF a, RectF b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
+        var tags = detail.personalityListTrans!.Children.Where(c => c.GameObject.ActiveInHierarchy).ToList();
+        Assert.Equal(6, tags.Count);
+        foreach (var button in new[] { "LeftBtn", "RightBtn" })
+        {
+            var b = detail.Transform.Find(button)!;
+            Assert.True(b.GameObject.ActiveInHierarchy, button + " shows");
+            foreach (var tag in tags) Assert.False(Overlap(Rect(b), Rect(tag)), $"{button} covers the tag {tag.GameObject.Name}");
+        }
+    }
+
+    [Fact]
+    public void The_level_up_burst_and_the_form_change_play_their_animator_states_with_no_warning()
+    {
+        var fox = _rig.Give(Fox, lv: 1);
+        _rig.SetOwned(SunJade, 30);
+        var (_, detail) = OpenDetail<UIPetDetail>(UIPetList.FromType.Pet, 0);
+        _rig.Tap(detail, "Content/LvUpBtn");
+        Assert.Equal(UIRoleDetail.LvUpState, detail.lvUpAnimator!.CurrentStateName);
+        _rig.Tap(detail, "Content/CloseBtn");
+        _rig.Host.Step(5);
+
+        UIManager.Inst.OpenCommonUIAsync<UIChangeRole>(fox);
+        var change = _rig.Until<UIChangeRole>();
+        var animator = change.GetComponent<ShellWander.Engine.Animation.Animator>()!;
+        _rig.Tap(change, "Content/ChangeBtn");
+        _rig.Host.StepSeconds(RoleFormChange.HideButtonDelay + 0.1);
+        Assert.Equal("Change", animator.CurrentStateName);
+        _rig.Host.StepSeconds(RoleFormChange.RevealSeconds);
+        Assert.Equal("Changed", animator.CurrentStateName);
+        Assert.False(_rig.Host.Log.Contains("animator on", ShellWander.Engine.Diagnostics.LogLevel.Warning), "an animator was asked for a state or parameter it lacks");
     }
 
     [Theory]

@@ -71,17 +71,26 @@ public sealed class RoleWindowLookTests
             StandInCost(host, pet);
             shot = Save(host, keep, "UIPetDetail");
             Assert.True(shot.Count(new RectF(100, 1000, 500, 600), c => c.R > 0.55f && c.G < 0.7f && c.B < 0.5f) > 3000, "the portrait");
+            // The level-up burst a moment after a paid level-up.
+            var cost = ConfigManager.Configs.TBLevel.Get(pet.roleData!.Lv).Expend;
+            user.AddItems(new List<cfg.Reward> { new(cost.Id, cost.Count) });
+            pet.LvUpBtnClick();
+            for (int i = 0; i < 18; i++) host.RunFrames(1);
+            Save(host, keep, "UIPetDetail_lvup");
             pet.CLoseAndBack();
             Run(host, () => list.GameObject.ActiveInHierarchy, "the list to come back");
             UIManager.Inst.CloseOpenedWindow<UIPetList>(true);
 
+            human.Energy = 16; // mostly empty: the number sits over the dark groove
             list = Open<UIPetList>(host, user.RoleList.FindAll(r => r.Form == 1), UIPetList.FromType.Role);
             list.ItemClick(human);
             var detail = Wait<UIHumanDetail>(host);
             StandInCost(host, detail);
             shot = Save(host, keep, "UIHumanDetail");
             // The energy bar's green fill.
-            Assert.True(shot.Count(new RectF(700, 1290, 340, 80), c => c.G > c.R + 0.15f && c.G > c.B + 0.1f) > 2000, "the energy bar");
+            Assert.True(shot.Count(new RectF(700, 1290, 340, 80), c => c.G > c.R + 0.15f && c.G > c.B + 0.1f) > 300, "the energy bar");
+            // Its "16/80" in cream on a dark outline, readable over the dark groove.
+            Assert.True(shot.Count(new RectF(700, 1290, 340, 80), c => c.R > 0.93f && c.G > 0.9f && c.B > 0.8f) > 150, "the energy number in light letters");
 
             UIManager.Inst.OpenCommonUIAsync<UIRename>(human);
             var rename = Wait<UIRename>(host);
@@ -95,6 +104,13 @@ public sealed class RoleWindowLookTests
             var change = Wait<UIChangeRole>(host);
             Pictures(host, change);
             Save(host, keep, "UIChangeRole");
+            // The change under way, and just after the human form is revealed.
+            change.Change!.Begin();
+            var watch = Stopwatch.StartNew();
+            while (watch.Elapsed.TotalSeconds < RoleFormChange.HideButtonDelay + 3) host.RunFrames(1);
+            Save(host, keep, "UIChangeRole_changing");
+            while (watch.Elapsed.TotalSeconds < RoleFormChange.HideButtonDelay + RoleFormChange.RevealSeconds + 0.4) host.RunFrames(1);
+            Save(host, keep, "UIChangeRole_revealed");
         }
         finally
         {
