@@ -21,29 +21,27 @@ public static class Program
     /// <summary>The start-up profiles in the cache folder: one for the window, one for <c>--check</c>, whose starts differ.</summary>
     public const string WindowJitProfile = "window.jitprofile", CheckJitProfile = "check.jitprofile";
 
-    /// <summary>What <c>--help</c> prints: every option the program reads.</summary>
-    public static string HelpText =>
-        "ShellWander [--dev] [--check] [--quit-at-start-button] [--help]\n" +
-        "  --dev                   show the way to the developer panel (grant items, log flag) in the settings\n" +
-        "  --check                 start headless on a scratch store; exit 1 when the game's tables cannot be built\n" +
-        "                          (with " + NetworkTime.TimeUrlSetting + " set: exit 0 only once the start button shows)\n" +
-        "  --quit-at-start-button  close the window once the start button is drawn and print when that was\n" +
-        "  -h, --help              print this text";
-
     public static int Main(string[] args)
     {
-        if (args.Contains("--version"))
+        var line = CommandLine.Parse(args);
+        if (line.Error is { } wrong)
+        {
+            Console.Error.WriteLine("ShellWander: " + wrong);
+            Console.Error.WriteLine(CommandLine.Usage(StorePaths.SystemEnvironment));
+            return 2;
+        }
+        if (line.Help)
+        {
+            Console.WriteLine(CommandLine.Usage(StorePaths.SystemEnvironment));
+            return 0;
+        }
+        if (line.Version)
         {
             Console.WriteLine(VersionLine());
             return 0;
         }
-        if (args.Contains("--help") || args.Contains("-h"))
-        {
-            Console.WriteLine(HelpText);
-            return 0;
-        }
-        DeveloperAccess.Enabled = args.Contains(DeveloperAccess.Flag);
-        bool check = args.Contains("--check");
+        DeveloperAccess.Enabled = line.Developer;
+        bool check = line.Check;
         // First, so that the runtime's background compiling starts before anything else needs it.
         string? noProfile = StartJitProfile(check ? CheckJitProfile : WindowJitProfile);
         if (check)
@@ -58,14 +56,21 @@ public static class Program
         }
 
         // Measuring start-up: the window closes itself once the start button is drawn, and says when that was.
-        bool quitAtStart = args.Contains("--quit-at-start-button");
+        bool quitAtStart = line.QuitAtStartButton;
         var env = StorePaths.SystemEnvironment;
         var clock = new StopwatchClock();
         var log = new Log(() => clock.Seconds);
         using var logFile = new LogFileSink(StorePaths.StateFolder(env));
         log.AddSink(logFile);
-        log.AddSink(new ConsoleLogSink { MinimumLevel = LogLevel.Warning });
+        var console = new ConsoleLogSink { MinimumLevel = LogLevel.Warning };
+        log.AddSink(console);
         if (logFile.Failure is { } why) log.Warning("log file unavailable: " + why);
+        var deviceClock = new SystemDeviceClock();
+        var startedAt = TimeZoneInfo.ConvertTime(new DateTimeOffset(deviceClock.UtcNow), deviceClock.LocalZone);
+        log.Info(VersionLine() + ", started " + startedAt.ToString("yyyy-MM-dd HH:mm:ss zzz", System.Globalization.CultureInfo.InvariantCulture));
+        log.Info($"system: {System.Runtime.InteropServices.RuntimeInformation.OSDescription} " +
+                 $"({System.Runtime.InteropServices.RuntimeInformation.OSArchitecture}), .NET {Environment.Version}");
+        log.Info("data folder: " + StorePaths.DataFolder(env));
         if (noProfile is not null) log.Warning(noProfile);
 
         // The save is read and checked, and the web client made, on a worker while the window and GL start.
@@ -94,7 +99,10 @@ public static class Program
         }
         if (windowFailure is not null)
         {
+            // One line for the player on the terminal; the whole story in the log file.
+            log.RemoveSink(console);
             log.Error("the game stopped: " + windowFailure);
+            Console.Error.WriteLine("ShellWander: " + windowFailure.Message);
             FlushStore(prefs, log);
             return 1;
         }
@@ -113,6 +121,8 @@ public static class Program
             }, engine =>
             {
                 App.Bind(engine);
+                log.Info("graphics: " + (engine.Services.Graphics.Description is { Length: > 0 } gl ? gl : "unknown"));
+                log.Info("sound: " + (engine.Audio.HasDevice ? engine.Audio.Backend.Status : "none, the game runs silent"));
                 GameWindowSettings.Window = engine.Window;
                 engine.Quitting += () => FlushStore(prefs, log);
                 GameManager.LoadBootScene(engine);

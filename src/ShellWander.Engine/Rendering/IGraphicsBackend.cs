@@ -6,6 +6,9 @@ namespace ShellWander.Engine.Rendering;
 /// </summary>
 public interface IGraphicsBackend
 {
+    /// <summary>One line naming what draws (the GL renderer and version), for the log's header; "" when unknown.</summary>
+    string Description => "";
+
     /// <summary>Makes the backend's copy of a texture from its managed pixels and sets its handle.</summary>
     void CreateTexture(Texture texture);
 

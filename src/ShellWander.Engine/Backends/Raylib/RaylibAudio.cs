@@ -49,6 +49,9 @@ public sealed class RaylibAudio : IAudioBackend
     public static RaylibAudio Open()
     {
         if (_deviceOpen) return new RaylibAudio(false, "raylib: the audio device is already in use by another engine of this process");
+        // The sound system's libraries report every device they try and fail on the terminal; the game says in one
+        // line of its own log whether it found a device.
+        AlsaQuiet.Install();
         Raylib_cs.Raylib.InitAudioDevice();
         if (!Raylib_cs.Raylib.IsAudioDeviceReady())
             return new RaylibAudio(false, "raylib: no audio device could be opened");
@@ -248,5 +251,23 @@ public sealed class RaylibAudio : IAudioBackend
         public Sound Sound;
         public Music Music;
         public bool Finishing;
+    }
+}
+
+/// <summary>Keeps ALSA's own error printing (one line per device and plug-in it tries) off the terminal.</summary>
+internal static unsafe class AlsaQuiet
+{
+    private static bool _installed;
+
+    [System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static void Ignore(sbyte* file, int line, sbyte* function, int error, sbyte* format) { }
+
+    public static void Install()
+    {
+        if (_installed || !OperatingSystem.IsLinux()) return;
+        _installed = true;
+        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libasound.so.2", out var alsa)
+            || !System.Runtime.InteropServices.NativeLibrary.TryGetExport(alsa, "snd_lib_error_set_handler", out var set)) return;
+        ((delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<sbyte*, int, sbyte*, int, sbyte*, void>, int>)set)(&Ignore);
     }
 }

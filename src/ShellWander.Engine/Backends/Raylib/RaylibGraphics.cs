@@ -136,6 +136,22 @@ public sealed class RaylibGraphics : IGraphicsBackend, IDisposable
     /// <summary>Whether this GL samples DXT1 blocks (S3TC), found by uploading one block when the backend started.</summary>
     public bool SupportsDxt1 { get; }
 
+    /// <summary>"llvmpipe (LLVM 15.0.6, 256 bits), OpenGL 4.5 (Core Profile) Mesa 22.3.6": the GL's renderer and version.</summary>
+    public string Description { get; } = GlDescription();
+
+    private static unsafe string GlDescription()
+    {
+        // The window's GL context is current on this thread; the GL library's own glGetString answers for it.
+        string library = OperatingSystem.IsWindows() ? "opengl32.dll"
+            : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
+        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad(library, out var gl)
+            || !System.Runtime.InteropServices.NativeLibrary.TryGetExport(gl, "glGetString", out var entry)) return "";
+        var get = (delegate* unmanaged<uint, byte*>)entry;
+        string Read(uint name) => get(name) is var text && text != null ? System.Runtime.InteropServices.Marshal.PtrToStringUTF8((IntPtr)text) ?? "" : "";
+        string renderer = Read(0x1F01), version = Read(0x1F02);
+        return renderer.Length == 0 ? "" : $"{renderer}, OpenGL {version}";
+    }
+
     public void CreateCompressedTexture(ETexture texture, ReadOnlySpan<byte> blocks)
     {
         if (!SupportsDxt1) throw new NotSupportedException("this GL does not sample DXT1 blocks");

@@ -124,11 +124,17 @@ public sealed class RaylibHost : IDisposable
     private static OpenWindow OpenCore(RaylibWindowSpec spec, bool openAudio)
     {
         NativeHeapTrim.ReturnLargeBlocksAtOnce();
-        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // raylib's own warnings (a device it could not open, a fallback it took) would reach the terminal; the engine
+        // says what matters in its log.
+        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var flags = ConfigFlags.ResizableWindow;
         if (spec.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib_cs.Raylib.SetConfigFlags(flags);
         int w = spec.Width ?? 540, h = spec.Height ?? 960;
+        // Without a display there is no window to open: said at once, before the sound system is woken for nothing.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException("the window could not be opened: no display is set (DISPLAY is empty)");
         // The sound device's start (probing the sound system) needs nothing of the window's: it runs beside it.
         var audio = openAudio ? Task.Run(RaylibAudio.Open) : null;
         try

@@ -1,0 +1,66 @@
+using ShellWander.Engine.Prefs;
+
+/// <summary>
+/// The program's command line: the options it knows, read in any order. Anything else is an error the program
+/// reports with the usage (exit code 2) rather than start on a typo.
+/// </summary>
+public sealed class CommandLine
+{
+    public bool Help { get; private init; }
+    public bool Version { get; private init; }
+    public bool Check { get; private init; }
+    public bool Developer { get; private init; }
+    public bool QuitAtStartButton { get; private init; }
+
+    /// <summary>Why the command line cannot be followed (an unknown option), or null.</summary>
+    public string? Error { get; private init; }
+
+    public static CommandLine Parse(IReadOnlyList<string> args)
+    {
+        bool help = false, version = false, check = false, dev = false, quit = false;
+        foreach (string a in args)
+        {
+            switch (a)
+            {
+                case "-h" or "--help": help = true; break;
+                case "--version": version = true; break;
+                case "--check": check = true; break;
+                case DeveloperAccess.Flag: dev = true; break;
+                case "--quit-at-start-button": quit = true; break;
+                default:
+                    return new CommandLine { Error = a.StartsWith('-') ? $"unknown option '{a}'" : $"unexpected argument '{a}'" };
+            }
+        }
+        return new CommandLine { Help = help, Version = version, Check = check, Developer = dev, QuitAtStartButton = quit };
+    }
+
+    /// <summary>
+    /// What <c>--help</c> prints: every option, the environment variables the program reads and the folders it uses
+    /// (as they resolve in <paramref name="env"/>).
+    /// </summary>
+    public static string Usage(Func<string, string?> env) =>
+        "usage: ShellWander [--help] [--version] [--check] [--dev] [--quit-at-start-button]\n" +
+        "\n" +
+        "Options:\n" +
+        "  -h, --help              print this text and exit\n" +
+        "  --version               print the version and the commit it was built from, and exit\n" +
+        "  --check                 start headless on a scratch store (nothing of yours is read or written); exit 1 with\n" +
+        "                          the reason when start-up fails (with " + NetworkTime.TimeUrlSetting + " set: exit 0 only once the\n" +
+        "                          start button shows)\n" +
+        "  " + DeveloperAccess.Flag + "                   show the way to the developer panel (grant items, log flag) in the settings\n" +
+        "  --quit-at-start-button  close the window once the start button is drawn and print when that was\n" +
+        "\n" +
+        "Environment:\n" +
+        "  " + NetworkTime.TimeUrlSetting + "    the web server whose Date header sets the game clock (default " + NetworkTime.DefaultTimeUrl + ")\n" +
+        "  SHELLWANDER_ASSETS      the content folder (default: assets/ beside the program)\n" +
+        "  DISPLAY                 the X display the window opens on\n" +
+        "  XDG_DATA_HOME, XDG_STATE_HOME, XDG_CONFIG_HOME, XDG_CACHE_HOME   where the folders below live\n" +
+        "\n" +
+        "Folders:\n" +
+        "  saves                   " + Path.Combine(StorePaths.DataFolder(env), "prefs.dat") + " (and prefs.bak)\n" +
+        "  log                     " + Path.Combine(StorePaths.StateFolder(env), "ShellWander.log") + "\n" +
+        "  window place and size   " + Path.Combine(StorePaths.ConfigFolder(env), ShellWander.Program.WindowFile) + "\n" +
+        "  start-up profiles       " + StorePaths.CacheFolder(env) + " (safe to delete)\n" +
+        "\n" +
+        "Exit codes: 0 done, 1 the game could not start or stopped on an error, 2 a wrong command line.";
+}
