@@ -332,6 +332,8 @@ public sealed class GameManager : Component
         callBack?.Invoke();
         GlobalEvent.dispatch(eGameEvent.StartGame, new List<object?>());
         SoundManager.Inst.PlayBGM("GameMusic3", 1);
+        // A role met just before the game was left, and not yet taken or let go, is met again once the screen is free.
+        if (PendingRecruit.Read() is { } waiting) UIManager.Inst.OpenWhenFree<UIMeetRole>(UIManager.UILayer.Common, null, waiting);
     }
 
     /// <summary>Ends the application; with progress not yet on disk, first asks whether to retry the save (<see cref="UISaveNotice"/>).</summary>

@@ -90,6 +90,12 @@ public class UIGetRole : UIBase
         BuildAreaEntries();
         rolePoolData = UserModel.Inst.GetCurRolePool();
         RefreshPanel();
+        // A role met on an earlier trip and not yet decided on (the game was left in the meeting window) comes first.
+        if (PendingRecruit.Read() is { } waiting)
+        {
+            UIManager.Inst.OpenWindowAsync<UIMeetRole>(UIManager.UILayer.Common, null, waiting);
+            Close();
+        }
     }
 
     public override void OnClose()
@@ -282,8 +288,14 @@ public class UIGetRole : UIBase
         // Once the trip is cleared there is nothing left to draw from (a second tap while the window closes).
         if (IsClosing || rolePoolData.endTime <= 0 || rolePoolData.endTime > NetworkTime.GetCurTime()) return;
         int area = rolePoolData.areaId;
-        var met = UserModel.Inst.RandomRole(area, rolePoolData.lv);
-        UserModel.Inst.SetCurRolePoolKey(rolePoolData.Clear());
+        var model = UserModel.Inst;
+        var met = model.RandomRole(area, rolePoolData.lv);
+        // The trip ends and the role it met is kept on disk in one save, until the player takes or lets go of it.
+        using (model.HoldFlush())
+        {
+            if (met is not null) PendingRecruit.Set(met);
+            model.SetCurRolePoolKey(rolePoolData.Clear());
+        }
         if (met is null)
         {
             // The trip's area is no longer in the tables: the trip ends with nobody met, and the window says so.

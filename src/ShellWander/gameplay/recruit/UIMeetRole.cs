@@ -184,7 +184,11 @@ public class UIMeetRole : UIBase
     {
         if (IsClosing || Kept || roleData is null || curValue < MaxValue) return;
         Kept = true;
-        UserModel.Inst.AddRole(roleData);
+        using (UserModel.Inst.HoldFlush())
+        {
+            PendingRecruit.Clear();
+            UserModel.Inst.AddRole(roleData);
+        }
         if (roleData.Form == RoleData.PetForm) UIManager.Inst.OpenCommonUIAsync<UIPetDetail>(roleData);
         else UIManager.Inst.OpenCommonUIAsync<UIHumanDetail>(roleData);
         Close();
@@ -200,7 +204,11 @@ public class UIMeetRole : UIBase
             AutoClose = true,
             ComfirmCall = () =>
             {
-                if (!Kept) Close();
+                if (Kept) return;
+                // Let go: the role is no longer waiting on disk.
+                PendingRecruit.Clear();
+                UserPrefs.Save();
+                Close();
             },
         });
     }
@@ -210,7 +218,7 @@ public class UIMeetRole : UIBase
 
     public override void OnClose()
     {
-        // A role not kept is dropped with the window.
+        // A role neither kept nor let go (the window closed under it) stays waiting on disk for the next visit.
         if (!Kept) roleData = null;
     }
 }

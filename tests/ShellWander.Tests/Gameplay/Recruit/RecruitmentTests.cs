@@ -185,6 +185,50 @@ public sealed class RecruitmentTests : IDisposable
     }
 
     [Fact]
+    public void A_met_role_left_undecided_when_the_game_ends_is_met_again_after_a_restart_and_leaves_disk_once_taken()
+    {
+        var rig = Start();
+        var met = rig.MeetRole().roleData!;
+        // The trip is over and the role it met is on disk, in the same save.
+        Assert.Equal("0,0,0,0", rig.Stored(eDataKey.CurRolePool));
+        string waiting = rig.Prefs.GetString(PendingRecruit.StoreKey, "");
+        Assert.Contains($"Id:{met.Id}", waiting.Replace(" ", ""));
+        rig.Dispose();
+        _rig = null;
+
+        rig = Start(store => store.SetString(PendingRecruit.StoreKey, waiting));
+        rig.Boot.PutAwayFirstDialogue();
+        rig.Boot.Settle(() => RecruitRig.Window<UIMeetRole>() is { roleData: not null }, "the same role met again after the restart");
+        var again = RecruitRig.Window<UIMeetRole>()!.roleData!;
+        Assert.Equal((met.Id, met.Name, met.Talent), (again.Id, again.Name, again.Talent));
+
+        // Closed from outside (a task clearing the screen): still waiting, and the recruitment window leads back to it.
+        RecruitRig.Window<UIMeetRole>()!.Close();
+        rig.Host.Step(3);
+        Assert.True(rig.Prefs.HasKey(PendingRecruit.StoreKey));
+        UIManager.Inst.OpenWindowAsync<UIGetRole>(UIManager.UILayer.Common);
+        rig.Boot.Settle(() => RecruitRig.Window<UIMeetRole>() is not null && RecruitRig.Window<UIGetRole>() is null, "the waiting role instead of a new trip");
+
+        for (int i = 0; i < 5; i++) rig.Tap(RecruitRig.Meet + "UpPanel/FeedBtn");
+        rig.Tap(RecruitRig.Meet + "GetPanel/GetButton");
+        rig.Host.Step(2);
+        Assert.Contains(rig.SavedRoles(), r => r.Id == met.Id && r.Name == met.Name);
+        Assert.False(rig.Prefs.HasKey(PendingRecruit.StoreKey));
+        Assert.Empty(rig.Errors);
+    }
+
+    [Fact]
+    public void A_waiting_recruit_that_no_longer_reads_is_dropped_and_logged_not_met()
+    {
+        var rig = Start(store => store.SetString(PendingRecruit.StoreKey, "{Id:99999,SId:4}"));
+        rig.Boot.PutAwayFirstDialogue();
+        rig.Host.Step(10);
+        Assert.Null(RecruitRig.Window<UIMeetRole>());
+        Assert.False(rig.Prefs.HasKey(PendingRecruit.StoreKey));
+        Assert.Contains(rig.Host.Log.Entries, e => e.Text.Contains("recruit waiting to be met could not be read"));
+    }
+
+    [Fact]
     public void Letting_the_met_role_go_asks_first_and_leaves_it_unowned()
     {
         var rig = Start();
@@ -208,6 +252,7 @@ public sealed class RecruitmentTests : IDisposable
         rig.Tap(RecruitRig.Prompt + "ComfirmBtn");
         rig.Host.Step(2);
         Assert.Null(RecruitRig.Window<UIMeetRole>());
+        Assert.False(rig.Prefs.HasKey(PendingRecruit.StoreKey));
         Assert.Equal(roles, UserModel.Inst.RoleList.Count);
         Assert.Equal(savedRoles, rig.Stored(eDataKey.RoleList));
         Assert.Empty(rig.Errors);
