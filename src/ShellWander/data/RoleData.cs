@@ -331,7 +331,28 @@ public sealed class RoleData : ISavedRecord
     public string ShowName => string.IsNullOrEmpty(Name) ? BaseData.Name : Name;
 
     /// <summary>The portrait: the human picture in human form, else the beast picture.</summary>
-    public string ShowIconPath => AssetPath.RoleIconPath + (Form == HumanForm ? BaseData.RoleIcon : BaseData.PetIcon);
+    public string ShowIconPath => AssetPath.RoleIconPath + PortraitName(BaseData, Form, head: false);
+
+    /// <summary>The portrait a role row without any picture of its own shows (under the role icon folder).</summary>
+    public const string DefaultPortrait = "role_default";
+
+    /// <summary>
+    /// The picture name (under the role icon folder) of a row's portrait in <paramref name="form"/>, or its head when
+    /// <paramref name="head"/>: a human's own picture (its "_head" variant for a head), a beast's own picture; a row
+    /// that has no picture for that form (an opponent beast has no human one) shows its other form's, and a row
+    /// with none at all <see cref="DefaultPortrait"/>. Never empty, so no load ever asks for a bare folder.
+    /// </summary>
+    public static string PortraitName(Role row, int form, bool head)
+    {
+        string human = row.RoleIcon ?? "", beast = row.PetIcon ?? "";
+        if (form == HumanForm && human.Length > 0) return head ? human + "_head" : human;
+        if (beast.Length > 0) return beast;
+        if (human.Length > 0) return head ? human + "_head" : human;
+        return head ? DefaultPortrait + "_head" : DefaultPortrait;
+    }
+
+    /// <summary>The head picture's address under Res in the role's present form (see <see cref="PortraitName"/>).</summary>
+    public string HeadIconPath => AssetPath.RoleIconPath + PortraitName(BaseData, Form, head: true);
 
     /// <summary>The wording of the role's level (the number itself when the level table lacks it).</summary>
     public string ShowLv() => ConfigManager.Configs.TBLevel.GetOrDefault(Lv)?.ShowLv ?? Lv.ToString(CultureInfo.InvariantCulture);

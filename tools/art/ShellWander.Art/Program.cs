@@ -3,7 +3,7 @@ using ShellWander.Art;
 // The art tool: paints the UI kit, renders the icon set and the content pictures (portraits, item icons, map
 // figures, towns, collection sites) from the Fluent emoji SVGs, and paints the boot tortoise.
 // Usage (from anywhere inside the repository):
-//   dotnet run --project tools/art/ShellWander.Art -- [all|kit|atlas|icons|pictures|boot|appicon|map|preview] [--emoji DIR]
+//   dotnet run --project tools/art/ShellWander.Art -- [all|kit|atlas|icons|pictures|boot|appicon|default-portrait|map|preview] [--emoji DIR]
 // "all" (the default) does kit, atlas, icons, pictures, boot, appicon and map; "atlas" packs the common atlas from the kit
 // pictures. --emoji points at an unpacked fluentui-emoji package (the folder holding icons/modern); without it the tool packs fluentui-emoji@1.3.0 with npm into a temporary folder.
 var what = args.FirstOrDefault(a => !a.StartsWith("--", StringComparison.Ordinal)) ?? "all";
@@ -23,6 +23,7 @@ switch (what)
         }
         Boot.PaintAll();
         AppIcon.PaintAll();
+        DefaultPortrait.PaintAll();
         WorldMap.PaintAll();
         break;
     case "kit": Kit.PaintAll(); break;
@@ -35,10 +36,11 @@ switch (what)
         break;
     case "boot": Boot.PaintAll(); break;
     case "appicon": AppIcon.PaintAll(); break;
+    case "default-portrait": DefaultPortrait.PaintAll(); break;
     case "map": WorldMap.PaintAll(); break;
     case "preview": Preview.Write(); return 0;
     default:
-        Console.Error.WriteLine($"unknown target '{what}': use all, kit, atlas, icons, pictures, boot, appicon, map or preview");
+        Console.Error.WriteLine($"unknown target '{what}': use all, kit, atlas, icons, pictures, boot, appicon, default-portrait, map or preview");
         return 2;
 }
 Console.WriteLine($"wrote {Outputs.Written.Count} files");

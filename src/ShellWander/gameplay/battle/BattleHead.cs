@@ -11,8 +11,7 @@ using ShellWander.Engine.UI;
 public static class BattleHead
 {
     /// <summary>The head picture's address under Res (no extension).</summary>
-    public static string HeadPath(RoleData role) =>
-        AssetPath.RoleIconPath + (role.Form == RoleData.HumanForm ? role.BaseData.RoleIcon + "_head" : role.BaseData.PetIcon);
+    public static string HeadPath(RoleData role) => role.HeadIconPath;
 
     /// <summary>The full portrait's address under Res (no extension).</summary>
     public static string PortraitPath(RoleData role) => role.ShowIconPath;

@@ -67,7 +67,7 @@ public sealed class RoleFormChange
     {
         Role = role ?? throw new ArgumentNullException(nameof(role));
         icon?.Loader(role.ShowIconPath);
-        string human = AssetPath.RoleIconPath + role.BaseData.RoleIcon;
+        string human = AssetPath.RoleIconPath + RoleData.PortraitName(role.BaseData, RoleData.HumanForm, head: false);
         maskHuman?.Loader(human);
         progress?.Loader(human);
         if (progress is not null)

@@ -60,8 +60,7 @@ public static class CommonItem
     }
 
     /// <summary>The head picture of a role, relative to "Assets/Res/": a human's portrait name + "_head", else the beast's picture.</summary>
-    public static string HeadPath(RoleData roleData) =>
-        AssetPath.RoleIconPath + (roleData.Form == RoleData.HumanForm ? roleData.BaseData.RoleIcon + "_head" : roleData.BaseData.PetIcon);
+    public static string HeadPath(RoleData roleData) => roleData.HeadIconPath;
 
     /// <summary>The common atlas sprite of a race badge: "Wu_" + the race's name.</summary>
     public static string RaceBadge(int race) => "Wu_" + (Enum.IsDefined(typeof(cfg.eRaceType), race) ? ((cfg.eRaceType)race).ToString() : race.ToString(System.Globalization.CultureInfo.InvariantCulture));

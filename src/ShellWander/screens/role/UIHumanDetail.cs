@@ -178,7 +178,7 @@ public class UIHumanDetail : UIRoleDetail
         roleData.Energy = roleData.Energy + FeedEnergy;
     }
 
-    protected override string PortraitName(RoleData role) => role.BaseData.RoleIcon;
+    protected override string PortraitName(RoleData role) => RoleData.PortraitName(role.BaseData, RoleData.HumanForm, head: false);
 
     public override void OnClose()
     {

@@ -37,5 +37,5 @@ public class UIPetDetail : UIRoleDetail
         for (int i = 0; i < petJindan.ChildCount; i++) petJindan.GetChild(i).GameObject.SetActive(i == shown);
     }
 
-    protected override string PortraitName(RoleData role) => role.BaseData.PetIcon;
+    protected override string PortraitName(RoleData role) => RoleData.PortraitName(role.BaseData, RoleData.PetForm, head: false);
 }
