@@ -127,6 +127,21 @@ public sealed class EngineCore
     /// <summary>Asks the host to end the application after this frame.</summary>
     public void Quit() => QuitRequested = true;
 
+    /// <summary>
+    /// Why the application cannot go on, when it stopped before it could show anything of its own (its first scene
+    /// or its font could not be read); null while all is well. The window host then shows this message on a plain
+    /// screen of its own, drawn without the engine's scenes, assets or fonts, with a button that quits.
+    /// </summary>
+    public string? FatalMessage { get; private set; }
+
+    /// <summary>Stops the application with <paramref name="message"/> (see <see cref="FatalMessage"/>); the first message stays.</summary>
+    public void Fatal(string message)
+    {
+        if (FatalMessage is not null) return;
+        FatalMessage = message;
+        Log.Error("the game cannot go on: " + message);
+    }
+
     private bool MayClose()
     {
         if (CloseRequest is not { } ask) return true;

@@ -178,7 +178,8 @@ public static class Program
             App.Bind(host.Engine);
             var boot = GameManager.LoadBootScene(host.Engine);
             var watch = System.Diagnostics.Stopwatch.StartNew();
-            bool Done() => (boot.IsDone && boot.Error is not null) || (GameManager.Exists && (GameManager.inst.ConfigFailure is not null ||
+            bool Done() => (boot.IsDone && boot.Error is not null) || host.Engine.FatalMessage is not null
+                || (GameManager.Exists && (GameManager.inst.ConfigFailure is not null || GameManager.inst.StartupFailure is not null ||
                 (timeUrl is null ? GameManager.inst.uiGameLoading?.configDone == true : StartButtonShown(host))));
             while (!Done() && watch.Elapsed.TotalSeconds < limitSeconds)
             {
@@ -191,7 +192,9 @@ public static class Program
                 error.WriteLine("start-up did not begin: the boot scene did not load" + (boot.Error is { } why ? ": " + why : ""));
                 return 1;
             }
+            if (host.Engine.FatalMessage is { } fatal) { error.WriteLine(fatal); return 1; }
             if (GameManager.inst.ConfigFailure is { } failure) { error.WriteLine(failure.Message); return 1; }
+            if (GameManager.inst.StartupFailure is { } stopped) { error.WriteLine("start-up stopped: " + stopped); return 1; }
             if (GameManager.inst.uiGameLoading?.configDone != true) { error.WriteLine("start-up did not reach the end of the tables"); return 1; }
             if (timeUrl is null) { output.WriteLine("the tables were built"); return 0; }
             if (!StartButtonShown(host)) { error.WriteLine("start-up did not reach the start button (is the time server at " + timeUrl + " answering?)"); return 1; }

@@ -103,6 +103,11 @@ public sealed class GameManager : Component
         NetworkTime.SendEarly(engine);
         engine.Assets.Components.Register(typeof(GameManager).Assembly);
         var boot = engine.Scenes.LoadSceneAsync(BootScene, LoadSceneMode.Single, 100);
+        // Without its first scene the game has nothing of its own to show: the host says why, on its own screen.
+        boot.Completed += op =>
+        {
+            if (op.Error is { } why) engine.Fatal($"the start-up scene '{BootScene}' could not be loaded: {why}");
+        };
         TablesAhead.Start(engine);
         return boot;
     }
@@ -110,6 +115,12 @@ public sealed class GameManager : Component
     protected override void Awake()
     {
         _inst = this;
+        // Every text of the game is drawn in its font: without it nothing could be read, a prompt included.
+        try { _ = Engine.Rendering.DefaultFont; }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            Engine.Fatal("the game's font could not be read: " + e.Message);
+        }
         if (GameObject.Parent is null) GameObject.DontDestroyOnLoad(GameObject);
         Engine.Assets.InitializeAsync().Completed += _ => AssetLoaderReady();
         GlobalEvent.add(eGameEvent.SceneLoadComplete, SceneLoadComplete, true);
@@ -156,7 +167,7 @@ public sealed class GameManager : Component
         if (TablesAhead.Take(Engine) is { } ahead)
         {
             if (uiGameLoading is not null) uiGameLoading.updateConfigProgress = true;
-            StartRoutine(ParseConfig(ahead));
+            StartRoutine(Guarded(LanguageId.ID_2402, ParseConfig(ahead)));
         }
         else AssetManager.LoadConfigAsync(InitConfig);
     }
@@ -164,7 +175,7 @@ public sealed class GameManager : Component
     private void InitConfig()
     {
         if (uiGameLoading is not null) uiGameLoading.updateConfigProgress = true;
-        StartRoutine(ParseConfig(null));
+        StartRoutine(Guarded(LanguageId.ID_2402, ParseConfig(null)));
     }
 
     private IEnumerator ParseConfig(TablesAhead.Build? ahead)
@@ -239,7 +250,7 @@ public sealed class GameManager : Component
     private void ConnectServer()
     {
         uiGameLoading?.SetConnecting(true);
-        StartRoutine(NetworkTime.GetWebTime(() =>
+        StartRoutine(Guarded(LanguageId.ID_2403, NetworkTime.GetWebTime(() =>
         {
             uiGameLoading?.SetConnecting(false);
             InitUserData();
@@ -252,7 +263,7 @@ public sealed class GameManager : Component
                 content = Lang.L(LanguageId.ID_1044),
                 ComfirmCall = ConnectServer,
             });
-        }));
+        })));
     }
 
     private void InitUserData()
@@ -315,7 +326,7 @@ public sealed class GameManager : Component
     {
         if (_started) return;
         _started = true;
-        StartRoutine(StartGameSteps(callBack));
+        StartRoutine(Guarded(LanguageId.ID_2404, StartGameSteps(callBack)));
     }
 
     private IEnumerator StartGameSteps(Action? callBack)
@@ -334,6 +345,51 @@ public sealed class GameManager : Component
         SoundManager.Inst.PlayBGM("GameMusic3", 1);
         // A role met just before the game was left, and not yet taken or let go, is met again once the screen is free.
         if (PendingRecruit.Read() is { } waiting) UIManager.Inst.OpenWhenFree<UIMeetRole>(UIManager.UILayer.Common, null, waiting);
+    }
+
+    /// <summary>Why start-up stopped (the step and the reason), or null while it goes on or went well.</summary>
+    public string? StartupFailure { get; private set; }
+
+    /// <summary>
+    /// Stops start-up at step <paramref name="step"/> (a language-table id naming it for the player) because of
+    /// <paramref name="reason"/>: logged, and told in a prompt whose button quits. The first failure stays.
+    /// </summary>
+    public void FailStartup(int step, string reason)
+    {
+        if (StartupFailure is not null) return;
+        StartupFailure = Lang.L(step) + ": " + reason;
+        Engine.Log.Error("start-up stopped: " + StartupFailure);
+        if (uiGameLoading is not null) uiGameLoading.updateConfigProgress = false;
+        uiGameLoading?.SetConnecting(false);
+        UIPrompt.Open(new PromptContent
+        {
+            type = PromptContent.TipsType.Comfirm,
+            content = Lang.L(LanguageId.ID_2401, Lang.L(step), reason),
+            ComfirmCall = GameQuit,
+            AutoClose = false,
+        });
+    }
+
+    // A start-up step that throws ends start-up with a prompt that names the step and the reason, where the bar
+    // would otherwise stand still with nothing said.
+    private IEnumerator Guarded(int step, IEnumerator inner)
+    {
+        while (true)
+        {
+            object? current;
+            try
+            {
+                if (!inner.MoveNext()) yield break;
+                current = inner.Current;
+            }
+            catch (Exception e)
+            {
+                Engine.Log.Error($"start-up step failed: {e}");
+                FailStartup(step, e.Message);
+                yield break;
+            }
+            yield return current;
+        }
     }
 
     /// <summary>Ends the application; with progress not yet on disk, first asks whether to retry the save (<see cref="UISaveNotice"/>).</summary>

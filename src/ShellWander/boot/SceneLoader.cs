@@ -36,6 +36,7 @@ public class SceneLoader
             if (op.IsDone && op.Error is not null)
             {
                 log.Error($"scene '{sceneName}' did not load: {op.Error}");
+                if (GameManager.Exists) GameManager.inst.FailStartup(LanguageId.ID_2405, op.Error);
                 yield break;
             }
             float fraction = Math.Clamp(op.Progress, 0f, 1f);

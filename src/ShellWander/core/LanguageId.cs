@@ -176,4 +176,9 @@ public static class LanguageId
     public const int ID_2341 = 2341;
     public const int ID_2342 = 2342;
     public const int ID_2400 = 2400;
+    public const int ID_2401 = 2401;
+    public const int ID_2402 = 2402;
+    public const int ID_2403 = 2403;
+    public const int ID_2404 = 2404;
+    public const int ID_2405 = 2405;
 }

@@ -221,6 +221,11 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Runs one frame: window keys (F11), frame rate, the engine frame (which presents).</summary>
     public void Frame()
     {
+        if (Engine.FatalMessage is { } fatal)
+        {
+            FatalFrame(fatal);
+            return;
+        }
         if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.F11)) _window.Toggle();
         _window.Track();
         if (_appliedFrameRate != Engine.TargetFrameRate)
@@ -229,6 +234,67 @@ public sealed class RaylibHost : IDisposable
             Raylib_cs.Raylib.SetTargetFPS(Math.Max(0, _appliedFrameRate));
         }
         Engine.Frame();
+    }
+
+    /// <summary>
+    /// The screen of a game that could not start: the message in raylib's built-in font (no scene, asset or font
+    /// of the game's is needed), and a Quit button; Enter, Escape or the window's close button quit too.
+    /// </summary>
+    private void FatalFrame(string message)
+    {
+        int w = Raylib_cs.Raylib.GetScreenWidth(), h = Raylib_cs.Raylib.GetScreenHeight();
+        Raylib_cs.Raylib.SetTargetFPS(30);
+        var button = new Rectangle(w / 2f - 80, h - 120, 160, 56);
+        var mouse = Raylib_cs.Raylib.GetMousePosition();
+        bool over = Raylib_cs.Raylib.CheckCollisionPointRec(mouse, button);
+        if ((over && Raylib_cs.Raylib.IsMouseButtonReleased(MouseButton.Left)) || Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.Enter)
+            || Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib_cs.Raylib.WindowShouldClose())
+            Engine.Quit();
+        Raylib_cs.Raylib.BeginDrawing();
+        Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(43, 36, 32, 255));
+        int y = 60;
+        Raylib_cs.Raylib.DrawText("ShellWander could not start", 32, y, 28, new Raylib_cs.Color(251, 243, 223, 255));
+        y += 56;
+        // The built-in font is not monospaced: a line holds as many characters as fit at the widest of them.
+        int widest = Raylib_cs.Raylib.MeasureText("W", 20) + 2;
+        foreach (string line in WrapForBuiltInFont(message, Math.Max(10, (w - 64) / Math.Max(1, widest))))
+        {
+            Raylib_cs.Raylib.DrawText(line, 32, y, 20, new Raylib_cs.Color(228, 204, 152, 255));
+            y += 28;
+        }
+        Raylib_cs.Raylib.DrawText("Details are in the log file.", 32, y + 16, 20, new Raylib_cs.Color(179, 171, 156, 255));
+        Raylib_cs.Raylib.DrawRectangleRounded(button, 0.3f, 8, over ? new Raylib_cs.Color(93, 181, 138, 255) : new Raylib_cs.Color(47, 125, 93, 255));
+        int tw = Raylib_cs.Raylib.MeasureText("Quit", 24);
+        Raylib_cs.Raylib.DrawText("Quit", (int)(button.X + (button.Width - tw) / 2), (int)(button.Y + 16), 24, new Raylib_cs.Color(251, 243, 223, 255));
+        Raylib_cs.Raylib.EndDrawing();
+    }
+
+    /// <summary>
+    /// The message cut into lines of at most <paramref name="width"/> characters at spaces; characters the built-in
+    /// font cannot draw (it has printable ASCII only) show as '?'.
+    /// </summary>
+    public static List<string> WrapForBuiltInFont(string message, int width)
+    {
+        var lines = new List<string>();
+        foreach (string paragraph in message.Replace("\r", "").Split('\n'))
+        {
+            var line = new System.Text.StringBuilder();
+            foreach (string word in paragraph.Split(' '))
+            {
+                string shown = new(word.Select(ch => ch is >= ' ' and <= '~' ? ch : '?').ToArray());
+                while (shown.Length > width)
+                {
+                    if (line.Length > 0) { lines.Add(line.ToString()); line.Clear(); }
+                    lines.Add(shown[..width]);
+                    shown = shown[width..];
+                }
+                if (line.Length > 0 && line.Length + 1 + shown.Length > width) { lines.Add(line.ToString()); line.Clear(); }
+                if (line.Length > 0) line.Append(' ');
+                line.Append(shown);
+            }
+            lines.Add(line.ToString());
+        }
+        return lines;
     }
 
     /// <summary>Runs <paramref name="frames"/> frames (tests and tools).</summary>
