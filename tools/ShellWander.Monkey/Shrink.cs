@@ -1,0 +1,58 @@
+using System.Diagnostics;
+
+namespace ShellWander.Monkey;
+
+/// <summary>
+/// Makes a failing action list short: replays subsets of it with the same seed (halves, quarters, … single
+/// actions left out, the way delta debugging does) and keeps every subset that still fails by the same rule.
+/// </summary>
+public static class Shrink
+{
+    /// <summary>
+    /// The shortest list found within <paramref name="budget"/> that still fails by <paramref name="failure"/>'s rule,
+    /// cut after its failing action; <paramref name="log"/> hears each step.
+    /// </summary>
+    public static (List<MonkeyAction> Actions, MonkeyFailure Failure) Run(int seed, IReadOnlyList<MonkeyAction> played, MonkeyFailure failure,
+        TimeSpan budget, MonkeyOptions? options = null, TextWriter? log = null)
+    {
+        var clock = Stopwatch.StartNew();
+        var quiet = options is null ? new MonkeyOptions() : new MonkeyOptions
+        {
+            AssetsRoot = options.AssetsRoot,
+            FramesPerAction = options.FramesPerAction,
+            BootSeconds = options.BootSeconds,
+            PrepareFolder = options.PrepareFolder,
+        };
+        var best = played.Take(failure.Position + 1).ToList();
+        var bestFailure = failure;
+
+        MonkeyFailure? Fails(List<MonkeyAction> candidate)
+        {
+            var r = MonkeySession.Play(seed, candidate, quiet);
+            return r.Failure is { } f && f.Rule == failure.Rule ? f : null;
+        }
+
+        int n = 2;
+        while (best.Count >= 1 && clock.Elapsed < budget)
+        {
+            int chunk = (int)Math.Ceiling(best.Count / (double)n);
+            bool reduced = false;
+            for (int start = 0; start < best.Count && clock.Elapsed < budget; start += chunk)
+            {
+                var candidate = best.Take(start).Concat(best.Skip(start + chunk)).ToList();
+                if (Fails(candidate) is not { } f) continue;
+                // What ran after the failing action is not needed either.
+                best = candidate.Take(Math.Max(0, f.Position) + 1).ToList();
+                bestFailure = f;
+                log?.WriteLine($"  shrunk to {best.Count} action(s)");
+                n = Math.Max(n - 1, 2);
+                reduced = true;
+                break;
+            }
+            if (reduced) continue;
+            if (chunk <= 1) break;
+            n = Math.Min(best.Count, n * 2);
+        }
+        return (best, bestFailure);
+    }
+}
