@@ -26,6 +26,9 @@ public sealed class MonkeyOptions
     public TextWriter? Progress { get; init; }
     public int ProgressEvery { get; init; } = 1000;
 
+    /// <summary>Rules of a maintainer's own, checked after every action with the others (null: the rule holds).</summary>
+    public IReadOnlyList<Func<Violation?>> ExtraRules { get; init; } = [];
+
     /// <summary>Prepares the store folder before the first start (a test's own save); the folder is empty before.</summary>
     public Action<string>? PrepareFolder { get; init; }
 }
@@ -56,7 +59,8 @@ public sealed class MonkeySession : IDisposable
     public const string StoreUnreadable = "store does not read back";
     public const string Stuck = "stuck";
 
-    private static readonly DateTime Epoch = new(2026, 12, 19, 2, 40, 0, DateTimeKind.Utc);
+    /// <summary>The web time of a run's first start; the soak's clock goes on from there.</summary>
+    public static readonly DateTime Epoch = new(2026, 12, 19, 2, 40, 0, DateTimeKind.Utc);
 
     private readonly int _seed;
     private readonly MonkeyOptions _o;
@@ -380,6 +384,8 @@ public sealed class MonkeySession : IDisposable
         if (model is not null) found.AddRange(Invariants.CheckModel(model));
         found.AddRange(Invariants.CheckStore(_store, "the store in memory"));
         if (DiskStore() is { } disk) found.AddRange(Invariants.CheckStore(disk, "prefs.dat"));
+        foreach (var rule in _o.ExtraRules)
+            if (rule() is { } v) found.Add(v);
         var open = UIManager.Inst.viewList.ToArray();
         foreach (var w in open) WindowsSeen.Add(w.GetType().Name);
         found.AddRange(Invariants.CheckWindows(open));

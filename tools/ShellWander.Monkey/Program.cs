@@ -6,7 +6,8 @@ namespace ShellWander.Monkey;
 /// <summary>
 /// The monkey soak from the command line:
 /// <c>--seed N</c> or <c>--seeds A-B</c>, <c>--actions N</c> (per seed), <c>--shrink-seconds S</c> (time to
-/// shorten a failing list, 0 to skip). Exit code 0 when every seed passed, 1 when one failed, 2 on bad arguments.
+/// shorten a failing list, 0 to skip), <c>--only I,J,...</c> (replay just those actions of the seed's list, as a
+/// shrunk list prints them). Exit code 0 when every seed passed, 1 when one failed, 2 on bad arguments.
 /// </summary>
 public static class Program
 {
@@ -15,6 +16,7 @@ public static class Program
         var seeds = new List<int>();
         int actions = 20_000;
         double shrinkSeconds = 600;
+        int[]? only = null;
         try
         {
             for (int i = 0; i < args.Length; i++)
@@ -29,9 +31,14 @@ public static class Program
                         for (int s = from; s <= to; s++) seeds.Add(s);
                         break;
                     case "--actions": actions = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                    case "--only":
+                        only = Next().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+                            .Select(x => int.Parse(x, CultureInfo.InvariantCulture)).ToArray();
+                        if (only.Any(x => x < 0)) throw new ArgumentException("--only takes action numbers from 0");
+                        break;
                     case "--shrink-seconds": shrinkSeconds = double.Parse(Next(), CultureInfo.InvariantCulture); break;
                     case "--help" or "-h":
-                        Console.WriteLine("ShellWander.Monkey [--seed N | --seeds A-B] [--actions N] [--shrink-seconds S]");
+                        Console.WriteLine("ShellWander.Monkey [--seed N | --seeds A-B] [--actions N] [--shrink-seconds S] [--only I,J,...]");
                         return 0;
                     default: throw new ArgumentException("unknown argument " + args[i]);
                 }
@@ -51,7 +58,8 @@ public static class Program
         int restarts = 0;
         foreach (int seed in seeds)
         {
-            var list = MonkeyAction.Generate(seed, actions);
+            var list = only is null ? MonkeyAction.Generate(seed, actions)
+                : MonkeyAction.Generate(seed, only.Max() + 1) is var drawn ? only.Select(i => drawn[i]).ToList() : [];
             var options = new MonkeyOptions { Progress = Console.Out, ProgressEvery = 5000 };
             var r = MonkeySession.Play(seed, list, options);
             total += r.ActionsRun;
@@ -67,7 +75,7 @@ public static class Program
             var (shortest, how) = Shrink.Run(seed, list, f, TimeSpan.FromSeconds(shrinkSeconds), options, Console.Out);
             Console.WriteLine($"seed {seed}: the shortest list found ({shortest.Count} action(s)) fails with {how}");
             foreach (var a in shortest) Console.WriteLine("  " + a);
-            Console.WriteLine($"replay: seed {seed}, actions {string.Join(",", shortest.Select(a => a.Index))}");
+            Console.WriteLine($"replay: --seed {seed} --only {string.Join(",", shortest.Select(a => a.Index))}");
         }
         Console.WriteLine($"{seeds.Count} seed(s), {total} actions, {restarts} restarts, {failed} failed, {all.Elapsed.TotalSeconds:0} s");
         return failed == 0 ? 0 : 1;

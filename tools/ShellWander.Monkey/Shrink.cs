@@ -22,6 +22,7 @@ public static class Shrink
             FramesPerAction = options.FramesPerAction,
             BootSeconds = options.BootSeconds,
             PrepareFolder = options.PrepareFolder,
+            ExtraRules = options.ExtraRules,
         };
         var best = played.Take(failure.Position + 1).ToList();
         var bestFailure = failure;
