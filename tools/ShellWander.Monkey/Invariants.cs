@@ -28,6 +28,7 @@ public static class Invariants
     public const string UnknownWorker = "worker not owned";
     public const string Unreadable = "saved text unreadable";
     public const string DeadWidget = "open window holds a destroyed object";
+    public const string HiddenBlocker = "map taken by a window nobody sees";
 
     // ---------------------------------------------------------------- saved texts
 
@@ -188,12 +189,14 @@ public static class Invariants
     // ---------------------------------------------------------------- open windows
 
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> Fields = new();
+    private static readonly Assembly GameAssembly = typeof(UIBase).Assembly;
 
     /// <summary>
     /// References a window keeps to things that end by themselves and checks before each use ("Type.field"):
-    /// the hint window's newest line fades out and is destroyed on its own; the next hint tests it first.
+    /// the hint window's newest line, and each line's older neighbour, fade out and are destroyed on their own; the
+    /// next hint tests them first.
     /// </summary>
-    public static readonly IReadOnlySet<string> Tolerated = new HashSet<string> { "QuickHint.last" };
+    public static readonly IReadOnlySet<string> Tolerated = new HashSet<string> { "QuickHint.last", "QuickHintItem.last" };
 
     /// <summary>
     /// Every window the window manager holds open is alive, and so is every scene object or component its fields
@@ -211,16 +214,36 @@ public static class Invariants
                 continue;
             }
             if (w.IsClosing) continue;
-            foreach (var f in FieldsOf(w.GetType()))
+            // The window and the game's own components on its objects (list items, slots, bars); the engine's
+            // widgets keep their own bookkeeping.
+            foreach (var c in w.GameObject.GetComponentsInChildren<Component>(true))
             {
-                object? value;
-                try { value = f.GetValue(w); }
-                catch (Exception) { continue; }
-                foreach (var (dead, at) in DeadIn(value, f.Name))
-                    found.Add(new Violation(DeadWidget, $"{name}.{at} is destroyed ({dead})"));
+                if (c.IsDestroyed || (!ReferenceEquals(c, w) && c.GetType().Assembly != GameAssembly)) continue;
+                string owner = ReferenceEquals(c, w) ? name : $"{name} > {c.GameObject.Name} ({c.GetType().Name})";
+                foreach (var f in FieldsOf(c.GetType()))
+                {
+                    object? value;
+                    try { value = f.GetValue(c); }
+                    catch (System.Exception) { continue; }
+                    foreach (var (dead, at) in DeadIn(value, f.Name))
+                        found.Add(new Violation(DeadWidget, $"{owner}.{at} is destroyed ({dead})"));
+                }
             }
         }
         return found;
+    }
+
+    /// <summary>
+    /// The windows that take the map from the player (every registered one but the map's own HUD, see
+    /// <see cref="MapControls.MapWindows"/>) when all of them are open and hidden; empty when there are none, one
+    /// is shown, or one is still opening.
+    /// </summary>
+    public static List<string> HiddenBlockers(IEnumerable<string> registered, IReadOnlyCollection<UIBase> open)
+    {
+        var blockers = registered.Where(n => !MapControls.MapWindows.Contains(n)).ToList();
+        bool hiddenOnly = blockers.Count > 0 && blockers.All(n =>
+            open.FirstOrDefault(w => w.GetType().Name == n) is { } w && !w.GameObject.ActiveInHierarchy);
+        return hiddenOnly ? blockers : [];
     }
 
     private static FieldInfo[] FieldsOf(Type type) => Fields.GetOrAdd(type, static t =>

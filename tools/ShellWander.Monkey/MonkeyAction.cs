@@ -12,10 +12,16 @@ public enum ActionKind
     TapMap,
     /// <summary>Drags from one canvas point to another over a number of frames.</summary>
     Drag,
+    /// <summary>Holds a finger off the middle of the map for a long while: the tortoise rides far (towns, monsters, boxes on the way).</summary>
+    Ride,
+    /// <summary>Two taps on widgets with no pause between (a double tap, or a tap on the next thing before the first answered).</summary>
+    DoubleTap,
     /// <summary>Holds a steering key (and maybe a second one) for some frames.</summary>
     Steer,
-    /// <summary>Presses the back key.</summary>
+    /// <summary>Presses the back key (twice in a row it asks whether to leave the game).</summary>
     Back,
+    /// <summary>Taps a close or return button that can be seen (the <c>A</c>-th of them), else the blank top of the screen, as a player leaves a window.</summary>
+    Close,
     /// <summary>Focuses an open text field when there is one and types a text (often a hostile one), maybe confirming with Enter.</summary>
     Type,
     /// <summary>Turns the mouse wheel over a canvas point.</summary>
@@ -34,15 +40,19 @@ public enum ActionKind
 /// One random player action, drawn from the seed before play: its numbers are resolved against what is on screen
 /// when it runs, so any subset of a run's actions can be replayed.
 /// </summary>
-public readonly record struct MonkeyAction(int Index, ActionKind Kind, int A, int B, int C)
+/// <para><c>Pause</c>: the frames the player lets run after the action before the checks (quick taps, then a look).</para>
+public readonly record struct MonkeyAction(int Index, ActionKind Kind, int A, int B, int C, int Pause = 4)
 {
     public override string ToString() => Kind switch
     {
         ActionKind.Tap => $"#{Index} tap widget {A}",
         ActionKind.TapMap => $"#{Index} tap map {A},{B}",
         ActionKind.Drag => $"#{Index} drag {Drags.From(A, B)} -> {Drags.To(A, B)} over {C} frames",
+        ActionKind.Ride => $"#{Index} ride toward {Rides.Direction(A)} for {B} frames",
+        ActionKind.DoubleTap => $"#{Index} double tap widgets {A}, {C}",
         ActionKind.Steer => $"#{Index} steer {string.Join("+", Steering.Keys(A))} for {B} frames",
         ActionKind.Back => $"#{Index} back",
+        ActionKind.Close => $"#{Index} close a window ({A})",
         ActionKind.Type => $"#{Index} type {Quote(HostileText.Pick(A))}{(B % 3 == 0 ? " + Enter" : "")}",
         ActionKind.Wheel => $"#{Index} wheel {Wheels.Notches(B)} at {Drags.From(A, B)}",
         ActionKind.Wait => $"#{Index} wait {A} frames",
@@ -74,11 +84,14 @@ public readonly record struct MonkeyAction(int Index, ActionKind Kind, int A, in
             int roll = rng.Next(1000);
             var kind = roll switch
             {
-                < 420 => ActionKind.Tap,
-                < 480 => ActionKind.TapMap,
-                < 580 => ActionKind.Drag,
-                < 650 => ActionKind.Steer,
-                < 730 => ActionKind.Back,
+                < 330 => ActionKind.Tap,
+                < 370 => ActionKind.DoubleTap,
+                < 430 => ActionKind.TapMap,
+                < 500 => ActionKind.Drag,
+                < 560 => ActionKind.Ride,
+                < 610 => ActionKind.Steer,
+                < 670 => ActionKind.Back,
+                < 750 => ActionKind.Close,
                 < 800 => ActionKind.Type,
                 < 830 => ActionKind.Wheel,
                 < 900 => ActionKind.Wait,
@@ -89,8 +102,11 @@ public readonly record struct MonkeyAction(int Index, ActionKind Kind, int A, in
             int a = rng.Next(), b = rng.Next(), c = rng.Next();
             if (kind == ActionKind.Drag) c = 3 + c % 40;
             if (kind == ActionKind.Steer) b = 5 + b % 120;
+            if (kind == ActionKind.Ride) b = 60 + b % 900;
             if (kind == ActionKind.Wait) a = 1 + a % 240;
-            list.Add(new MonkeyAction(i, kind, a, b, c));
+            // Mostly quick, at times a look of up to half a second (a dialogue takes a tap per line after its typing).
+            int pause = rng.Next(10) < 7 ? 2 + rng.Next(5) : 10 + rng.Next(25);
+            list.Add(new MonkeyAction(i, kind, a, b, c, pause));
         }
         return list;
     }
@@ -100,6 +116,16 @@ internal static class Drags
 {
     public static System.Numerics.Vector2 From(int a, int b) => new(a % 1080, (a / 1080) % 1920);
     public static System.Numerics.Vector2 To(int a, int b) => new(b % 1080, (b / 1080) % 1920);
+}
+
+internal static class Rides
+{
+    /// <summary>A unit direction from the draw.</summary>
+    public static System.Numerics.Vector2 Direction(int a)
+    {
+        double angle = (a % 3600) / 3600.0 * Math.Tau;
+        return new((float)Math.Cos(angle), (float)Math.Sin(angle));
+    }
 }
 
 internal static class Wheels

@@ -16,8 +16,8 @@ public sealed class MonkeyOptions
     /// <summary>The game's assets (the shipped ones when null).</summary>
     public string? AssetsRoot { get; init; }
 
-    /// <summary>Frames run after each action before the checks (the game answers the input meanwhile).</summary>
-    public int FramesPerAction { get; init; } = 4;
+    /// <summary>The fewest frames run after each action before the checks (the game answers the input meanwhile); an action's own pause may be longer.</summary>
+    public int FramesPerAction { get; init; } = 2;
 
     /// <summary>Real seconds start-up may take to show the start button, and then the main screen.</summary>
     public double BootSeconds { get; init; } = 60;
@@ -41,7 +41,7 @@ public sealed record MonkeyFailure(int Position, MonkeyAction? Action, string Ru
 
 /// <summary>The figures of one played list.</summary>
 public sealed record MonkeyResult(int Seed, int ActionsRun, int Restarts, int WidgetTaps, int TextsTyped, double ClockJumped, TimeSpan Elapsed,
-    IReadOnlyCollection<string> WindowsSeen, MonkeyFailure? Failure)
+    IReadOnlyCollection<string> WindowsSeen, float MostMileage, int MostRoles, int MostTask, double MapShare, IReadOnlyDictionary<string, int> OverMap, int Quits, MonkeyFailure? Failure)
 {
     public bool Passed => Failure is null;
 }
@@ -91,6 +91,21 @@ public sealed class MonkeySession : IDisposable
 
     public int Restarts { get; private set; }
 
+    /// <summary>Times the player left through the game's own quit question (each followed by a start).</summary>
+    public int Quits { get; private set; }
+
+    /// <summary>How far play got: the longest ride in total, the most roles owned, the highest task id completed.</summary>
+    public float MostMileage { get; private set; }
+    public int MostRoles { get; private set; }
+    public int MostTask { get; private set; }
+
+    /// <summary>The share of checks at which the map was the player's (no window over it).</summary>
+    public double MapShare => _checks == 0 ? 0 : _mapChecks / (double)_checks;
+    private int _checks, _mapChecks;
+
+    /// <summary>Per window class, at how many checks it stood over the map.</summary>
+    public Dictionary<string, int> OverMap { get; } = new(StringComparer.Ordinal);
+
     /// <summary>The window classes that were open at some check.</summary>
     public SortedSet<string> WindowsSeen { get; } = new(StringComparer.Ordinal);
 
@@ -109,7 +124,7 @@ public sealed class MonkeySession : IDisposable
         var clock = Stopwatch.StartNew();
         using var s = new MonkeySession(seed, options);
         int run = s.Run(actions);
-        return new MonkeyResult(seed, run, s.Restarts, s.WidgetTaps, s.TextsTyped, s.ClockJumped, clock.Elapsed, s.WindowsSeen, s._failure);
+        return new MonkeyResult(seed, run, s.Restarts, s.WidgetTaps, s.TextsTyped, s.ClockJumped, clock.Elapsed, s.WindowsSeen, s.MostMileage, s.MostRoles, s.MostTask, s.MapShare, s.OverMap, s.Quits, s._failure);
     }
 
     /// <summary>Starts the game and plays the actions; returns how many ran (all of them unless one failed).</summary>
@@ -230,6 +245,7 @@ public sealed class MonkeySession : IDisposable
 
     private void Drop()
     {
+        _hiddenSince = null;
         _worldBase = World.AddSeconds(5);
         if (_host is { } h) h.Log.Written -= OnLog;
         App.Reset();
@@ -251,6 +267,23 @@ public sealed class MonkeySession : IDisposable
                 WidgetTaps++;
                 h.Tap(t.Point);
                 break;
+            case ActionKind.DoubleTap:
+                var first = Targets();
+                if (first.Count == 0) { h.Step(); break; }
+                WidgetTaps++;
+                h.Tap(first[(int)((uint)a.A % (uint)first.Count)].Point);
+                var second = Targets();
+                if (second.Count == 0) break;
+                WidgetTaps++;
+                h.Tap(second[(int)((uint)a.C % (uint)second.Count)].Point);
+                break;
+            case ActionKind.Ride:
+                var centre = new Vector2(540, 1100);
+                h.PressPointer(centre);
+                h.MovePointer(centre + Rides.Direction(a.A) * 220f);
+                try { h.Step(a.B); }
+                finally { h.ReleasePointer(); }
+                break;
             case ActionKind.TapMap:
                 h.Tap(MapPoint(a) ?? Drags.From(a.A, a.B));
                 break;
@@ -265,6 +298,11 @@ public sealed class MonkeySession : IDisposable
                 break;
             case ActionKind.Back:
                 h.PressBack();
+                break;
+            case ActionKind.Close:
+                var closers = Targets().Where(x => IsCloser(x.Object.Name)).ToList();
+                if (closers.Count > 0) { WidgetTaps++; h.Tap(closers[(int)((uint)a.A % (uint)closers.Count)].Point); }
+                else h.Tap(new Vector2(540, 200));
                 break;
             case ActionKind.Type:
                 var fields = Fields();
@@ -295,7 +333,13 @@ public sealed class MonkeySession : IDisposable
                 DirtyRestart();
                 return;
         }
-        if (_host is not null) _host.Step(_o.FramesPerAction);
+        if (_host is not null) _host.Step(Math.Max(_o.FramesPerAction, a.Pause));
+        // The player confirmed leaving the game: the window would close now, and the player starts it again.
+        if (_host is { Engine.QuitRequested: true })
+        {
+            Quits++;
+            Restart();
+        }
     }
 
     private readonly record struct Target(GameObject Object, Vector2 Point);
@@ -326,6 +370,10 @@ public sealed class MonkeySession : IDisposable
             for (int i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i));
         }
     }
+
+    private static bool IsCloser(string name) =>
+        name.Contains("Close", StringComparison.OrdinalIgnoreCase) || name.Contains("Return", StringComparison.OrdinalIgnoreCase)
+        || name.Contains("Back", StringComparison.OrdinalIgnoreCase) || name.Contains("Cancel", StringComparison.OrdinalIgnoreCase);
 
     private static bool IsInteractive(GameObject go)
     {
@@ -381,15 +429,48 @@ public sealed class MonkeySession : IDisposable
         try { model = UserModel.Inst; _ = model.Currency; }
         catch (InvalidOperationException) { model = null; }
         var found = new List<Violation>();
-        if (model is not null) found.AddRange(Invariants.CheckModel(model));
+        if (model is not null)
+        {
+            found.AddRange(Invariants.CheckModel(model));
+            MostMileage = Math.Max(MostMileage, model.TurtleData.AllMileage);
+            _checks++;
+            if (MapControls.MapHasFocus()) _mapChecks++;
+            foreach (var name in UIManager.Inst.panelToLayerDic.Keys)
+                if (!MapControls.MapWindows.Contains(name)) OverMap[name] = OverMap.GetValueOrDefault(name) + 1;
+            MostRoles = Math.Max(MostRoles, model.RoleList.Count);
+            foreach (var done in TaskSystem.CompleteList.Values) MostTask = Math.Max(MostTask, done);
+        }
         found.AddRange(Invariants.CheckStore(_store, "the store in memory"));
         if (DiskStore() is { } disk) found.AddRange(Invariants.CheckStore(disk, "prefs.dat"));
+        if (HiddenBlock() is { } block) found.Add(block);
         foreach (var rule in _o.ExtraRules)
             if (rule() is { } v) found.Add(v);
         var open = UIManager.Inst.viewList.ToArray();
         foreach (var w in open) WindowsSeen.Add(w.GetType().Name);
         found.AddRange(Invariants.CheckWindows(open));
         if (found.Count > 0 && _failure is null) Fail(found[0].Rule, string.Join("; ", found.Select(v => v.Detail)));
+    }
+
+    private double? _hiddenSince;
+
+    /// <summary>
+    /// The map is taken from the player (no steering, no zoom) only by windows that are all hidden, with nothing
+    /// opening, for two seconds: the player looks at a free map that does not answer.
+    /// </summary>
+    private Violation? HiddenBlock()
+    {
+        var ui = UIManager.Inst;
+        var blockers = Invariants.HiddenBlockers(ui.panelToLayerDic.Keys, ui.viewList);
+        if (blockers.Count == 0)
+        {
+            _hiddenSince = null;
+            return null;
+        }
+        double now = Host.Clock.Seconds;
+        _hiddenSince ??= now;
+        return now - _hiddenSince.Value >= 2
+            ? new Violation(Invariants.HiddenBlocker, $"{string.Join(", ", blockers)} hidden but still open for {now - _hiddenSince.Value:0.#} s")
+            : null;
     }
 
     /// <summary>The save on disk as a new start would read it, when it changed since the last look (read from a copy, so nothing of the game's folder moves).</summary>

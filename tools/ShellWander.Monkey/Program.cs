@@ -7,7 +7,7 @@ namespace ShellWander.Monkey;
 /// The monkey soak from the command line:
 /// <c>--seed N</c> or <c>--seeds A-B</c>, <c>--actions N</c> (per seed), <c>--shrink-seconds S</c> (time to
 /// shorten a failing list, 0 to skip), <c>--only I,J,...</c> (replay just those actions of the seed's list, as a
-/// shrunk list prints them). Exit code 0 when every seed passed, 1 when one failed, 2 on bad arguments.
+/// shrunk list prints them), <c>--kinds K,L</c> (keep only actions of those kinds, e.g. Ride,TapMap for the map). Exit code 0 when every seed passed, 1 when one failed, 2 on bad arguments.
 /// </summary>
 public static class Program
 {
@@ -17,6 +17,7 @@ public static class Program
         int actions = 20_000;
         double shrinkSeconds = 600;
         int[]? only = null;
+        HashSet<ActionKind>? kinds = null;
         try
         {
             for (int i = 0; i < args.Length; i++)
@@ -36,9 +37,13 @@ public static class Program
                             .Select(x => int.Parse(x, CultureInfo.InvariantCulture)).ToArray();
                         if (only.Any(x => x < 0)) throw new ArgumentException("--only takes action numbers from 0");
                         break;
+                    case "--kinds":
+                        kinds = Next().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+                            .Select(k => Enum.Parse<ActionKind>(k, ignoreCase: true)).ToHashSet();
+                        break;
                     case "--shrink-seconds": shrinkSeconds = double.Parse(Next(), CultureInfo.InvariantCulture); break;
                     case "--help" or "-h":
-                        Console.WriteLine("ShellWander.Monkey [--seed N | --seeds A-B] [--actions N] [--shrink-seconds S] [--only I,J,...]");
+                        Console.WriteLine("ShellWander.Monkey [--seed N | --seeds A-B] [--actions N] [--shrink-seconds S] [--only I,J,...] [--kinds Tap,Ride,...]");
                         return 0;
                     default: throw new ArgumentException("unknown argument " + args[i]);
                 }
@@ -60,13 +65,16 @@ public static class Program
         {
             var list = only is null ? MonkeyAction.Generate(seed, actions)
                 : MonkeyAction.Generate(seed, only.Max() + 1) is var drawn ? only.Select(i => drawn[i]).ToList() : [];
+            if (kinds is not null) list = list.Where(a => kinds.Contains(a.Kind)).ToList();
             var options = new MonkeyOptions { Progress = Console.Out, ProgressEvery = 5000 };
             var r = MonkeySession.Play(seed, list, options);
             total += r.ActionsRun;
             restarts += r.Restarts;
-            Console.WriteLine($"seed {seed}: {r.ActionsRun} actions, {r.Restarts} restarts, {r.WidgetTaps} widget taps, {r.TextsTyped} texts typed, " +
+            Console.WriteLine($"seed {seed}: {r.ActionsRun} actions, {r.Restarts} restarts ({r.Quits} by the quit question), {r.WidgetTaps} widget taps, {r.TextsTyped} texts typed, " +
                 $"clock moved {r.ClockJumped / 86400:0.#} days, {r.Elapsed.TotalSeconds:0} s: {(r.Passed ? "passed" : "FAILED")}");
             Console.WriteLine($"  windows seen: {string.Join(", ", r.WindowsSeen)}");
+            Console.WriteLine($"  furthest: mileage {r.MostMileage:0}, {r.MostRoles} roles, task {r.MostTask} completed; the map was free at {r.MapShare:P0} of the checks; over it most: " +
+                string.Join(", ", r.OverMap.OrderByDescending(p => p.Value).Take(4).Select(p => $"{p.Key} {p.Value / (double)Math.Max(1, r.ActionsRun):P0}")));
             if (r.Failure is not { } f) continue;
             failed++;
             Console.WriteLine($"seed {seed} failed: {f}");

@@ -86,7 +86,7 @@ public sealed class MonkeySoakTests
     }
 
     [Fact]
-    public void An_open_window_that_holds_a_destroyed_widget_is_named()
+    public void An_open_window_that_holds_a_destroyed_widget_or_hides_over_the_map_is_named()
     {
         App.Reset();
         try
@@ -105,6 +105,13 @@ public sealed class MonkeySoakTests
             var found = Assert.Single(Invariants.CheckWindows([window]));
             Assert.Equal(Invariants.DeadWidget, found.Rule);
             Assert.Contains("ProbeWindow.items[1]", found.Detail);
+
+            // Hidden (a detail window went over it and left without showing it again), it still takes the map.
+            Assert.Empty(Invariants.HiddenBlockers([nameof(UIMain), nameof(ProbeWindow)], [window]));
+            window.GameObject.SetActive(false);
+            Assert.Equal([nameof(ProbeWindow)], Invariants.HiddenBlockers([nameof(UIMain), nameof(ProbeWindow)], [window]));
+            // One still opening (registered, not built yet) is not a hidden one.
+            Assert.Empty(Invariants.HiddenBlockers([nameof(ProbeWindow), nameof(UIBag)], [window]));
 
             GameObject.Destroy(window.GameObject);
             host.Step();
