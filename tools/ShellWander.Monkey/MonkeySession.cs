@@ -179,7 +179,27 @@ public sealed class MonkeySession : IDisposable
         Host.Tap(Host.ScreenPointOf(StartButton()!) ?? throw new InvalidOperationException("the start button has no place on screen"));
         if (!Settle(() => UIManager.Inst.GetOpenWindow<UIMain>() is not null && Tortoise.Inst is not null, "the main screen after the start button")) return false;
         Host.Step(_o.FramesPerAction);
+        // Everything the game saved reads back: nothing was dropped or kept aside at this start.
+        if (UserModel.Inst.LoadProblems.Count > 0)
+            Fail(StoreUnreadable, "at the start: " + string.Join("; ", UserModel.Inst.LoadProblems.Select(p => p.Text)));
+        if (_beforeQuit is { } before && _failure is null)
+        {
+            var after = Owned();
+            if (after != before) Fail(LostAtRestart, $"before the quit: {before}; after the start: {after}");
+        }
+        _beforeQuit = null;
         return _failure is null;
+    }
+
+    public const string LostAtRestart = "changed by a clean restart";
+    private string? _beforeQuit;
+
+    // What a clean quit and start must keep: the roles owned and the bag.
+    private static string Owned()
+    {
+        var m = UserModel.Inst;
+        return "roles " + string.Join(",", m.RoleList.Select(r => r.SId).Order())
+            + " bag " + string.Join(",", m.BagItemList.OrderBy(b => b.Id).Select(b => $"{b.Id}x{b.Count}"));
     }
 
     private GameObject? StartButton() =>
@@ -228,6 +248,8 @@ public sealed class MonkeySession : IDisposable
     private void Restart()
     {
         Restarts++;
+        try { _beforeQuit = Owned(); }
+        catch (InvalidOperationException) { _beforeQuit = null; }
         try { Host.Engine.NotifyQuitting(); }
         catch (IOException e) { Fail(Exception, "the flush at quit failed: " + e.Message); }
         CheckErrors();

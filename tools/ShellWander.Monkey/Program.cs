@@ -18,6 +18,7 @@ public static class Program
         double shrinkSeconds = 600;
         int[]? only = null;
         HashSet<ActionKind>? kinds = null;
+        bool rich = false;
         try
         {
             for (int i = 0; i < args.Length; i++)
@@ -41,9 +42,10 @@ public static class Program
                         kinds = Next().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
                             .Select(k => Enum.Parse<ActionKind>(k, ignoreCase: true)).ToHashSet();
                         break;
+                    case "--rich": rich = true; break;
                     case "--shrink-seconds": shrinkSeconds = double.Parse(Next(), CultureInfo.InvariantCulture); break;
                     case "--help" or "-h":
-                        Console.WriteLine("ShellWander.Monkey [--seed N | --seeds A-B] [--actions N] [--shrink-seconds S] [--only I,J,...] [--kinds Tap,Ride,...]");
+                        Console.WriteLine("ShellWander.Monkey [--seed N | --seeds A-B] [--actions N] [--shrink-seconds S] [--only I,J,...] [--kinds Tap,Ride,...] [--rich]");
                         return 0;
                     default: throw new ArgumentException("unknown argument " + args[i]);
                 }
@@ -66,7 +68,13 @@ public static class Program
             var list = only is null ? MonkeyAction.Generate(seed, actions)
                 : MonkeyAction.Generate(seed, only.Max() + 1) is var drawn ? only.Select(i => drawn[i]).ToList() : [];
             if (kinds is not null) list = list.Where(a => kinds.Contains(a.Kind)).ToList();
-            var options = new MonkeyOptions { Progress = Console.Out, ProgressEvery = 5000 };
+            int richSeed = seed;
+            var options = new MonkeyOptions
+            {
+                Progress = Console.Out,
+                ProgressEvery = 5000,
+                PrepareFolder = rich ? folder => RichSave.Write(folder, ShellWander.Engine.Assets.AssetFolders.Locate(), richSeed) : null,
+            };
             var r = MonkeySession.Play(seed, list, options);
             total += r.ActionsRun;
             restarts += r.Restarts;
@@ -82,7 +90,9 @@ public static class Program
             Console.WriteLine($"shrinking (up to {shrinkSeconds:0} s)...");
             var (shortest, how) = Shrink.Run(seed, list, f, TimeSpan.FromSeconds(shrinkSeconds), options, Console.Out);
             Console.WriteLine($"seed {seed}: the shortest list found ({shortest.Count} action(s)) fails with {how}");
-            foreach (var a in shortest) Console.WriteLine("  " + a);
+            // A long list is printed by its last actions; the replay line below holds all of it.
+            if (shortest.Count > 200) Console.WriteLine($"  ... {shortest.Count - 60} earlier action(s)");
+            foreach (var a in shortest.Count > 200 ? shortest.Skip(shortest.Count - 60) : shortest) Console.WriteLine("  " + a);
             Console.WriteLine($"replay: --seed {seed} --only {string.Join(",", shortest.Select(a => a.Index))}");
         }
         Console.WriteLine($"{seeds.Count} seed(s), {total} actions, {restarts} restarts, {failed} failed, {all.Elapsed.TotalSeconds:0} s");
