@@ -9,7 +9,21 @@ namespace ShellWander.Monkey;
 public static class Shrink
 {
     /// <summary>
-    /// The shortest list found within <paramref name="budget"/> that still fails by <paramref name="failure"/>'s rule,
+    /// What makes two failures the same one: the rule, and for a logged error or an exception the first line of the
+    /// message with its numbers left out (ids and times differ from run to run; the place does not).
+    /// </summary>
+    public static string Signature(MonkeyFailure f)
+    {
+        if (f.Rule is not (MonkeySession.ErrorLog or MonkeySession.Exception)) return f.Rule;
+        string line = f.Detail.Split('\n', 2)[0];
+        var sb = new System.Text.StringBuilder(f.Rule).Append(": ");
+        foreach (char c in line.Length > 160 ? line[..160] : line)
+            if (!char.IsAsciiDigit(c)) sb.Append(c);
+        return sb.ToString();
+    }
+
+    /// <summary>
+    /// The shortest list found within <paramref name="budget"/> that still fails as <paramref name="failure"/> did (see <see cref="Signature"/>),
     /// cut after its failing action; <paramref name="log"/> hears each step.
     /// </summary>
     public static (List<MonkeyAction> Actions, MonkeyFailure Failure) Run(int seed, IReadOnlyList<MonkeyAction> played, MonkeyFailure failure,
@@ -30,7 +44,7 @@ public static class Shrink
         MonkeyFailure? Fails(List<MonkeyAction> candidate)
         {
             var r = MonkeySession.Play(seed, candidate, quiet);
-            return r.Failure is { } f && f.Rule == failure.Rule ? f : null;
+            return r.Failure is { } f && Signature(f) == Signature(failure) ? f : null;
         }
 
         int n = 2;

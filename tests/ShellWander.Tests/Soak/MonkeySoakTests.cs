@@ -26,6 +26,17 @@ public sealed class MonkeySoakTests
         Assert.True(r.ClockJumped > 86400, "the clock never moved a day");
     }
 
+    [Fact]
+    public void Play_from_the_rich_save_starts_with_its_roles_and_keeps_every_rule()
+    {
+        string assets = ShellWander.Engine.Assets.AssetFolders.Locate();
+        var options = new MonkeyOptions { PrepareFolder = folder => RichSave.Write(folder, assets, 4) };
+        var r = MonkeySession.Play(4, MonkeyAction.Generate(4, 300), options);
+
+        Assert.True(r.Passed, $"seed 4 from the rich save failed: {r.Failure}");
+        Assert.True(r.MostRoles >= 12, $"the rich save held {r.MostRoles} role(s)");
+    }
+
     public static TheoryData<string, string, string> BrokenSaves => new()
     {
         { "Currency", "{ Sun:10,Moon:-3,Red:0,}", Invariants.NegativeCurrency },
