@@ -379,4 +379,30 @@ public sealed class AssetLoaderTests : IDisposable
         Assert.True(_f.Host.Log.Contains("NoSuchThing", LogLevel.Error));
         Assert.Null(_f.Engine.Scenes.Find("Broken"));
     }
+
+    [Fact]
+    public void An_instance_whose_parent_is_destroyed_while_it_loads_is_dropped_without_an_error()
+    {
+        _f.Write("Res/UI/Prefab/Art.tmpl", "object Art\n  object Sky\n");
+        var engine = _f.Engine;
+        var window = engine.CreateObject("UIBattle");
+        var art = engine.CreateObject("@art", window.Transform);
+        var h = engine.Assets.InstantiateAsync("Assets/Res/UI/Prefab/Art.tmpl", art.Transform);
+        // The window closes before its art arrives.
+        GameObject.Destroy(window);
+        _f.Settle(() => h.IsDone, "the art");
+
+        Assert.False(h.Succeeded);
+        Assert.Contains("'UIBattle/@art' was destroyed", h.Error);
+        Assert.Null(engine.Scenes.Find("Art"));
+        Assert.DoesNotContain(_f.Host.Log.Entries, e => e.Level == LogLevel.Error);
+        Assert.True(_f.Host.Log.Contains("asset instance dropped", LogLevel.Info));
+        Assert.Equal(0, engine.Assets.ReferenceCount<Template>("Res/UI/Prefab/Art.tmpl"));
+
+        // Asked for under a parent that is already gone: the caller's mistake, logged as an error.
+        var late = engine.Assets.InstantiateAsync("Assets/Res/UI/Prefab/Art.tmpl", art.Transform);
+        _f.Settle(() => late.IsDone, "the second request");
+        Assert.False(late.Succeeded);
+        Assert.True(_f.Host.Log.Contains("was destroyed", LogLevel.Error));
+    }
 }
