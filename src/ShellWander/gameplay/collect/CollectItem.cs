@@ -258,6 +258,9 @@ public sealed class CollectItem : Component
     {
         if (!ReferenceEquals(entry.collectData, data)) return;
         CollectSystem.Inst.RemoveCollectRole(entry);
+        // The recall question outlives the board when a task clears the screen under it: the role still comes home,
+        // and there is no card left to redraw.
+        if (IsDestroyed || !GameObject.IsAlive) return;
         RebuildSlots();
         RefreshCount();
     }

@@ -149,6 +149,26 @@ public sealed class BoardTests : IDisposable
     }
 
     [Fact]
+    public void A_recall_confirmed_after_a_task_closed_the_board_brings_the_role_home_without_an_error()
+    {
+        int sid = _rig.GiveRole(11001);
+        var site = _rig.Site(601);
+        _rig.System.AddRole(site, sid);
+        _rig.System.AddRole(site, _rig.GiveRole(11002));
+        var board = Open();
+        _rig.Host.Tap(CardPath(board, 601) + "/Content/Roles/Role0");
+        _rig.Boot.UntilPrompt("the recall prompt");
+        // What a task that places a monster does: every window of the common layer but the main screen closes.
+        UIManager.Inst.CloseAllPanelByLayer(UIManager.UILayer.Common, nameof(UIMain));
+        _rig.Host.StepUntil(() => board.IsDestroyed, "the board to go");
+
+        _rig.Host.Tap(_rig.Boot.Prompt!.comfirmBtn!.Transform.Path);
+        _rig.Host.Step(2);
+        Assert.False(_rig.System.JudgeHasCollect(sid));
+        Assert.DoesNotContain(_rig.Host.Log.Entries, e => e.Level == ShellWander.Engine.Diagnostics.LogLevel.Error);
+    }
+
+    [Fact]
     public void One_key_harvest_pays_every_site_of_the_npc_once_in_one_merged_list()
     {
         var sids = new[] { 11001, 11002 }.Select(_rig.GiveRole).ToArray();
