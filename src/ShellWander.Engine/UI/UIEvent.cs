@@ -57,6 +57,13 @@ public sealed class PersistentCall
         return true;
     }
 
+    /// <summary>Whether a component with the method is found from <paramref name="context"/> (a check of templates asks, without calling).</summary>
+    public bool Resolves(Component context, Type? argumentType = null)
+    {
+        Resolve(context, argumentType);
+        return _target is not null && _method is not null;
+    }
+
     // The cached target stays valid while it is still on the chain from the context up.
     private static GameObject? FindOwner(Component context, Component target)
     {

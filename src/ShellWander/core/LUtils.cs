@@ -203,6 +203,23 @@ public static class LUtils
     }
 
     /// <summary>The component of type <typeparamref name="T"/> on the descendant of <paramref name="parent"/> at the slash path, or null.</summary>
-    public static T? Find<T>(Transform parent, string namePath) where T : class =>
+    public static T? Find<T>(Transform parent, string namePath) where T : class
+    {
+        var found = parent.Find(namePath)?.GameObject.GetComponent<T>();
+        if (found is null) FindMissed?.Invoke(parent, namePath, typeof(T));
+        return found;
+    }
+
+    /// <summary>
+    /// <see cref="Find{T}"/> for a widget a template may leave out (a shared helper filling whatever parts a slot
+    /// has): finding nothing is not a fault and is not told.
+    /// </summary>
+    public static T? FindOptional<T>(Transform parent, string namePath) where T : class =>
         parent.Find(namePath)?.GameObject.GetComponent<T>();
+
+    /// <summary>
+    /// Told of every <see cref="Find{T}"/> that found nothing (the parent, the path, the component type asked for):
+    /// a check of the shipped templates listens here, so a renamed widget cannot go unnoticed. Null in play.
+    /// </summary>
+    public static Action<Transform, string, Type>? FindMissed;
 }

@@ -34,7 +34,8 @@ public class UIBase : Component
     /// </summary>
     protected override void Awake()
     {
-        Find<Button>(Transform, "Content/CloseBtn")?.OnClick.AddListener(() => Close());
+        // Most windows have a close button there; the ones without close in their own ways.
+        LUtils.FindOptional<Button>(Transform, "Content/CloseBtn")?.OnClick.AddListener(() => Close());
         OnAwake();
         GetComponent<Animation>()?.Sample();
     }
@@ -98,7 +99,7 @@ public class UIBase : Component
     /// </summary>
     public virtual void OnBack()
     {
-        if (Find<Button>(Transform, "Content/CloseBtn") is not { } close)
+        if (LUtils.FindOptional<Button>(Transform, "Content/CloseBtn") is not { } close)
         {
             Close();
             return;

@@ -40,11 +40,23 @@ public sealed class TextFitTests : IDisposable
         // Laid out as drawn this frame.
         UISystem.Of(_rig.Host.Engine).UpdateLayout();
         FitInspector.Inspect(window, root, _spills, LimitNames, _cutNames);
+        // Every call a template's button names has a method to reach.
+        foreach (var button in root.GetComponentsInChildren<Button>(true))
+            foreach (var call in button.OnClick.PersistentCalls)
+                if (!call.Resolves(button)) _wiring.Add($"{window}: '{button.Transform.Path}' calls '{call.Spec}', which no component on it or above it has");
     }
+
+    // Widgets the windows' code asks for by path and their templates lack, and template calls that reach no method.
+    private readonly List<string> _wiring = new();
+
+    private void AuditFinds(string window) =>
+        LUtils.FindMissed = (parent, path, type) => _wiring.Add($"{window}: '{parent.Path}/{path}' ({type.Name}) is not in the template");
 
     /// <summary>Opens a window as the game does, waits until it shows and its texts settle, inspects it and closes it.</summary>
     private void Check<TW>(string what, UIManager.UILayer layer, params object?[] args) where TW : UIBase, new()
     {
+        _opened.Add(typeof(TW));
+        AuditFinds(what);
         UIManager.Inst.OpenWindowAsync<TW>(layer, null, args);
         _rig.Boot.Settle(() => UIManager.Inst.GetOpenWindow<TW>() is { GameObject.ActiveInHierarchy: true }, what + " to open");
         // Opening animations, typed lines and list fills come to rest.
@@ -52,9 +64,12 @@ public sealed class TextFitTests : IDisposable
         var window = UIManager.Inst.GetOpenWindow<TW>();
         if (window is null) { _spills.Add($"{what}: closed by itself before it could be read"); return; }
         Inspect(what, window.GameObject);
+        LUtils.FindMissed = null;
         window.CloseImmediately();
         _rig.Host.Step(3);
     }
+
+    private readonly HashSet<Type> _opened = new();
 
     private void CheckHint(string what, string text)
     {
@@ -162,6 +177,14 @@ public sealed class TextFitTests : IDisposable
         CheckHint("(level-up)", string.Join("\n", new[] { 1, 2, 3 }.Select(i => RoleData.GetAttriName((eAttributeType)i) + "+" + 9)));
 
         Assert.True(_spills.Count == 0, "text outside its label:\n" + string.Join("\n", _spills));
+        Assert.True(_wiring.Count == 0, "windows and templates that do not match:\n" + string.Join("\n", _wiring.Distinct()));
+        // Every window class of the game was opened here. Read elsewhere: the main screen and its bar (above), the
+        // hints (above, line by line), the loading screen (below) and the save notice, which shows only while the
+        // disk refuses a save (SaveFailureTests); the list view is a part of windows, not a window.
+        var elsewhere = new[] { typeof(UIMain), typeof(UTurtleBar), typeof(QuickHint), typeof(UIGameLoading), typeof(UISaveNotice), typeof(ScrollViewBase) };
+        var windows = typeof(UIBase).Assembly.GetTypes().Where(t => t.IsSubclassOf(typeof(UIBase)) && !t.IsAbstract).ToList();
+        var unopened = windows.Where(t => !_opened.Contains(t) && !elsewhere.Contains(t)).Select(t => t.Name).ToList();
+        Assert.True(unopened.Count == 0, "window classes this walk never opens: " + string.Join(", ", unopened));
         Assert.True(_cutNames.Count == 0, "a name of the longest length allowed is cut short:\n" + string.Join("\n", _cutNames));
     }
 

@@ -25,8 +25,8 @@ public static class BattleHead
         {
             icon.Loader(HeadPath(role), () => Shown(icon, crop: true));
         }
-        if (LUtils.Find<Image>(slot, "RaceImg") is { } race) SetRace(race, role.Race);
-        if (LUtils.Find<Label>(slot, "Name") is { } name) name.Text = role.ShowName;
+        if (LUtils.FindOptional<Image>(slot, "RaceImg") is { } race) SetRace(race, role.Race);
+        if (LUtils.FindOptional<Label>(slot, "Name") is { } name) name.Text = role.ShowName;
     }
 
     /// <summary>Shows the race seal of <paramref name="race"/> (a value of <see cref="cfg.eRaceType"/>).</summary>

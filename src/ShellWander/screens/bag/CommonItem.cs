@@ -27,8 +27,8 @@ public static class CommonItem
         ArgumentNullException.ThrowIfNull(item);
         ArgumentNullException.ThrowIfNull(reward);
         var row = ConfigManager.Configs.TBItem.Get(reward.Id);
-        if (LUtils.Find<Label>(item, "Name") is { } name) name.Text = row.Name;
-        if (LUtils.Find<Label>(item, "Count") is { } count)
+        if (LUtils.FindOptional<Label>(item, "Name") is { } name) name.Text = row.Name;
+        if (LUtils.FindOptional<Label>(item, "Count") is { } count)
             count.Text = hasCount >= 0 ? reward.Count + "/" + hasCount : reward.Count.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (FrameOf(item) is { } frame) frame.SpriteAddress = QualityFrame(row.Quality);
         var icon = LUtils.Find<Image>(item, "Icon") ?? throw new InvalidOperationException($"the slot '{item.Path}' has no \"Icon\" image");
@@ -54,9 +54,9 @@ public static class CommonItem
         ArgumentNullException.ThrowIfNull(roleData);
         var icon = LUtils.Find<Image>(transform, "Icon") ?? throw new InvalidOperationException($"the slot '{transform.Path}' has no \"Icon\" image");
         icon.Loader(HeadPath(roleData));
-        if (LUtils.Find<Image>(transform, "RaceImg") is { } race)
+        if (LUtils.FindOptional<Image>(transform, "RaceImg") is { } race)
             AssetManager.LoadAtlasSprite(race, RaceBadge(roleData.Race), AtalsName.Common);
-        if (LUtils.Find<Label>(transform, "Name") is { } name) name.Text = roleData.ShowName;
+        if (LUtils.FindOptional<Label>(transform, "Name") is { } name) name.Text = roleData.ShowName;
     }
 
     /// <summary>The head picture of a role, relative to "Assets/Res/": a human's portrait name + "_head", else the beast's picture.</summary>
@@ -66,5 +66,5 @@ public static class CommonItem
     public static string RaceBadge(int race) => "Wu_" + (Enum.IsDefined(typeof(cfg.eRaceType), race) ? ((cfg.eRaceType)race).ToString() : race.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
     /// <summary>The frame image of a slot: its "Frame" child, else its own image.</summary>
-    public static Image? FrameOf(Transform item) => LUtils.Find<Image>(item, "Frame") ?? item.GameObject.GetComponent<Image>();
+    public static Image? FrameOf(Transform item) => LUtils.FindOptional<Image>(item, "Frame") ?? item.GameObject.GetComponent<Image>();
 }
