@@ -64,11 +64,15 @@ public sealed class AssetLoader : ISceneContentSource
             {
                 var (catalog, error) = ReadCatalog();
                 if (error is not null) _engine.Log.Error(error);
+                CatalogError ??= error;
                 _catalog = catalog ?? AssetCatalog.Empty;
             }
             return _catalog;
         }
     }
+
+    /// <summary>Why the catalog could not be read (the catalog is then empty), or null; kept for whoever asks later.</summary>
+    public string? CatalogError { get; private set; }
 
     /// <summary>Assets held in the cache (loaded or loading).</summary>
     public int CachedCount => _cache.Count;
@@ -127,7 +131,7 @@ public sealed class AssetLoader : ISceneContentSource
         var handle = new AssetHandle<AssetCatalog>(AssetCatalog.FileName, Frame);
         if (_catalog is not null)
         {
-            _finished.Enqueue(Item.Done(handle, _catalog, null));
+            _finished.Enqueue(Item.Done(handle, _catalog, CatalogError));
             return handle;
         }
         _initWaiting.Add(handle);
@@ -485,6 +489,7 @@ public sealed class AssetLoader : ISceneContentSource
         _catalogReading = false;
         var catalog = (AssetCatalog?)it.Result;
         if (it.Error is not null) _engine.Log.Error(it.Error);
+        CatalogError ??= it.Error;
         _catalog = catalog ?? _catalog ?? AssetCatalog.Empty;
         var waiting = _initWaiting.ToArray();
         _initWaiting.Clear();

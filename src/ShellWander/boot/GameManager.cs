@@ -122,7 +122,12 @@ public sealed class GameManager : Component
             Engine.Fatal("the game's font could not be read: " + e.Message);
         }
         if (GameObject.Parent is null) GameObject.DontDestroyOnLoad(GameObject);
-        Engine.Assets.InitializeAsync().Completed += _ => AssetLoaderReady();
+        Engine.Assets.InitializeAsync().Completed += h =>
+        {
+            // An unreadable catalog would show up much later as missing tables or sounds; it is told as itself.
+            _catalogError = h.Error ?? Engine.Assets.CatalogError;
+            AssetLoaderReady();
+        };
         GlobalEvent.add(eGameEvent.SceneLoadComplete, SceneLoadComplete, true);
         // The engine has a single pointer and no multi-touch to switch off.
         Engine.TargetFrameRate = 60;
@@ -144,7 +149,8 @@ public sealed class GameManager : Component
         if (ReferenceEquals(_inst, this)) _inst = null;
     }
 
-    // The loader's result is not inspected: a catalog that could not be read is the loader's to log.
+    private string? _catalogError;
+
     private void AssetLoaderReady() => Engine.Platform.Init(_ => InitGame());
 
     private void InitGame()
@@ -155,6 +161,11 @@ public sealed class GameManager : Component
         UIManager.Inst.OpenWindowAsync<QuickHint>(UIManager.UILayer.Tips);
         var screen = FindLoadingObject() ?? throw new InvalidOperationException("the boot scene has no object \"UIGameLoading\"");
         uiGameLoading = screen.GetComponent<UIGameLoading>() ?? screen.AddComponent<UIGameLoading>();
+        if (_catalogError is { } catalog)
+        {
+            FailStartup(LanguageId.ID_2406, catalog);
+            return;
+        }
         LoadingConfig();
     }
 
@@ -357,18 +368,31 @@ public sealed class GameManager : Component
     public void FailStartup(int step, string reason)
     {
         if (StartupFailure is not null) return;
-        StartupFailure = Lang.L(step) + ": " + reason;
+        // Before the tables are read the language table cannot speak; its own words for these texts are kept here.
+        bool tables = ConfigManager.IsLoaded;
+        string stepName = tables ? Lang.L(step) : EarlyStepNames.GetValueOrDefault(step, EarlyStepNames[LanguageId.ID_2406]);
+        StartupFailure = stepName + ": " + reason;
         Engine.Log.Error("start-up stopped: " + StartupFailure);
         if (uiGameLoading is not null) uiGameLoading.updateConfigProgress = false;
         uiGameLoading?.SetConnecting(false);
         UIPrompt.Open(new PromptContent
         {
             type = PromptContent.TipsType.Comfirm,
-            content = Lang.L(LanguageId.ID_2401, Lang.L(step), reason),
+            content = tables ? Lang.L(LanguageId.ID_2401, stepName, reason) : string.Format(EarlyFailureText, stepName, reason),
             ComfirmCall = GameQuit,
             AutoClose = false,
         });
     }
+
+    /// <summary>What a start-up that stops before the tables are read says (the language table's row 2401, in its own words).</summary>
+    public const string EarlyFailureText = "游戏没能启动（{0}）：\n{1}\n请点「确定」退出游戏。";
+
+    /// <summary>The steps that can stop start-up before the tables are read, named as the language table names them.</summary>
+    public static readonly IReadOnlyDictionary<int, string> EarlyStepNames = new Dictionary<int, string>
+    {
+        [LanguageId.ID_2402] = "读取配置表",
+        [LanguageId.ID_2406] = "读取资源目录 catalog.txt",
+    };
 
     // A start-up step that throws ends start-up with a prompt that names the step and the reason, where the bar
     // would otherwise stand still with nothing said.

@@ -181,4 +181,5 @@ public static class LanguageId
     public const int ID_2403 = 2403;
     public const int ID_2404 = 2404;
     public const int ID_2405 = 2405;
+    public const int ID_2406 = 2406;
 }

@@ -40,6 +40,17 @@ public sealed class StartupFailureTests : IDisposable
     }
 
     [Fact]
+    public void A_catalog_that_cannot_be_read_is_told_as_itself_on_screen()
+    {
+        var rig = _rig = new BootRig(changeAssets: a => File.AppendAllText(Path.Combine(a, "catalog.txt"), "\nlabel\n"));
+        rig.UntilPrompt("the prompt about the catalog");
+        Assert.StartsWith(string.Format(GameManager.EarlyFailureText, GameManager.EarlyStepNames[LanguageId.ID_2406], "")[..12], rig.PromptText);
+        Assert.Contains("catalog.txt", rig.PromptText);
+        Assert.Contains("label", rig.PromptText); // the reader's own reason, with the line it stopped at
+        Assert.NotEqual(true, rig.Loading?.configDone);
+    }
+
+    [Fact]
     public void A_start_up_step_that_throws_names_the_step_and_the_reason_instead_of_a_frozen_bar()
     {
         GameManager.OpenMainScreen = () => throw new InvalidOperationException("the main screen's template is damaged");
