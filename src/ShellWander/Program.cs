@@ -196,7 +196,13 @@ public static class Program
             if (GameManager.inst.ConfigFailure is { } failure) { error.WriteLine(failure.Message); return 1; }
             if (GameManager.inst.StartupFailure is { } stopped) { error.WriteLine("start-up stopped: " + stopped); return 1; }
             if (GameManager.inst.uiGameLoading?.configDone != true) { error.WriteLine("start-up did not reach the end of the tables"); return 1; }
-            if (timeUrl is null) { output.WriteLine("the tables were built"); return 0; }
+            if (timeUrl is null)
+            {
+                // Offline the start-up stops before the world scene; its text is read here so a broken one is caught.
+                if (WorldSceneProblem(host.Engine.Services.AssetsRoot) is { } scene) { error.WriteLine(scene); return 1; }
+                output.WriteLine("the tables were built");
+                return 0;
+            }
             if (!StartButtonShown(host)) { error.WriteLine("start-up did not reach the start button (is the time server at " + timeUrl + " answering?)"); return 1; }
             output.WriteLine("the tables were built; the start button shows");
             return 0;
@@ -224,6 +230,19 @@ public static class Program
         if (plus < 0) return "ShellWander " + informational;
         string commit = informational[(plus + 1)..];
         return $"ShellWander {informational[..plus]} (commit {commit[..Math.Min(12, commit.Length)]})";
+    }
+
+    // The world scene as the start-up will read it: null when it reads, else what is wrong with it.
+    private static string? WorldSceneProblem(string assetsRoot)
+    {
+        string path = Path.Combine(assetsRoot, "Res", "Scenes", CSceneManager.GameSceneName + ShellWander.Engine.Assets.AssetAddress.SceneExtension);
+        try
+        {
+            ShellWander.Engine.Templates.Template.Parse(File.ReadAllText(path), path, isScene: true);
+            return null;
+        }
+        catch (ShellWander.Engine.Templates.TemplateException e) { return "the world scene could not be read: " + e.Message; }
+        catch (IOException e) { return "the world scene could not be read: " + e.Message; }
     }
 
     private static string? StartJitProfile(string name)

@@ -37,6 +37,15 @@ public sealed class StartupFailureTests : IDisposable
         rig.Host.Tap(rig.Prompt!.comfirmBtn!.Transform.Path);
         rig.Host.Step(2);
         Assert.True(rig.Host.Engine.QuitRequested);
+        rig.Dispose();
+        _rig = null;
+
+        // The check, offline, stops before the world scene would load: it reads the scene's text itself.
+        string assets = BrokenAssets(a => File.WriteAllText(Path.Combine(a, "Res/Scenes/GameScene.scene"), "{{ not a scene"));
+        var error = new StringWriter();
+        Assert.Equal(1, ShellWander.Program.Check(new StringWriter(), error, assets, limitSeconds: 30));
+        Assert.Contains("the world scene could not be read", error.ToString());
+        Assert.Contains("GameScene.scene", error.ToString());
     }
 
     [Fact]
