@@ -4,7 +4,9 @@ using Raylib_cs;
 using ShellWander.Engine.Rendering;
 using ETexture = ShellWander.Engine.Rendering.Texture;
 
-namespace ShellWander.Engine.Backends.Raylib;
+using ShellWander.Engine.Backends.Raylib;
+
+namespace ShellWander.Bench;
 
 /// <summary>
 /// The comparison loop of the sprite benchmark: the same sprites drawn with plain raylib calls (DrawTexturePro
