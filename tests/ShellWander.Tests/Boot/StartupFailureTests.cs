@@ -75,13 +75,7 @@ public sealed class StartupFailureTests : IDisposable
     public void Without_its_font_the_game_stops_on_the_host_s_own_screen_and_the_check_says_why()
     {
         string assets = BrokenAssets(a => File.Delete(Path.Combine(a, "Fonts/wqy-microhei.ttc")));
-        App.Reset();
-        var host = new HeadlessHost(new HeadlessOptions { AssetsRoot = assets, Http = new FakeHttpClient() });
-        App.Bind(host.Engine);
-        GameManager.LoadBootScene(host.Engine);
-        host.StepUntil(() => host.Engine.FatalMessage is not null, "the fatal message");
-        Assert.Contains("font", host.Engine.FatalMessage);
-        App.Reset();
+        Assert.Contains("font", FatalMessageOf(assets));
 
         var error = new StringWriter();
         Assert.Equal(1, ShellWander.Program.Check(new StringWriter(), error, assets, limitSeconds: 30));
@@ -99,13 +93,20 @@ public sealed class StartupFailureTests : IDisposable
             if (how == "missing") File.Delete(scene);
             else File.WriteAllText(scene, "\u0000\u0001 not a scene {");
         });
+        Assert.Contains("start-up scene", FatalMessageOf(assets));
+    }
+
+    // The game booted headless on these assets until it stops with a message for the host's own screen.
+    private static string FatalMessageOf(string assets)
+    {
         App.Reset();
         var host = new HeadlessHost(new HeadlessOptions { AssetsRoot = assets, Http = new FakeHttpClient() });
         App.Bind(host.Engine);
         GameManager.LoadBootScene(host.Engine);
         host.StepUntil(() => host.Engine.FatalMessage is not null, "the fatal message");
-        Assert.Contains("start-up scene", host.Engine.FatalMessage);
+        string message = host.Engine.FatalMessage!;
         App.Reset();
+        return message;
     }
 
     [Fact]

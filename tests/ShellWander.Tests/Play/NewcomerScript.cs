@@ -71,8 +71,18 @@ public sealed class NewcomerScript(IPlayDriver driver)
 
     private void CloseWindow(UIBase w)
     {
-        Tap(w, "Content/CloseBtn");
-        Settle(() => w.IsDestroyed || w.IsClosing, w.GameObject.Name + " to close");
+        // As a player would: a tap that found the window still busy (a window opening over it takes taps until it
+        // stands) is tapped again.
+        for (int tries = 0; ; tries++)
+        {
+            Tap(w, "Content/CloseBtn");
+            try
+            {
+                Settle(() => w.IsDestroyed || w.IsClosing, w.GameObject.Name + " to close", 3);
+                break;
+            }
+            catch (PlayFailure) when (tries < 5) { }
+        }
         Step(3);
     }
 
