@@ -103,7 +103,8 @@ public sealed class StartupFailureTests : IDisposable
         var host = new HeadlessHost(new HeadlessOptions { AssetsRoot = assets, Http = new FakeHttpClient() });
         App.Bind(host.Engine);
         GameManager.LoadBootScene(host.Engine);
-        host.StepUntil(() => host.Engine.FatalMessage is not null, "the fatal message");
+        // The scene and the font are read on workers: waited for in real time, not in frames.
+        ShellWander.Tests.Core.AssetWait.Settle(host, () => host.Engine.FatalMessage is not null, "the fatal message");
         string message = host.Engine.FatalMessage!;
         App.Reset();
         return message;
