@@ -143,7 +143,7 @@ public class BattleTests
         rig.Host.Tap(BattleRig.PlayerItem + "BattleBtn");
         rig.Host.Step(3);
         Assert.False(window.IsFighting);
-        Assert.True(rig.Hinted(Lang.L(LanguageId.ID_1042)));
+        rig.Boot.Settle(() => rig.Hinted(Lang.L(LanguageId.ID_1042)), "the hint " + Lang.L(LanguageId.ID_1042));
         Assert.Equal(3, window.mapMonsterData!.playerRank);
 
         window.Close();
@@ -154,7 +154,7 @@ public class BattleTests
         rig.Host.Tap(BattleRig.PlayerItem + "BattleBtn");
         rig.Host.Step(3);
         Assert.Null(UIManager.Inst.GetOpenWindow<UIChooseBattleRole>());
-        Assert.True(rig.Hinted(Lang.L(LanguageId.ID_1043)));
+        rig.Boot.Settle(() => rig.Hinted(Lang.L(LanguageId.ID_1043)), "the hint " + Lang.L(LanguageId.ID_1043));
     }
 
     [Fact]
@@ -166,8 +166,8 @@ public class BattleTests
         var window = rig.Open(partly);
         Assert.Single(window.monstersDataList);
         Assert.Equal(1, window.mapMonsterData!.playerRank); // held at the bottom of the shorter ladder
-        rig.Host.Step(2);
-        Assert.True(rig.Hinted(UIBattle.MissingOpponentText));
+        // The hint's line is made from its template on a worker: waited for, not counted in frames.
+        rig.Boot.Settle(() => rig.Hinted(UIBattle.MissingOpponentText), "the missing-opponent hint");
         window.Close();
         rig.Host.Step(3);
 

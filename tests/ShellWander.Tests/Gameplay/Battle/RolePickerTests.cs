@@ -33,7 +33,7 @@ public sealed class RolePickerTests
         rig.Host.Tap(BattleRig.Picker + "Item3");
         rig.Host.Step(2);
         Assert.Null(chosen);
-        Assert.True(rig.Hinted(Lang.L(LanguageId.ID_1041)));
+        rig.Boot.Settle(() => rig.Hinted(Lang.L(LanguageId.ID_1041)), "the hint " + Lang.L(LanguageId.ID_1041));
         rig.Host.Tap(BattleRig.Picker + "Item0");
         rig.Boot.Settle(() => UIManager.Inst.GetOpenWindow<UIChooseBattleRole>() is null, "the picker to close");
         Assert.Same(strong, chosen);
