@@ -40,6 +40,10 @@ public static class Program
             Console.WriteLine(VersionLine());
             return 0;
         }
+        if (line.ExportSave is { } exportTo)
+            return SaveTransfer.Export(exportTo, StorePaths.DataFolder(StorePaths.SystemEnvironment), Console.Out, Console.Error);
+        if (line.ImportSave is { } importFrom)
+            return SaveTransfer.Import(importFrom, StorePaths.DataFolder(StorePaths.SystemEnvironment), Console.Out, Console.Error);
         DeveloperAccess.Enabled = line.Developer;
         bool check = line.Check;
         // First, so that the runtime's background compiling starts before anything else needs it.

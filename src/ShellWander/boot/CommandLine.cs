@@ -12,16 +12,29 @@ public sealed class CommandLine
     public bool Developer { get; private init; }
     public bool QuitAtStartButton { get; private init; }
 
+    /// <summary>The file <c>--export-save</c> writes, or null.</summary>
+    public string? ExportSave { get; private init; }
+
+    /// <summary>The file <c>--import-save</c> reads, or null.</summary>
+    public string? ImportSave { get; private init; }
+
     /// <summary>Why the command line cannot be followed (an unknown option), or null.</summary>
     public string? Error { get; private init; }
 
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
         bool help = false, version = false, check = false, dev = false, quit = false;
-        foreach (string a in args)
+        string? export = null, import = null;
+        for (int i = 0; i < args.Count; i++)
         {
+            string a = args[i];
             switch (a)
             {
+                case "--export-save" or "--import-save":
+                    if (i + 1 >= args.Count || args[i + 1].Length == 0) return new CommandLine { Error = $"{a} needs a file name" };
+                    if (a == "--export-save") export = args[++i];
+                    else import = args[++i];
+                    break;
                 case "-h" or "--help": help = true; break;
                 case "--version": version = true; break;
                 case "--check": check = true; break;
@@ -31,7 +44,8 @@ public sealed class CommandLine
                     return new CommandLine { Error = a.StartsWith('-') ? $"unknown option '{a}'" : $"unexpected argument '{a}'" };
             }
         }
-        return new CommandLine { Help = help, Version = version, Check = check, Developer = dev, QuitAtStartButton = quit };
+        if (export is not null && import is not null) return new CommandLine { Error = "--export-save and --import-save cannot be given together" };
+        return new CommandLine { Help = help, Version = version, Check = check, Developer = dev, QuitAtStartButton = quit, ExportSave = export, ImportSave = import };
     }
 
     /// <summary>
@@ -39,7 +53,7 @@ public sealed class CommandLine
     /// (as they resolve in <paramref name="env"/>).
     /// </summary>
     public static string Usage(Func<string, string?> env) =>
-        "usage: ShellWander [--help] [--version] [--check] [--dev] [--quit-at-start-button]\n" +
+        "usage: ShellWander [--help] [--version] [--check] [--dev] [--quit-at-start-button] [--export-save FILE | --import-save FILE]\n" +
         "\n" +
         "Options:\n" +
         "  -h, --help              print this text and exit\n" +
@@ -49,6 +63,9 @@ public sealed class CommandLine
         "                          start button shows)\n" +
         "  " + DeveloperAccess.Flag + "                   show the way to the developer panel (grant items, log flag) in the settings\n" +
         "  --quit-at-start-button  close the window once the start button is drawn and print when that was\n" +
+        "  --export-save FILE      write your whole save to FILE (to carry it to another machine) and exit\n" +
+        "  --import-save FILE      replace your save with the export FILE, after checking all of it; the save it\n" +
+        "                          replaces is kept beside it as before-import-<date>" + SaveTransfer.Extension + "\n" +
         "\n" +
         "Environment:\n" +
         "  " + NetworkTime.TimeUrlSetting + "    the web server whose Date header sets the game clock (default " + NetworkTime.DefaultTimeUrl + ")\n" +

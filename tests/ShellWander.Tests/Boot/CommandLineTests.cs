@@ -21,6 +21,15 @@ public sealed class CommandLineTests
         Assert.Equal(expected, string.Join(' ', got));
     }
 
+    [Fact]
+    public void A_save_is_exported_or_imported_by_the_file_that_follows_the_option()
+    {
+        Assert.Equal("out.swsave", CommandLine.Parse(["--export-save", "out.swsave"]).ExportSave);
+        Assert.Equal("--odd name", CommandLine.Parse(["--import-save", "--odd name"]).ImportSave);
+        Assert.Equal("--export-save needs a file name", CommandLine.Parse(["--export-save"]).Error);
+        Assert.Equal("--export-save and --import-save cannot be given together", CommandLine.Parse(["--export-save", "a", "--import-save", "b"]).Error);
+    }
+
     [Theory]
     [InlineData("--chek", "unknown option '--chek'")]
     [InlineData("-x", "unknown option '-x'")]
@@ -39,6 +48,8 @@ public sealed class CommandLineTests
             Assert.Contains(option, usage);
             Assert.Null(CommandLine.Parse([option]).Error);
         }
+        Assert.Contains("--export-save FILE", usage);
+        Assert.Contains("--import-save FILE", usage);
         foreach (var name in new[] { NetworkTime.TimeUrlSetting, "SHELLWANDER_ASSETS", "DISPLAY", "XDG_DATA_HOME" }) Assert.Contains(name, usage);
         foreach (var folder in new[] { "/d/ShellWander/prefs.dat", "/s/ShellWander/ShellWander.log", "/c/ShellWander/window.txt", "/k/ShellWander" }) Assert.Contains(folder, usage);
     }
