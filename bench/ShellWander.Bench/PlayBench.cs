@@ -84,19 +84,7 @@ public static class PlayBench
     private static void Window(double seconds)
     {
         App.Reset();
-        using var host = new RaylibHost(new RaylibHostOptions
-        {
-            Http = new DateHttp(),
-            Network = new FixedReachability(),
-            Prefs = new MemoryPrefsStore(),
-            Log = new Log(),
-            VSync = false,
-            WindowWidth = 540,
-            WindowHeight = 960,
-            Title = "play bench",
-            // As the game runs: the canvas drawn at the window's size.
-            CanvasAtWindowSize = true,
-        });
+        using var host = GameWindow("play bench", new MemoryPrefsStore());
         App.Bind(host.Engine);
         GameManager.LoadBootScene(host.Engine);
         IntoPlay(() => host.RunFrames(1), _ => { });
@@ -137,6 +125,23 @@ public static class PlayBench
     }
 
     // Boot to the start button, press it, put the first dialogue away and place every monster of the table.
+    /// <summary>
+    /// The real window as the game opens it (the canvas drawn at the window's size, 540 x 960, a fixed time answer),
+    /// on <paramref name="prefs"/>; vsync off unless <paramref name="vsync"/>.
+    /// </summary>
+    internal static RaylibHost GameWindow(string title, IPrefsStore prefs, bool vsync = false) => new(new RaylibHostOptions
+    {
+        Http = new DateHttp(),
+        Network = new FixedReachability(),
+        Prefs = prefs,
+        Log = new Log(),
+        VSync = vsync,
+        WindowWidth = 540,
+        WindowHeight = 960,
+        Title = title,
+        CanvasAtWindowSize = true,
+    });
+
     internal static void IntoPlay(Action frame, Action<string> tap)
     {
         for (int i = 0; i < 20_000 && !(GameManager.Exists && App.Engine.Scenes.Find("GameManager/UICanvas/UIGameLoading/StartGameBtn")?.ActiveInHierarchy == true); i++) frame();

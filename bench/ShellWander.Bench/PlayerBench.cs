@@ -27,18 +27,7 @@ public static class PlayerBench
         string folder = Directory.CreateTempSubdirectory("sw-player-bench-").FullName;
         try
         {
-            using var host = new RaylibHost(new RaylibHostOptions
-            {
-                Http = new PlayBench.DateHttp(),
-                Network = new FixedReachability(),
-                Prefs = FilePrefsStore.Open(folder),
-                Log = new Log(),
-                VSync = false,
-                WindowWidth = 540,
-                WindowHeight = 960,
-                Title = "player bench",
-                CanvasAtWindowSize = true,
-            });
+            using var host = PlayBench.GameWindow("player bench", FilePrefsStore.Open(folder));
             App.Bind(host.Engine);
             GameManager.LoadBootScene(host.Engine);
             PlayBench.IntoPlay(() => host.RunFrames(1), _ => { });

@@ -27,17 +27,7 @@ public static class QuitBench
             string folder = Directory.CreateTempSubdirectory("sw-quit-bench-").FullName;
             try
             {
-                var host = new RaylibHost(new RaylibHostOptions
-                {
-                    Http = new PlayBench.DateHttp(),
-                    Network = new FixedReachability(),
-                    Prefs = FilePrefsStore.Open(folder),
-                    Log = new Log(),
-                    WindowWidth = 540,
-                    WindowHeight = 960,
-                    Title = "quit bench",
-                    CanvasAtWindowSize = true,
-                });
+                var host = PlayBench.GameWindow("quit bench", FilePrefsStore.Open(folder), vsync: true);
                 string sound = host.Audio.Status;
                 var prefs = (FilePrefsStore)host.Engine.Services.Prefs;
                 host.Run(engine =>
