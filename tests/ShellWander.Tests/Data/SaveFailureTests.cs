@@ -25,15 +25,22 @@ internal sealed class SaveRig : IDisposable
         if (store is FilePrefsStore { LoadReport.Damaged: true } file) SaveNotices.StartReport = file.LoadReport;
         GameManager.LoadBootScene(Host.Engine);
         Settle(() => Host.Engine.Scenes.Find(BootRig.LoadingPath + "/StartGameBtn")?.ActiveInHierarchy == true, "the start button");
-        // A prompt about the save as it was found is read and put away first, as a player would.
-        if (UIManager.Inst.GetOpenWindow<UIPrompt>() is { } prompt)
+        // A prompt about the save as it was found (it may open a frame or two after the button shows) is read and put
+        // away first, as a player would; a press the prompt took from the start button is pressed again.
+        string? told = null;
+        Settle(() =>
         {
-            StartPrompt = prompt.text?.Text;
-            Host.Tap("GameManager/UICanvas/Top_Layer/UIPrompt/Content/Btns/ComfirmBtn");
-            Settle(() => UIManager.Inst.GetOpenWindow<UIPrompt>() is null, "the prompt to close");
-        }
-        Host.Tap(BootRig.LoadingPath + "/StartGameBtn");
-        Settle(() => UIManager.Inst.GetOpenWindow<UIMain>() is not null && Tortoise.Inst is not null, "the main screen");
+            if (UIManager.Inst.GetOpenWindow<UIPrompt>() is { IsClosing: false } prompt)
+            {
+                told ??= prompt.text?.Text;
+                Host.Tap("GameManager/UICanvas/Top_Layer/UIPrompt/Content/Btns/ComfirmBtn");
+                return false;
+            }
+            if (Host.Engine.Scenes.Find(BootRig.LoadingPath + "/StartGameBtn")?.ActiveInHierarchy == true && UIManager.Inst.IsFree && !UIManager.Inst.PendingWindows.Any())
+                Host.Tap(BootRig.LoadingPath + "/StartGameBtn");
+            return UIManager.Inst.GetOpenWindow<UIMain>() is not null && Tortoise.Inst is not null;
+        }, "the main screen");
+        StartPrompt = told;
     }
 
     public HeadlessHost Host { get; }
