@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using ShellWander.Engine.Assets;
-using ShellWander.Tests.Data;
 
 namespace ShellWander.CrashTest;
 

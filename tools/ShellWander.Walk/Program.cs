@@ -7,7 +7,6 @@ using ShellWander.Engine.Net;
 using ShellWander.Engine.Prefs;
 using ShellWander.Engine.Timing;
 using ShellWander.Play;
-using ShellWander.Tests.Boot;
 
 namespace ShellWander.Walk;
 

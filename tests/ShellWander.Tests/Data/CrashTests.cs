@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using ShellWander.CrashTest;
 using ShellWander.Engine.Assets;
 using ShellWander.Engine.Prefs;
 
@@ -18,7 +19,7 @@ public sealed class CrashTests : IDisposable
     [Fact]
     public void Killing_the_game_while_it_saves_never_loses_or_mixes_a_flushed_state()
     {
-        string tool = CrashTool.Build();
+        string tool = CrashTool.Locate();
         string assets = AssetFolders.Locate();
         var report = CrashRun.Run(_folder.Path, assets, kills: 30, seed: 20261219, dir =>
         {
@@ -58,39 +59,17 @@ public sealed class CrashTests : IDisposable
     }
 }
 
-/// <summary>Builds tools/ShellWander.CrashTest (with this suite's configuration) once per run and hands out its program.</summary>
+/// <summary>The crash tool this suite references (its program is copied beside the tests) and the host that runs it.</summary>
 internal static class CrashTool
 {
-#if DEBUG
-    private const string Configuration = "Debug";
-#else
-    private const string Configuration = "Release";
-#endif
-
-    private static string? _built;
-
     /// <summary>The dotnet host running this suite, else the one on the path.</summary>
     public static string Dotnet =>
         Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
 
-    public static string Build()
+    public static string Locate()
     {
-        if (_built is not null) return _built;
-        var root = new DirectoryInfo(AppContext.BaseDirectory);
-        while (root is not null && !File.Exists(Path.Combine(root.FullName, "tools", "ShellWander.CrashTest", "ShellWander.CrashTest.csproj")))
-            root = root.Parent;
-        Assert.True(root is not null, "tools/ShellWander.CrashTest not found above " + AppContext.BaseDirectory);
-        string project = Path.Combine(root!.FullName, "tools", "ShellWander.CrashTest", "ShellWander.CrashTest.csproj");
-        var info = new ProcessStartInfo(Dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "build", project, "-c", Configuration, "-v", "q", "-nologo", "--disable-build-servers", "-nodeReuse:false" })
-            info.ArgumentList.Add(a);
-        using var build = Process.Start(info)!;
-        var output = build.StandardOutput.ReadToEndAsync();
-        var errors = build.StandardError.ReadToEndAsync();
-        Assert.True(build.WaitForExit(TimeSpan.FromMinutes(3)), "building the crash test tool took over 3 minutes");
-        Assert.True(build.ExitCode == 0, "building the crash test tool failed:\n" + output.Result + errors.Result);
-        string dll = Path.Combine(Path.GetDirectoryName(project)!, "bin", Configuration, "net10.0", "ShellWander.CrashTest.dll");
-        Assert.True(File.Exists(dll), dll + " is missing after the build");
-        return _built = dll;
+        string dll = Path.Combine(AppContext.BaseDirectory, "ShellWander.CrashTest.dll");
+        Assert.True(File.Exists(dll), dll + " is missing: the test project references tools/ShellWander.CrashTest");
+        return dll;
     }
 }

@@ -1,6 +1,6 @@
 using ShellWander.Engine.Net;
 
-namespace ShellWander.Tests.Boot;
+namespace ShellWander.Play;
 
 /// <summary>An HTTP client that hands every GET the one prepared response and records what was asked.</summary>
 public sealed class FakeHttpClient : IHttpClient

@@ -3,7 +3,7 @@ using ShellWander.Engine;
 using ShellWander.Engine.Backends.Headless;
 using ShellWander.Engine.Prefs;
 
-namespace ShellWander.Tests.Data;
+namespace ShellWander.CrashTest;
 
 /// <summary>
 /// The crash test of the write-through saves, shared by the test suite and tools/ShellWander.CrashTest (which links
@@ -187,7 +187,7 @@ public static class CrashRun
     /// flush comes first); the name of step k or k - 1, never ahead of the currency; the roles of the currency's
     /// step, the role count equal to the list; k never below the last confirmed step.
     /// </summary>
-    internal static string? Check(string folder, string assetsRoot, int confirmed, Report report, out int step)
+    public static string? Check(string folder, string assetsRoot, int confirmed, Report report, out int step)
     {
         step = -1;
         var file = FilePrefsStore.Open(folder);

@@ -1,13 +1,13 @@
 #!/usr/bin/env python3
 """Writes assets/Res/Scenes/GameScene.scene, the world map scene, from the map layout of docs/content.md.
 
-Run from the repository root:  python3 tests/ShellWander.Tests/World/make_gamescene.py
+Run from the repository root:  python3 tools/scene/make_gamescene.py
 The positions are the ones docs/content.md lists (GameSceneContentTests checks the scene against the tables and
 that document). Pictures load at 100 pixels per world unit, so each picture's scale sets its size on the map.
 """
 import json, pathlib, re
 
-ROOT = pathlib.Path(__file__).resolve().parents[3]
+ROOT = pathlib.Path(__file__).resolve().parents[2]
 CONTENT = (ROOT / "docs/content.md").read_text(encoding="utf-8")
 CONFIGS = ROOT / "assets/Res/Configs"
 
@@ -43,7 +43,7 @@ box_rows = {r["id"]: r for r in json.loads((CONFIGS / "tbfloatbox.json").read_te
 
 out = []
 w = out.append
-w("# The world map scene, written by tests/ShellWander.Tests/World/make_gamescene.py from docs/content.md; edit the")
+w("# The world map scene, written by tools/scene/make_gamescene.py from docs/content.md; edit the")
 w("# script, not this file. 1 world unit = 16 map pixels; pictures load at 100 pixels per unit, so a 512 px map tile")
 w("# at scale 6.25 covers its 32 x 32 units (6.26: tiles overlap a little so no seam shows).")
 w("object MainCamera")
