@@ -787,6 +787,7 @@ public sealed class UserModel : Singleton<UserModel>
         }
         long countdown = Math.Max(1, next - now);
         App.Log.Info("体力重置倒计时：" + countdown);
+        ResetScheduled?.Invoke(countdown);
         _resetTimer?.Stop();
         var timer = new GameTimer(countdown, null);
         timer.callback = () =>
@@ -797,6 +798,9 @@ public sealed class UserModel : Singleton<UserModel>
         _resetTimer = timer;
         timer.Start(TimeMode.UnBackground, UpdateMode.Update);
     }
+
+    /// <summary>Raised each time the next daily reset is scheduled, with the seconds until it.</summary>
+    public event Action<long>? ResetScheduled;
 
     /// <summary>Network seconds of the reset pending on the timer, for the screens and tests; 0 when none is scheduled.</summary>
     public long NextResetTime => _resetTimer is null ? 0 : ReadLong(eDataKey.ResetTime, "0");

@@ -86,7 +86,7 @@ public class AudioDecodeTests
     public void Wav_files_decode_to_16_bit_samples(string layout, byte[] file, int channels, int rate, short[] samples)
     {
         var clip = AudioClip.Decode(file, "clip");
-        Assert.True(channels == clip.Channels, layout);
+        Assert.Equal(channels, clip.Channels);
         Assert.Equal(rate, clip.SampleRate);
         Assert.Equal(samples, clip.Samples.ToArray());
         Assert.Equal(samples.Length / channels, clip.Frames);

@@ -146,7 +146,7 @@ public sealed class NetworkTimeTests : IDisposable
 
         Fetch();
 
-        Assert.True((0, 1) == (_ok, _failed), name);
+        Assert.Equal((0, 1), (_ok, _failed));
         Assert.Equal((0L, 0L, 0.0), (NetworkTime.EnterTimestamp, NetworkTime.EnterMilliSecond, NetworkTime.offset));
         Assert.True(Log.Contains(logged, LogLevel.Error), name);
     }

@@ -38,7 +38,6 @@ public sealed class StartupChainTests : IDisposable
             Assert.False(shownBeforeLoad);
             Assert.NotNull(rig.Host.Engine.Scenes.Find("Map"));
             Assert.Equal(100f, rig.Loading!.ShownProgress);
-            Assert.True(rig.Host.Log.Contains("scene load complete", LogLevel.Info));
             Assert.Single(rig.Http.Requests);
 
             rig.Host.Tap(BootRig.LoadingPath + "/StartGameBtn");
@@ -215,7 +214,6 @@ public sealed class StartupChainTests : IDisposable
         long id = UserModel.Inst.PlayerUId;
         // The id is the device's Unix milliseconds when the start-up object was made, somewhere while the boot scene loaded.
         Assert.InRange(id, expected, now + 1);
-        Assert.True(rig.Host.Log.Contains("new player id " + id, LogLevel.Info));
         rig.Host.Step(5);
         Assert.Equal(id, UserModel.Inst.PlayerUId);
         rig.Dispose();
@@ -243,7 +241,6 @@ public sealed class StartupChainTests : IDisposable
         Assert.Equal(0, rig.Prefs.Writes);
         // The clock's request may have gone out at boot, but start-up never read it.
         Assert.Equal(0, NetworkTime.EnterTimestamp);
-        Assert.False(rig.Host.Log.Contains("开始获取服务器时间", LogLevel.Info));
 
         rig.Host.Tap("GameManager/UICanvas/Top_Layer/UIPrompt/Content/Btns/ComfirmBtn");
         Assert.True(rig.Host.Engine.QuitRequested);

@@ -61,7 +61,7 @@ public sealed class TableLoadTests : IDisposable
     public void Rows_are_found_by_key_and_print_their_record_text(string what, Func<Tables, object?> lookUp, string expected)
     {
         var tables = ConfigFixture.Load();
-        Assert.True(expected == (lookUp(tables)?.ToString() ?? "(null)"), what);
+        Assert.Equal(expected, lookUp(tables)?.ToString() ?? "(null)");
     }
 
     [Fact]

@@ -120,8 +120,8 @@ public sealed class LUtilsTests : IDisposable
     public void Unix_seconds_and_local_times_convert_both_ways_in_a_summer_time_zone(string what, long unix, DateTime local)
     {
         using var core = new CoreHost(new HeadlessOptions { TimeZone = SummerZone });
-        Assert.True(local == LUtils.ChangeDateTime(unix), $"{what}: {LUtils.ChangeDateTime(unix):u}");
-        Assert.True(unix == LUtils.ChangeTimestamp(local), what);
+        Assert.Equal(local, LUtils.ChangeDateTime(unix));
+        Assert.Equal(unix, LUtils.ChangeTimestamp(local));
     }
 
     [Fact]

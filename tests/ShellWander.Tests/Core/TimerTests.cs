@@ -42,7 +42,7 @@ public sealed class TimerTests : IDisposable
         var timer = new GameTimer(0.3f, () => _fired++);
         timer.Start(TimeMode.UnScaled, UpdateMode.Update);
 
-        Assert.True(expectedFrame == FrameOfFirstFire(frames), name);
+        Assert.Equal(expectedFrame, FrameOfFirstFire(frames));
         Assert.True(timer.IsDone);
         Assert.False(timer.IsWokring);
         Assert.False(UpdateRegister.update.ContainsKey(timer.updateIndex)); // the late pass flushed the cancellation

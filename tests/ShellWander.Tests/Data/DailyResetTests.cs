@@ -23,9 +23,13 @@ public sealed class DailyResetTests : IDisposable
         return store;
     }
 
-    private static DataHost Start(MemoryPrefsStore store, DateTime utcNow, TimeZoneInfo zone)
+    /// <summary>The countdowns of every reset scheduled, in order.</summary>
+    private readonly List<long> _countdowns = new();
+
+    private DataHost Start(MemoryPrefsStore store, DateTime utcNow, TimeZoneInfo zone)
     {
         var host = new DataHost(store, utcNow, zone);
+        host.Model.ResetScheduled += _countdowns.Add;
         host.Model.InitUserData();
         return host;
     }
@@ -34,10 +38,7 @@ public sealed class DailyResetTests : IDisposable
 
     private static void Tire(DataHost h) => h.Model.RoleList[0].Energy = 10;
 
-    private static List<long> Countdowns() => App.Log.Entries
-        .Where(e => e.Text.StartsWith("体力重置倒计时：", StringComparison.Ordinal))
-        .Select(e => long.Parse(e.Text["体力重置倒计时：".Length..]))
-        .ToList();
+    private List<long> Countdowns() => _countdowns;
 
     [Fact]
     public void A_reset_stored_days_ahead_by_a_clock_that_ran_ahead_gives_way_to_the_coming_one()
