@@ -93,11 +93,19 @@ public class CheckModeTests
     [InlineData("-1700,5,800,1200,1", -1700, 5, 800, 1200, true)]
     public void The_window_geometry_round_trips_through_its_file(string text, int x, int y, int w, int h, bool full)
     {
-        string file = Path.Combine(Directory.CreateTempSubdirectory("sw-win-").FullName, "sub", ShellWander.Program.WindowFile);
-        var g = new ShellWander.Engine.Platform.WindowGeometry(x, y, w, h, full);
-        Assert.Equal(g, ShellWander.Engine.Platform.WindowGeometry.Parse(text));
-        ShellWander.Program.WriteGeometry(file, g);
-        Assert.Equal(g, ShellWander.Program.ReadGeometry(file));
+        string folder = Directory.CreateTempSubdirectory("sw-win-").FullName;
+        try
+        {
+            string file = Path.Combine(folder, "sub", ShellWander.Program.WindowFile);
+            var g = new ShellWander.Engine.Platform.WindowGeometry(x, y, w, h, full);
+            Assert.Equal(g, ShellWander.Engine.Platform.WindowGeometry.Parse(text));
+            ShellWander.Program.WriteGeometry(file, g);
+            Assert.Equal(g, ShellWander.Program.ReadGeometry(file));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     [Theory]

@@ -13,11 +13,11 @@ namespace ShellWander.Tests.Screens;
 
 /// <summary>
 /// The game booted in the real window and started, its main screen drawn over the world scene's painted map with the
-/// tortoise at its start, the first dialogue put away. The screenshots go to the temporary folder's "mainscreen-window".
+/// tortoise at its start, the first dialogue put away. With SW_SHOTS set, the screenshots go to its "mainscreen-window" folder.
 /// </summary>
 public class MainScreenWindowTests
 {
-    private static readonly string Shots = Path.Combine(Path.GetTempPath(), "mainscreen-window");
+    private static readonly string? Shots = Environment.GetEnvironmentVariable("SW_SHOTS") is { Length: > 0 } shots ? Path.Combine(shots, "mainscreen-window") : null;
 
     [WindowFact]
     public void The_main_screen_draws_its_hud_over_the_map_in_both_views()
@@ -54,13 +54,13 @@ public class MainScreenWindowTests
             RunUntil(host, () => UIManager.Inst.GetOpenWindow<UIDialogue>() is not null, "the first dialogue");
             UIManager.Inst.GetOpenWindow<UIDialogue>()!.CloseImmediately();
             host.RunFrames(3);
-            Directory.CreateDirectory(Shots);
-            host.SaveScreenshot(Path.Combine(Shots, "world.png"), window: true);
+            if (Shots is not null) Directory.CreateDirectory(Shots);
+            if (Shots is not null) host.SaveScreenshot(Path.Combine(Shots, "world.png"), window: true);
             var world = host.ReadCanvasPixels();
 
             main.returnBtn!.OnClick.Invoke(main.returnBtn);
             host.RunFrames(3);
-            host.SaveScreenshot(Path.Combine(Shots, "home.png"), window: true);
+            if (Shots is not null) host.SaveScreenshot(Path.Combine(Shots, "home.png"), window: true);
             var home = host.ReadCanvasPixels();
 
             // The chapter panel's paper (y up from the bottom of the canvas) and its ink title, in both views.

@@ -13,7 +13,7 @@ namespace ShellWander.Tests.World;
 public sealed class WorldWindowTests
 {
     /// <summary>Where the screenshots go (kept for a look after the run).</summary>
-    public static readonly string ShotFolder = Path.Combine(Path.GetTempPath(), "world");
+    public static readonly string? ShotFolder = Environment.GetEnvironmentVariable("SW_SHOTS") is { Length: > 0 } shots ? Path.Combine(shots, "world") : null;
 
     [WindowFact]
     public void The_map_shows_the_painted_tiles_a_town_with_its_label_a_monster_a_box_and_the_tortoise()
@@ -52,8 +52,8 @@ public sealed class WorldWindowTests
             UserModel.Inst.GetTownData("qingtai").SetAncSaveWipedOutTime(NetworkTime.GetCurTime() - 20);
             GlobalEvent.dispatch(eGameEvent.WipeoutMapEnd, new List<object?> { "qingtai" });
             host.RunFrames(90);
-            Directory.CreateDirectory(ShotFolder);
-            host.SaveScreenshot(Path.Combine(ShotFolder, "map_near.png"));
+            if (ShotFolder is not null) Directory.CreateDirectory(ShotFolder);
+            if (ShotFolder is not null) host.SaveScreenshot(Path.Combine(ShotFolder, "map_near.png"));
 
             var camera = scene.mainCamera!;
             var canvas = host.ReadCanvasPixels();
@@ -74,12 +74,12 @@ public sealed class WorldWindowTests
                     if (row.MapId == name && scene.Monster(row.Id) is null) GlobalEvent.dispatch(eGameEvent.CreateMonster, new List<object?> { row });
                 camera.Transform.Position = new Vector3(at, camera.Transform.Position.Z);
                 host.RunFrames(30);
-                host.SaveScreenshot(Path.Combine(ShotFolder, "map_" + name + ".png"));
+                if (ShotFolder is not null) host.SaveScreenshot(Path.Combine(ShotFolder, "map_" + name + ".png"));
             }
             camera.OrthographicSize = MapControls.MaxSize;
             camera.Transform.Position = new Vector3(-70, -118, camera.Transform.Position.Z);
             host.RunFrames(10);
-            host.SaveScreenshot(Path.Combine(ShotFolder, "map_far.png"));
+            if (ShotFolder is not null) host.SaveScreenshot(Path.Combine(ShotFolder, "map_far.png"));
         }
         finally
         {

@@ -23,8 +23,10 @@ public sealed class RoleWindowLookTests
     public void The_role_windows_draw_their_cards_portraits_and_bars()
     {
         App.Reset();
-        string keep = Environment.GetEnvironmentVariable("ROLE_PREVIEW_DIR") ?? Directory.CreateTempSubdirectory("sw-roles-").FullName;
-        Directory.CreateDirectory(keep);
+        // The pictures are kept where ROLE_PREVIEW_DIR or SW_SHOTS says; otherwise they are not written.
+        string? keep = Environment.GetEnvironmentVariable("ROLE_PREVIEW_DIR") is { Length: > 0 } preview ? preview
+            : Environment.GetEnvironmentVariable("SW_SHOTS") is { Length: > 0 } shots ? shots : null;
+        if (keep is not null) Directory.CreateDirectory(keep);
         var http = new FakeHttpClient();
         http.Response.HeaderTable["Date"] = "Sat, 19 Dec 2026 02:40:00 GMT";
         try
@@ -170,11 +172,11 @@ public sealed class RoleWindowLookTests
         host.RunFrames(30);
     }
 
-    private static PixelImage Save(RaylibHost host, string folder, string name)
+    private static PixelImage Save(RaylibHost host, string? folder, string name)
     {
         host.RunFrames(2);
         var canvas = host.ReadCanvasPixels();
-        host.SaveScreenshot(Path.Combine(folder, name + ".png"));
+        if (folder is not null) host.SaveScreenshot(Path.Combine(folder, name + ".png"));
         return canvas;
     }
 
