@@ -222,7 +222,12 @@ public sealed class JsonWriter
         _out.Append(' ', 2 * _scopes.Count);
     }
 
-    private static void AppendQuoted(StringBuilder sb, ReadOnlySpan<char> text)
+    /// <summary>
+    /// Appends <paramref name="text"/> as a JSON string literal, quotes included: the quotation mark, the backslash,
+    /// control characters, the line and paragraph separators and unpaired surrogates are escaped
+    /// (\" \\ \n \r \t \b \f \uXXXX); everything else, paired surrogates included, is copied as it is.
+    /// </summary>
+    public static void AppendQuoted(StringBuilder sb, ReadOnlySpan<char> text)
     {
         sb.Append('"');
         while (true)

@@ -5,7 +5,7 @@ using ShellWander.Engine.Scene;
 
 namespace ShellWander.Engine.Tween;
 
-/// <summary>What a single tween drives; chosen once at creation so the per-frame step is a switch, not a closure.</summary>
+/// <summary>What a single tween drives; chosen once at creation, it picks the property's reader and writer (<see cref="TweenProperties"/>).</summary>
 internal enum TweenProperty : byte
 {
     /// <summary>Nothing: a delayed call.</summary>
@@ -116,143 +116,13 @@ internal sealed class PropertyTween : TweenNode
         Write(value);
     }
 
-    private Vector4 Read()
-    {
-        switch (Kind)
-        {
-            case TweenProperty.Position: return new Vector4(((Transform)Target!).Position, 0);
-            case TweenProperty.LocalPosition:
-            case TweenProperty.ShakePosition:
-            case TweenProperty.PunchPosition:
-                return new Vector4(((Transform)Target!).LocalPosition, 0);
-            case TweenProperty.PositionX: return new Vector4(((Transform)Target!).Position.X, 0, 0, 0);
-            case TweenProperty.PositionY: return new Vector4(((Transform)Target!).Position.Y, 0, 0, 0);
-            case TweenProperty.LocalPositionX: return new Vector4(((Transform)Target!).LocalPosition.X, 0, 0, 0);
-            case TweenProperty.LocalPositionY: return new Vector4(((Transform)Target!).LocalPosition.Y, 0, 0, 0);
-            case TweenProperty.Scale:
-            case TweenProperty.ShakeScale:
-            case TweenProperty.PunchScale:
-                return new Vector4(((Transform)Target!).LocalScale, 0);
-            case TweenProperty.ScaleX: return new Vector4(((Transform)Target!).LocalScale.X, 0, 0, 0);
-            case TweenProperty.ScaleY: return new Vector4(((Transform)Target!).LocalScale.Y, 0, 0, 0);
-            case TweenProperty.Rotation: return new Vector4(((Transform)Target!).Rotation, 0, 0, 0);
-            case TweenProperty.LocalRotation: return new Vector4(((Transform)Target!).LocalRotation, 0, 0, 0);
-            // Rotation shakes and punches carry the angle in z, as their strength vectors do.
-            case TweenProperty.ShakeRotation:
-            case TweenProperty.PunchRotation:
-                return new Vector4(0, 0, ((Transform)Target!).LocalRotation, 0);
-            case TweenProperty.Alpha: return new Vector4(((IAlphaTweenable)Target!).Alpha, 0, 0, 0);
-            case TweenProperty.RendererAlpha: return new Vector4(((Renderer)Target!).Color.A, 0, 0, 0);
-            case TweenProperty.ColorAlpha: return new Vector4(((IColorTweenable)Target!).Color.A, 0, 0, 0);
-            case TweenProperty.Color: return ToVector(((IColorTweenable)Target!).Color);
-            case TweenProperty.RendererColor: return ToVector(((Renderer)Target!).Color);
-            case TweenProperty.Fill: return new Vector4(((IFillTweenable)Target!).FillAmount, 0, 0, 0);
-            case TweenProperty.FloatGetSet: return new Vector4(((Func<float>)Getter!)(), 0, 0, 0);
-            case TweenProperty.Vector2GetSet: return new Vector4(((Func<Vector2>)Getter!)(), 0, 0);
-            case TweenProperty.Vector3GetSet: return new Vector4(((Func<Vector3>)Getter!)(), 0);
-            case TweenProperty.ColorGetSet: return ToVector(((Func<Color>)Getter!)());
-            default: return Start;
-        }
-    }
+    private Vector4 Read() => TweenProperties.Read(this);
 
-    private void Write(Vector4 v)
-    {
-        switch (Kind)
-        {
-            case TweenProperty.Position: ((Transform)Target!).Position = new Vector3(v.X, v.Y, v.Z); break;
-            case TweenProperty.LocalPosition:
-            case TweenProperty.ShakePosition:
-            case TweenProperty.PunchPosition:
-                ((Transform)Target!).LocalPosition = new Vector3(v.X, v.Y, v.Z);
-                break;
-            case TweenProperty.PositionX:
-            {
-                var t = (Transform)Target!;
-                var p = t.Position;
-                p.X = v.X;
-                t.Position = p;
-                break;
-            }
-            case TweenProperty.PositionY:
-            {
-                var t = (Transform)Target!;
-                var p = t.Position;
-                p.Y = v.X;
-                t.Position = p;
-                break;
-            }
-            case TweenProperty.LocalPositionX:
-            {
-                var t = (Transform)Target!;
-                var p = t.LocalPosition;
-                p.X = v.X;
-                t.LocalPosition = p;
-                break;
-            }
-            case TweenProperty.LocalPositionY:
-            {
-                var t = (Transform)Target!;
-                var p = t.LocalPosition;
-                p.Y = v.X;
-                t.LocalPosition = p;
-                break;
-            }
-            case TweenProperty.Scale:
-            case TweenProperty.ShakeScale:
-            case TweenProperty.PunchScale:
-                ((Transform)Target!).LocalScale = new Vector3(v.X, v.Y, v.Z);
-                break;
-            case TweenProperty.ScaleX:
-            {
-                var t = (Transform)Target!;
-                var s = t.LocalScale;
-                s.X = v.X;
-                t.LocalScale = s;
-                break;
-            }
-            case TweenProperty.ScaleY:
-            {
-                var t = (Transform)Target!;
-                var s = t.LocalScale;
-                s.Y = v.X;
-                t.LocalScale = s;
-                break;
-            }
-            case TweenProperty.Rotation: ((Transform)Target!).Rotation = v.X; break;
-            case TweenProperty.LocalRotation: ((Transform)Target!).LocalRotation = v.X; break;
-            case TweenProperty.ShakeRotation:
-            case TweenProperty.PunchRotation:
-                ((Transform)Target!).LocalRotation = v.Z;
-                break;
-            case TweenProperty.Alpha: ((IAlphaTweenable)Target!).Alpha = v.X; break;
-            case TweenProperty.RendererAlpha:
-            {
-                var r = (Renderer)Target!;
-                r.Color = r.Color.WithAlpha(v.X);
-                break;
-            }
-            case TweenProperty.ColorAlpha:
-            {
-                var c = (IColorTweenable)Target!;
-                c.Color = c.Color.WithAlpha(v.X);
-                break;
-            }
-            case TweenProperty.Color: ((IColorTweenable)Target!).Color = ToColor(v); break;
-            case TweenProperty.RendererColor: ((Renderer)Target!).Color = ToColor(v); break;
-            case TweenProperty.Fill: ((IFillTweenable)Target!).FillAmount = v.X; break;
-            case TweenProperty.FloatGetSet:
-            case TweenProperty.Virtual:
-                ((Action<float>)Setter!)(v.X);
-                break;
-            case TweenProperty.Vector2GetSet: ((Action<Vector2>)Setter!)(new Vector2(v.X, v.Y)); break;
-            case TweenProperty.Vector3GetSet: ((Action<Vector3>)Setter!)(new Vector3(v.X, v.Y, v.Z)); break;
-            case TweenProperty.ColorGetSet: ((Action<Color>)Setter!)(ToColor(v)); break;
-        }
-    }
+    private void Write(Vector4 v) => TweenProperties.Write(this, v);
 
     internal static Vector4 ToVector(Color c) => new(c.R, c.G, c.B, c.A);
 
-    private static Color ToColor(Vector4 v) => new(v.X, v.Y, v.Z, v.W);
+    internal static Color ToColor(Vector4 v) => new(v.X, v.Y, v.Z, v.W);
 
     // ---- shakes and punches ----
 

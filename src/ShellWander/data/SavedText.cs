@@ -37,33 +37,8 @@ public static class SavedText
     /// </summary>
     public static StringBuilder AppendQuoted(this StringBuilder sb, string? text)
     {
-        sb.Append('"');
-        if (text is null) return sb.Append('"');
-        int run = 0;
-        for (int i = 0; i < text.Length; i++)
-        {
-            char c = text[i];
-            if (c >= ' ' && c != '"' && c != '\\' && c != '\u2028' && c != '\u2029' && !char.IsSurrogate(c)) continue;
-            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
-            {
-                i++;
-                continue;
-            }
-            sb.Append(text, run, i - run);
-            run = i + 1;
-            switch (c)
-            {
-                case '"': sb.Append("\\\""); break;
-                case '\\': sb.Append("\\\\"); break;
-                case '\n': sb.Append("\\n"); break;
-                case '\r': sb.Append("\\r"); break;
-                case '\t': sb.Append("\\t"); break;
-                case '\b': sb.Append("\\b"); break;
-                case '\f': sb.Append("\\f"); break;
-                default: sb.Append("\\u").Append(Invariant, $"{(int)c:x4}"); break;
-            }
-        }
-        return sb.Append(text, run, text.Length - run).Append('"');
+        JsonWriter.AppendQuoted(sb, text);
+        return sb;
     }
 
     /// <summary>
