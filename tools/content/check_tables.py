@@ -186,10 +186,50 @@ class Checker:
                 ok = False
             elif not self.check_kind("%s.%s" % (where, key), row[key], kind):
                 ok = False
+        kinds = dict(schema)
         for key in row:
-            if key not in dict(schema):
+            source = self.twin_of(key)
+            if source is not None and kinds.get(source) in (TEXT, LIST(TEXT)):
+                self.check_twin(where, source, row.get(source), key, row[key], kinds[source])
+            elif key not in kinds:
                 self.err(where, "key %r is not part of the schema" % key)
+        # A shown text in Chinese needs its English twin.
+        for key, kind in schema:
+            if kind in (TEXT, LIST(TEXT)) and self.has_chinese(row.get(key)) and self.english_key(key) not in row:
+                self.err(where, "%r has no English (%r)" % (key, self.english_key(key)))
         return ok
+
+    @staticmethod
+    def english_key(key):
+        return "English" if key == "SimplifiedChinese" else key + "_en"
+
+    @staticmethod
+    def twin_of(key):
+        if key == "English":
+            return "SimplifiedChinese"
+        return key[:-3] if key.endswith("_en") else None
+
+    @staticmethod
+    def has_chinese(value):
+        texts = value if isinstance(value, list) else [value]
+        return any(isinstance(t, str) and re.search(r"[\u3400-\u9fff]", t) for t in texts)
+
+    def check_twin(self, where, source, original, key, english, kind):
+        """The English twin of a text: the same kind and length, the same placeholders, no Chinese left."""
+        if not self.check_kind("%s.%s" % (where, key), english, kind):
+            return
+        pairs = list(zip(original, english)) if kind != TEXT else [(original, english)]
+        if kind != TEXT and len(original or []) != len(english):
+            self.err(where, "%r has %d texts, %r %d" % (source, len(original or []), key, len(english)))
+        for zh, en in pairs:
+            if not isinstance(zh, str):
+                continue
+            if self.placeholders(zh) != self.placeholders(en):
+                self.err(where, "%r and %r differ in placeholders: %r / %r" % (source, key, zh, en))
+            if self.has_chinese(en):
+                self.err(where, "%r still holds Chinese: %r" % (key, en))
+            if bool(zh.strip()) != bool(en.strip()):
+                self.err(where, "%r and %r: one is empty, the other is not" % (source, key))
 
     # ------------------------------------------------------------------------------------------- helpers
     def row(self, table, key):
