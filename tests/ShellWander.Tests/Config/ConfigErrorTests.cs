@@ -90,7 +90,7 @@ public sealed class ConfigErrorTests : IDisposable
             "tbmonster.json: row 5001, field monsterList[1]: role 19999 is not a row of tbrole.json" },
         { "fixed map row", Edit("tbmap", "\"id\": 1,", "\"id\": 2,"),
             "tbmap.json: row 1: missing: the game reads row 1 (the world map) by number" },
-        { "language text the code shows", Edit("tblanguage", "{\"Id\": 1064, \"SimplifiedChinese\": \"text 1064\"},\n", ""),
+        { "language text the code shows", Edit("tblanguage", "{\"Id\": 1064, \"SimplifiedChinese\": \"text 1064\", \"English\": \"text 1064 (en)\"},\n", ""),
             "tblanguage.json: row 1064: missing: the code shows text 1064 by number (LanguageId.ID_1064)" },
         { "reward id below the currencies", Edit("tbitemdrop", "{\"id\": 101, \"count\": 10}", "{\"id\": 99, \"count\": 10}"),
             "tbitemdrop.json: row 2, field drop[0].id: 99 is not a reward id (101-103 currencies, 104-10000 items, above 10000 roles)" },

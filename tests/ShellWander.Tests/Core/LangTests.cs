@@ -11,7 +11,7 @@ public sealed class LangTests : IDisposable
         {
             foreach (var (id, json) in texts)
                 t["tblanguage"] = System.Text.RegularExpressions.Regex.Replace(t["tblanguage"],
-                    $"\\{{\"Id\": {id}, \"SimplifiedChinese\": \"[^\"]*\"\\}}", $"{{\"Id\": {id}, \"SimplifiedChinese\": {json}}}");
+                    $"\\{{\"Id\": {id}, \"SimplifiedChinese\": \"[^\"]*\"", $"{{\"Id\": {id}, \"SimplifiedChinese\": {json}");
         });
 
     [Theory]
