@@ -3,47 +3,17 @@ using ShellWander.Engine.Json;
 namespace cfg;
 
 /// <summary>The combat title table (tbcombattitle).</summary>
-public sealed class TBCombatTitle
+public sealed class TBCombatTitle : ConfigTable<int, CombatTitle>
 {
     /// <summary>The table's file name under Res/Configs/, without ".json".</summary>
     public const string FileName = "tbcombattitle";
 
-    private readonly Dictionary<int, CombatTitle> _dataMap = new();
-    private readonly List<CombatTitle> _dataList = new();
-
     /// <summary>Builds the table from its JSON root, an array of row objects in file order.</summary>
-    public TBCombatTitle(JsonValue _buf)
-    {
-        TableBuilder.Fill(_buf, FileName, "id", CombatTitle.DeserializeCombatTitle, static row => row.Id, _dataMap, _dataList);
-    }
-
-    /// <summary>Rows by key.</summary>
-    public IReadOnlyDictionary<int, CombatTitle> DataMap => _dataMap;
-
-    /// <summary>Rows in file order.</summary>
-    public IReadOnlyList<CombatTitle> DataList => _dataList;
-
-    /// <summary>The row with <paramref name="key"/>; fails with <see cref="KeyNotFoundException"/> when there is none.</summary>
-    public CombatTitle Get(int key) => _dataMap.TryGetValue(key, out var v) ? v : throw TableBuilder.Missing(nameof(TBCombatTitle), key);
-
-    /// <summary>The row with <paramref name="key"/>, or null.</summary>
-    public CombatTitle? GetOrDefault(int key) => _dataMap.TryGetValue(key, out var v) ? v : null;
-
-    public CombatTitle this[int key] => Get(key);
-
-    public void Resolve(Dictionary<string, object> tables)
-    {
-        foreach (var v in _dataList) v.Resolve(tables);
-    }
-
-    public void TranslateText(Func<string, string, string> translator)
-    {
-        foreach (var v in _dataList) v.TranslateText(translator);
-    }
+    public TBCombatTitle(JsonValue _buf) : base(_buf, FileName, "id", CombatTitle.DeserializeCombatTitle, static row => row.Id) { }
 }
 
 /// <summary>A graded title for one combat value: the title holds while the value is below Value.</summary>
-public sealed class CombatTitle : ConfigRecord
+public sealed class CombatTitle : ConfigRecord, ITableRow
 {
     public const int __ID__ = -1626795100;
 

@@ -3,47 +3,17 @@ using ShellWander.Engine.Json;
 namespace cfg;
 
 /// <summary>The dialogue table (tbdialogue).</summary>
-public sealed class TBDialogue
+public sealed class TBDialogue : ConfigTable<int, DialogueInfo>
 {
     /// <summary>The table's file name under Res/Configs/, without ".json".</summary>
     public const string FileName = "tbdialogue";
 
-    private readonly Dictionary<int, DialogueInfo> _dataMap = new();
-    private readonly List<DialogueInfo> _dataList = new();
-
     /// <summary>Builds the table from its JSON root, an array of row objects in file order.</summary>
-    public TBDialogue(JsonValue _buf)
-    {
-        TableBuilder.Fill(_buf, FileName, "id", DialogueInfo.DeserializeDialogueInfo, static row => row.Id, _dataMap, _dataList);
-    }
-
-    /// <summary>Rows by key.</summary>
-    public IReadOnlyDictionary<int, DialogueInfo> DataMap => _dataMap;
-
-    /// <summary>Rows in file order.</summary>
-    public IReadOnlyList<DialogueInfo> DataList => _dataList;
-
-    /// <summary>The row with <paramref name="key"/>; fails with <see cref="KeyNotFoundException"/> when there is none.</summary>
-    public DialogueInfo Get(int key) => _dataMap.TryGetValue(key, out var v) ? v : throw TableBuilder.Missing(nameof(TBDialogue), key);
-
-    /// <summary>The row with <paramref name="key"/>, or null.</summary>
-    public DialogueInfo? GetOrDefault(int key) => _dataMap.TryGetValue(key, out var v) ? v : null;
-
-    public DialogueInfo this[int key] => Get(key);
-
-    public void Resolve(Dictionary<string, object> tables)
-    {
-        foreach (var v in _dataList) v.Resolve(tables);
-    }
-
-    public void TranslateText(Func<string, string, string> translator)
-    {
-        foreach (var v in _dataList) v.TranslateText(translator);
-    }
+    public TBDialogue(JsonValue _buf) : base(_buf, FileName, "id", DialogueInfo.DeserializeDialogueInfo, static row => row.Id) { }
 }
 
 /// <summary>One line of a dialogue and the next line.</summary>
-public sealed class DialogueInfo : ConfigRecord
+public sealed class DialogueInfo : ConfigRecord, ITableRow
 {
     public const int __ID__ = 1515018950;
 

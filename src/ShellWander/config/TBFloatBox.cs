@@ -3,47 +3,17 @@ using ShellWander.Engine.Json;
 namespace cfg;
 
 /// <summary>The floating box table (tbfloatbox).</summary>
-public sealed class TBFloatBox
+public sealed class TBFloatBox : ConfigTable<int, BoxInfo>
 {
     /// <summary>The table's file name under Res/Configs/, without ".json".</summary>
     public const string FileName = "tbfloatbox";
 
-    private readonly Dictionary<int, BoxInfo> _dataMap = new();
-    private readonly List<BoxInfo> _dataList = new();
-
     /// <summary>Builds the table from its JSON root, an array of row objects in file order.</summary>
-    public TBFloatBox(JsonValue _buf)
-    {
-        TableBuilder.Fill(_buf, FileName, "id", BoxInfo.DeserializeBoxInfo, static row => row.Id, _dataMap, _dataList);
-    }
-
-    /// <summary>Rows by key.</summary>
-    public IReadOnlyDictionary<int, BoxInfo> DataMap => _dataMap;
-
-    /// <summary>Rows in file order.</summary>
-    public IReadOnlyList<BoxInfo> DataList => _dataList;
-
-    /// <summary>The row with <paramref name="key"/>; fails with <see cref="KeyNotFoundException"/> when there is none.</summary>
-    public BoxInfo Get(int key) => _dataMap.TryGetValue(key, out var v) ? v : throw TableBuilder.Missing(nameof(TBFloatBox), key);
-
-    /// <summary>The row with <paramref name="key"/>, or null.</summary>
-    public BoxInfo? GetOrDefault(int key) => _dataMap.TryGetValue(key, out var v) ? v : null;
-
-    public BoxInfo this[int key] => Get(key);
-
-    public void Resolve(Dictionary<string, object> tables)
-    {
-        foreach (var v in _dataList) v.Resolve(tables);
-    }
-
-    public void TranslateText(Func<string, string, string> translator)
-    {
-        foreach (var v in _dataList) v.TranslateText(translator);
-    }
+    public TBFloatBox(JsonValue _buf) : base(_buf, FileName, "id", BoxInfo.DeserializeBoxInfo, static row => row.Id) { }
 }
 
 /// <summary>A floating box: its kind, what it takes, its two buttons and their weighted drops.</summary>
-public sealed class BoxInfo : ConfigRecord
+public sealed class BoxInfo : ConfigRecord, ITableRow
 {
     public const int __ID__ = 1736642809;
 

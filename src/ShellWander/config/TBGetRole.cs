@@ -3,47 +3,17 @@ using ShellWander.Engine.Json;
 namespace cfg;
 
 /// <summary>The recruitment area table (tbgetrole).</summary>
-public sealed class TBGetRole
+public sealed class TBGetRole : ConfigTable<int, GetRolePool>
 {
     /// <summary>The table's file name under Res/Configs/, without ".json".</summary>
     public const string FileName = "tbgetrole";
 
-    private readonly Dictionary<int, GetRolePool> _dataMap = new();
-    private readonly List<GetRolePool> _dataList = new();
-
     /// <summary>Builds the table from its JSON root, an array of row objects in file order.</summary>
-    public TBGetRole(JsonValue _buf)
-    {
-        TableBuilder.Fill(_buf, FileName, "id", GetRolePool.DeserializeGetRolePool, static row => row.Id, _dataMap, _dataList);
-    }
-
-    /// <summary>Rows by key.</summary>
-    public IReadOnlyDictionary<int, GetRolePool> DataMap => _dataMap;
-
-    /// <summary>Rows in file order.</summary>
-    public IReadOnlyList<GetRolePool> DataList => _dataList;
-
-    /// <summary>The row with <paramref name="key"/>; fails with <see cref="KeyNotFoundException"/> when there is none.</summary>
-    public GetRolePool Get(int key) => _dataMap.TryGetValue(key, out var v) ? v : throw TableBuilder.Missing(nameof(TBGetRole), key);
-
-    /// <summary>The row with <paramref name="key"/>, or null.</summary>
-    public GetRolePool? GetOrDefault(int key) => _dataMap.TryGetValue(key, out var v) ? v : null;
-
-    public GetRolePool this[int key] => Get(key);
-
-    public void Resolve(Dictionary<string, object> tables)
-    {
-        foreach (var v in _dataList) v.Resolve(tables);
-    }
-
-    public void TranslateText(Func<string, string, string> translator)
-    {
-        foreach (var v in _dataList) v.TranslateText(translator);
-    }
+    public TBGetRole(JsonValue _buf) : base(_buf, FileName, "id", GetRolePool.DeserializeGetRolePool, static row => row.Id) { }
 }
 
 /// <summary>A recruitment area: the town level that unlocks it and one role pool per area level.</summary>
-public sealed class GetRolePool : ConfigRecord
+public sealed class GetRolePool : ConfigRecord, ITableRow
 {
     public const int __ID__ = -815905016;
 

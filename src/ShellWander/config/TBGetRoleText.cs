@@ -3,47 +3,17 @@ using ShellWander.Engine.Json;
 namespace cfg;
 
 /// <summary>The recruitment text table (tbgetroletext).</summary>
-public sealed class TBGetRoleText
+public sealed class TBGetRoleText : ConfigTable<int, GetRoleText>
 {
     /// <summary>The table's file name under Res/Configs/, without ".json".</summary>
     public const string FileName = "tbgetroletext";
 
-    private readonly Dictionary<int, GetRoleText> _dataMap = new();
-    private readonly List<GetRoleText> _dataList = new();
-
     /// <summary>Builds the table from its JSON root, an array of row objects in file order.</summary>
-    public TBGetRoleText(JsonValue _buf)
-    {
-        TableBuilder.Fill(_buf, FileName, "id", GetRoleText.DeserializeGetRoleText, static row => row.Id, _dataMap, _dataList);
-    }
-
-    /// <summary>Rows by key.</summary>
-    public IReadOnlyDictionary<int, GetRoleText> DataMap => _dataMap;
-
-    /// <summary>Rows in file order.</summary>
-    public IReadOnlyList<GetRoleText> DataList => _dataList;
-
-    /// <summary>The row with <paramref name="key"/>; fails with <see cref="KeyNotFoundException"/> when there is none.</summary>
-    public GetRoleText Get(int key) => _dataMap.TryGetValue(key, out var v) ? v : throw TableBuilder.Missing(nameof(TBGetRoleText), key);
-
-    /// <summary>The row with <paramref name="key"/>, or null.</summary>
-    public GetRoleText? GetOrDefault(int key) => _dataMap.TryGetValue(key, out var v) ? v : null;
-
-    public GetRoleText this[int key] => Get(key);
-
-    public void Resolve(Dictionary<string, object> tables)
-    {
-        foreach (var v in _dataList) v.Resolve(tables);
-    }
-
-    public void TranslateText(Func<string, string, string> translator)
-    {
-        foreach (var v in _dataList) v.TranslateText(translator);
-    }
+    public TBGetRoleText(JsonValue _buf) : base(_buf, FileName, "id", GetRoleText.DeserializeGetRoleText, static row => row.Id) { }
 }
 
 /// <summary>A recruitment text (no game system reads it).</summary>
-public sealed class GetRoleText : ConfigRecord
+public sealed class GetRoleText : ConfigRecord, ITableRow
 {
     public const int __ID__ = -815795175;
 

@@ -5,44 +5,13 @@ using ShellWander.Engine.Json;
 namespace cfg;
 
 /// <summary>The global settings table (tbglobalcfg): numbered rows of text; the settings the game reads are parsed into typed members once.</summary>
-public sealed class TBGlobalCfg
+public sealed class TBGlobalCfg : ConfigTable<int, GlobalInfo>
 {
     /// <summary>The table's file name under Res/Configs/, without ".json".</summary>
     public const string FileName = "tbglobalcfg";
 
-    private readonly Dictionary<int, GlobalInfo> _dataMap = new();
-    private readonly List<GlobalInfo> _dataList = new();
-
     /// <summary>Builds the table from its JSON root, an array of row objects in file order.</summary>
-    public TBGlobalCfg(JsonValue _buf)
-    {
-        TableBuilder.Fill(_buf, FileName, "id", GlobalInfo.DeserializeGlobalInfo, static row => row.Id, _dataMap, _dataList);
-        PostInit(_buf);
-    }
-
-    /// <summary>Rows by key.</summary>
-    public IReadOnlyDictionary<int, GlobalInfo> DataMap => _dataMap;
-
-    /// <summary>Rows in file order.</summary>
-    public IReadOnlyList<GlobalInfo> DataList => _dataList;
-
-    /// <summary>The row with <paramref name="key"/>; fails with <see cref="KeyNotFoundException"/> when there is none.</summary>
-    public GlobalInfo Get(int key) => _dataMap.TryGetValue(key, out var v) ? v : throw TableBuilder.Missing(nameof(TBGlobalCfg), key);
-
-    /// <summary>The row with <paramref name="key"/>, or null.</summary>
-    public GlobalInfo? GetOrDefault(int key) => _dataMap.TryGetValue(key, out var v) ? v : null;
-
-    public GlobalInfo this[int key] => Get(key);
-
-    public void Resolve(Dictionary<string, object> tables)
-    {
-        foreach (var v in _dataList) v.Resolve(tables);
-    }
-
-    public void TranslateText(Func<string, string, string> translator)
-    {
-        foreach (var v in _dataList) v.TranslateText(translator);
-    }
+    public TBGlobalCfg(JsonValue _buf) : base(_buf, FileName, "id", GlobalInfo.DeserializeGlobalInfo, static row => row.Id) => PostInit(_buf);
 
     /// <summary>Setting 1004: battle HP per point of the HP attribute.</summary>
     public float HpRate { get; private set; }
@@ -148,7 +117,7 @@ public sealed class TBGlobalCfg
 }
 
 /// <summary>A numbered tuning setting, as text.</summary>
-public sealed class GlobalInfo : ConfigRecord
+public sealed class GlobalInfo : ConfigRecord, ITableRow
 {
     public const int __ID__ = 1134374673;
 

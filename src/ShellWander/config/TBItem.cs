@@ -3,47 +3,17 @@ using ShellWander.Engine.Json;
 namespace cfg;
 
 /// <summary>The item table (tbitem).</summary>
-public sealed class TBItem
+public sealed class TBItem : ConfigTable<int, ItemInfo>
 {
     /// <summary>The table's file name under Res/Configs/, without ".json".</summary>
     public const string FileName = "tbitem";
 
-    private readonly Dictionary<int, ItemInfo> _dataMap = new();
-    private readonly List<ItemInfo> _dataList = new();
-
     /// <summary>Builds the table from its JSON root, an array of row objects in file order.</summary>
-    public TBItem(JsonValue _buf)
-    {
-        TableBuilder.Fill(_buf, FileName, "id", ItemInfo.DeserializeItemInfo, static row => row.Id, _dataMap, _dataList);
-    }
-
-    /// <summary>Rows by key.</summary>
-    public IReadOnlyDictionary<int, ItemInfo> DataMap => _dataMap;
-
-    /// <summary>Rows in file order.</summary>
-    public IReadOnlyList<ItemInfo> DataList => _dataList;
-
-    /// <summary>The row with <paramref name="key"/>; fails with <see cref="KeyNotFoundException"/> when there is none.</summary>
-    public ItemInfo Get(int key) => _dataMap.TryGetValue(key, out var v) ? v : throw TableBuilder.Missing(nameof(TBItem), key);
-
-    /// <summary>The row with <paramref name="key"/>, or null.</summary>
-    public ItemInfo? GetOrDefault(int key) => _dataMap.TryGetValue(key, out var v) ? v : null;
-
-    public ItemInfo this[int key] => Get(key);
-
-    public void Resolve(Dictionary<string, object> tables)
-    {
-        foreach (var v in _dataList) v.Resolve(tables);
-    }
-
-    public void TranslateText(Func<string, string, string> translator)
-    {
-        foreach (var v in _dataList) v.TranslateText(translator);
-    }
+    public TBItem(JsonValue _buf) : base(_buf, FileName, "id", ItemInfo.DeserializeItemInfo, static row => row.Id) { }
 }
 
 /// <summary>A bag item (ids 104 to 10000).</summary>
-public sealed class ItemInfo : ConfigRecord
+public sealed class ItemInfo : ConfigRecord, ITableRow
 {
     public const int __ID__ = 1241839233;
 

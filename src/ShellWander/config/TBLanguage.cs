@@ -3,47 +3,17 @@ using ShellWander.Engine.Json;
 namespace cfg;
 
 /// <summary>The language table (tblanguage).</summary>
-public sealed class TBLanguage
+public sealed class TBLanguage : ConfigTable<int, Language>
 {
     /// <summary>The table's file name under Res/Configs/, without ".json".</summary>
     public const string FileName = "tblanguage";
 
-    private readonly Dictionary<int, Language> _dataMap = new();
-    private readonly List<Language> _dataList = new();
-
     /// <summary>Builds the table from its JSON root, an array of row objects in file order.</summary>
-    public TBLanguage(JsonValue _buf)
-    {
-        TableBuilder.Fill(_buf, FileName, "Id", Language.DeserializeLanguage, static row => row.Id, _dataMap, _dataList);
-    }
-
-    /// <summary>Rows by key.</summary>
-    public IReadOnlyDictionary<int, Language> DataMap => _dataMap;
-
-    /// <summary>Rows in file order.</summary>
-    public IReadOnlyList<Language> DataList => _dataList;
-
-    /// <summary>The row with <paramref name="key"/>; fails with <see cref="KeyNotFoundException"/> when there is none.</summary>
-    public Language Get(int key) => _dataMap.TryGetValue(key, out var v) ? v : throw TableBuilder.Missing(nameof(TBLanguage), key);
-
-    /// <summary>The row with <paramref name="key"/>, or null.</summary>
-    public Language? GetOrDefault(int key) => _dataMap.TryGetValue(key, out var v) ? v : null;
-
-    public Language this[int key] => Get(key);
-
-    public void Resolve(Dictionary<string, object> tables)
-    {
-        foreach (var v in _dataList) v.Resolve(tables);
-    }
-
-    public void TranslateText(Func<string, string, string> translator)
-    {
-        foreach (var v in _dataList) v.TranslateText(translator);
-    }
+    public TBLanguage(JsonValue _buf) : base(_buf, FileName, "Id", Language.DeserializeLanguage, static row => row.Id) { }
 }
 
 /// <summary>A text the code addresses by number (see LanguageId), with \\t, \\n and {0} placeholders.</summary>
-public sealed class Language : ConfigRecord
+public sealed class Language : ConfigRecord, ITableRow
 {
     public const int __ID__ = -1548945544;
 

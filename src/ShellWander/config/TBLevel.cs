@@ -3,47 +3,17 @@ using ShellWander.Engine.Json;
 namespace cfg;
 
 /// <summary>The role level table (tblevel).</summary>
-public sealed class TBLevel
+public sealed class TBLevel : ConfigTable<int, LevelInfo>
 {
     /// <summary>The table's file name under Res/Configs/, without ".json".</summary>
     public const string FileName = "tblevel";
 
-    private readonly Dictionary<int, LevelInfo> _dataMap = new();
-    private readonly List<LevelInfo> _dataList = new();
-
     /// <summary>Builds the table from its JSON root, an array of row objects in file order.</summary>
-    public TBLevel(JsonValue _buf)
-    {
-        TableBuilder.Fill(_buf, FileName, "lv", LevelInfo.DeserializeLevelInfo, static row => row.Lv, _dataMap, _dataList);
-    }
-
-    /// <summary>Rows by key.</summary>
-    public IReadOnlyDictionary<int, LevelInfo> DataMap => _dataMap;
-
-    /// <summary>Rows in file order.</summary>
-    public IReadOnlyList<LevelInfo> DataList => _dataList;
-
-    /// <summary>The row with <paramref name="key"/>; fails with <see cref="KeyNotFoundException"/> when there is none.</summary>
-    public LevelInfo Get(int key) => _dataMap.TryGetValue(key, out var v) ? v : throw TableBuilder.Missing(nameof(TBLevel), key);
-
-    /// <summary>The row with <paramref name="key"/>, or null.</summary>
-    public LevelInfo? GetOrDefault(int key) => _dataMap.TryGetValue(key, out var v) ? v : null;
-
-    public LevelInfo this[int key] => Get(key);
-
-    public void Resolve(Dictionary<string, object> tables)
-    {
-        foreach (var v in _dataList) v.Resolve(tables);
-    }
-
-    public void TranslateText(Func<string, string, string> translator)
-    {
-        foreach (var v in _dataList) v.TranslateText(translator);
-    }
+    public TBLevel(JsonValue _buf) : base(_buf, FileName, "lv", LevelInfo.DeserializeLevelInfo, static row => row.Lv) { }
 }
 
 /// <summary>A role level: its wording and the cost of rising to the next.</summary>
-public sealed class LevelInfo : ConfigRecord
+public sealed class LevelInfo : ConfigRecord, ITableRow
 {
     public const int __ID__ = 347419186;
 

@@ -3,47 +3,17 @@ using ShellWander.Engine.Json;
 namespace cfg;
 
 /// <summary>The monster table (tbmonster).</summary>
-public sealed class TBMonster
+public sealed class TBMonster : ConfigTable<int, MonsterInfo>
 {
     /// <summary>The table's file name under Res/Configs/, without ".json".</summary>
     public const string FileName = "tbmonster";
 
-    private readonly Dictionary<int, MonsterInfo> _dataMap = new();
-    private readonly List<MonsterInfo> _dataList = new();
-
     /// <summary>Builds the table from its JSON root, an array of row objects in file order.</summary>
-    public TBMonster(JsonValue _buf)
-    {
-        TableBuilder.Fill(_buf, FileName, "id", MonsterInfo.DeserializeMonsterInfo, static row => row.Id, _dataMap, _dataList);
-    }
-
-    /// <summary>Rows by key.</summary>
-    public IReadOnlyDictionary<int, MonsterInfo> DataMap => _dataMap;
-
-    /// <summary>Rows in file order.</summary>
-    public IReadOnlyList<MonsterInfo> DataList => _dataList;
-
-    /// <summary>The row with <paramref name="key"/>; fails with <see cref="KeyNotFoundException"/> when there is none.</summary>
-    public MonsterInfo Get(int key) => _dataMap.TryGetValue(key, out var v) ? v : throw TableBuilder.Missing(nameof(TBMonster), key);
-
-    /// <summary>The row with <paramref name="key"/>, or null.</summary>
-    public MonsterInfo? GetOrDefault(int key) => _dataMap.TryGetValue(key, out var v) ? v : null;
-
-    public MonsterInfo this[int key] => Get(key);
-
-    public void Resolve(Dictionary<string, object> tables)
-    {
-        foreach (var v in _dataList) v.Resolve(tables);
-    }
-
-    public void TranslateText(Func<string, string, string> translator)
-    {
-        foreach (var v in _dataList) v.TranslateText(translator);
-    }
+    public TBMonster(JsonValue _buf) : base(_buf, FileName, "id", MonsterInfo.DeserializeMonsterInfo, static row => row.Id) { }
 }
 
 /// <summary>A monster group on the map: its ladder of opponent roles, its town and spawn point, its art.</summary>
-public sealed class MonsterInfo : ConfigRecord
+public sealed class MonsterInfo : ConfigRecord, ITableRow
 {
     public const int __ID__ = -1085912184;
 

@@ -3,47 +3,17 @@ using ShellWander.Engine.Json;
 namespace cfg;
 
 /// <summary>The NPC table (tbnpc).</summary>
-public sealed class TBNpc
+public sealed class TBNpc : ConfigTable<int, NpcInfo>
 {
     /// <summary>The table's file name under Res/Configs/, without ".json".</summary>
     public const string FileName = "tbnpc";
 
-    private readonly Dictionary<int, NpcInfo> _dataMap = new();
-    private readonly List<NpcInfo> _dataList = new();
-
     /// <summary>Builds the table from its JSON root, an array of row objects in file order.</summary>
-    public TBNpc(JsonValue _buf)
-    {
-        TableBuilder.Fill(_buf, FileName, "id", NpcInfo.DeserializeNpcInfo, static row => row.Id, _dataMap, _dataList);
-    }
-
-    /// <summary>Rows by key.</summary>
-    public IReadOnlyDictionary<int, NpcInfo> DataMap => _dataMap;
-
-    /// <summary>Rows in file order.</summary>
-    public IReadOnlyList<NpcInfo> DataList => _dataList;
-
-    /// <summary>The row with <paramref name="key"/>; fails with <see cref="KeyNotFoundException"/> when there is none.</summary>
-    public NpcInfo Get(int key) => _dataMap.TryGetValue(key, out var v) ? v : throw TableBuilder.Missing(nameof(TBNpc), key);
-
-    /// <summary>The row with <paramref name="key"/>, or null.</summary>
-    public NpcInfo? GetOrDefault(int key) => _dataMap.TryGetValue(key, out var v) ? v : null;
-
-    public NpcInfo this[int key] => Get(key);
-
-    public void Resolve(Dictionary<string, object> tables)
-    {
-        foreach (var v in _dataList) v.Resolve(tables);
-    }
-
-    public void TranslateText(Func<string, string, string> translator)
-    {
-        foreach (var v in _dataList) v.TranslateText(translator);
-    }
+    public TBNpc(JsonValue _buf) : base(_buf, FileName, "id", NpcInfo.DeserializeNpcInfo, static row => row.Id) { }
 }
 
 /// <summary>A town NPC: kind, tasks it starts, collection sites it shows and chatter per friendship level.</summary>
-public sealed class NpcInfo : ConfigRecord
+public sealed class NpcInfo : ConfigRecord, ITableRow
 {
     public const int __ID__ = -488979697;
 

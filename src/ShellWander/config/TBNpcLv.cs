@@ -3,47 +3,17 @@ using ShellWander.Engine.Json;
 namespace cfg;
 
 /// <summary>The NPC friendship level table (tbnpclv).</summary>
-public sealed class TBNpcLv
+public sealed class TBNpcLv : ConfigTable<int, NpcLvInfo>
 {
     /// <summary>The table's file name under Res/Configs/, without ".json".</summary>
     public const string FileName = "tbnpclv";
 
-    private readonly Dictionary<int, NpcLvInfo> _dataMap = new();
-    private readonly List<NpcLvInfo> _dataList = new();
-
     /// <summary>Builds the table from its JSON root, an array of row objects in file order.</summary>
-    public TBNpcLv(JsonValue _buf)
-    {
-        TableBuilder.Fill(_buf, FileName, "lv", NpcLvInfo.DeserializeNpcLvInfo, static row => row.Lv, _dataMap, _dataList);
-    }
-
-    /// <summary>Rows by key.</summary>
-    public IReadOnlyDictionary<int, NpcLvInfo> DataMap => _dataMap;
-
-    /// <summary>Rows in file order.</summary>
-    public IReadOnlyList<NpcLvInfo> DataList => _dataList;
-
-    /// <summary>The row with <paramref name="key"/>; fails with <see cref="KeyNotFoundException"/> when there is none.</summary>
-    public NpcLvInfo Get(int key) => _dataMap.TryGetValue(key, out var v) ? v : throw TableBuilder.Missing(nameof(TBNpcLv), key);
-
-    /// <summary>The row with <paramref name="key"/>, or null.</summary>
-    public NpcLvInfo? GetOrDefault(int key) => _dataMap.TryGetValue(key, out var v) ? v : null;
-
-    public NpcLvInfo this[int key] => Get(key);
-
-    public void Resolve(Dictionary<string, object> tables)
-    {
-        foreach (var v in _dataList) v.Resolve(tables);
-    }
-
-    public void TranslateText(Func<string, string, string> translator)
-    {
-        foreach (var v in _dataList) v.TranslateText(translator);
-    }
+    public TBNpcLv(JsonValue _buf) : base(_buf, FileName, "lv", NpcLvInfo.DeserializeNpcLvInfo, static row => row.Lv) { }
 }
 
 /// <summary>A friendship level of NPCs and its wording.</summary>
-public sealed class NpcLvInfo : ConfigRecord
+public sealed class NpcLvInfo : ConfigRecord, ITableRow
 {
     public const int __ID__ = -1665639559;
 

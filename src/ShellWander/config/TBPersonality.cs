@@ -3,47 +3,17 @@ using ShellWander.Engine.Json;
 namespace cfg;
 
 /// <summary>The personality table (tbpersonality).</summary>
-public sealed class TBPersonality
+public sealed class TBPersonality : ConfigTable<int, PersonalityInfo>
 {
     /// <summary>The table's file name under Res/Configs/, without ".json".</summary>
     public const string FileName = "tbpersonality";
 
-    private readonly Dictionary<int, PersonalityInfo> _dataMap = new();
-    private readonly List<PersonalityInfo> _dataList = new();
-
     /// <summary>Builds the table from its JSON root, an array of row objects in file order.</summary>
-    public TBPersonality(JsonValue _buf)
-    {
-        TableBuilder.Fill(_buf, FileName, "Id", PersonalityInfo.DeserializePersonalityInfo, static row => row.Id, _dataMap, _dataList);
-    }
-
-    /// <summary>Rows by key.</summary>
-    public IReadOnlyDictionary<int, PersonalityInfo> DataMap => _dataMap;
-
-    /// <summary>Rows in file order.</summary>
-    public IReadOnlyList<PersonalityInfo> DataList => _dataList;
-
-    /// <summary>The row with <paramref name="key"/>; fails with <see cref="KeyNotFoundException"/> when there is none.</summary>
-    public PersonalityInfo Get(int key) => _dataMap.TryGetValue(key, out var v) ? v : throw TableBuilder.Missing(nameof(TBPersonality), key);
-
-    /// <summary>The row with <paramref name="key"/>, or null.</summary>
-    public PersonalityInfo? GetOrDefault(int key) => _dataMap.TryGetValue(key, out var v) ? v : null;
-
-    public PersonalityInfo this[int key] => Get(key);
-
-    public void Resolve(Dictionary<string, object> tables)
-    {
-        foreach (var v in _dataList) v.Resolve(tables);
-    }
-
-    public void TranslateText(Func<string, string, string> translator)
-    {
-        foreach (var v in _dataList) v.TranslateText(translator);
-    }
+    public TBPersonality(JsonValue _buf) : base(_buf, FileName, "Id", PersonalityInfo.DeserializePersonalityInfo, static row => row.Id) { }
 }
 
 /// <summary>A personality: its label, colour class and the attribute it changes by a percentage.</summary>
-public sealed class PersonalityInfo : ConfigRecord
+public sealed class PersonalityInfo : ConfigRecord, ITableRow
 {
     public const int __ID__ = -485919716;
 

@@ -3,44 +3,13 @@ using ShellWander.Engine.Json;
 namespace cfg;
 
 /// <summary>The race restraint table (tbrestrain), with the attacker-by-defender grid of factors built from it.</summary>
-public sealed class TBRestrain
+public sealed class TBRestrain : ConfigTable<int, RestrainInfo>
 {
     /// <summary>The table's file name under Res/Configs/, without ".json".</summary>
     public const string FileName = "tbrestrain";
 
-    private readonly Dictionary<int, RestrainInfo> _dataMap = new();
-    private readonly List<RestrainInfo> _dataList = new();
-
     /// <summary>Builds the table from its JSON root, an array of row objects in file order.</summary>
-    public TBRestrain(JsonValue _buf)
-    {
-        TableBuilder.Fill(_buf, FileName, "id", RestrainInfo.DeserializeRestrainInfo, static row => row.Id, _dataMap, _dataList);
-        PostInit(_buf);
-    }
-
-    /// <summary>Rows by key.</summary>
-    public IReadOnlyDictionary<int, RestrainInfo> DataMap => _dataMap;
-
-    /// <summary>Rows in file order.</summary>
-    public IReadOnlyList<RestrainInfo> DataList => _dataList;
-
-    /// <summary>The row with <paramref name="key"/>; fails with <see cref="KeyNotFoundException"/> when there is none.</summary>
-    public RestrainInfo Get(int key) => _dataMap.TryGetValue(key, out var v) ? v : throw TableBuilder.Missing(nameof(TBRestrain), key);
-
-    /// <summary>The row with <paramref name="key"/>, or null.</summary>
-    public RestrainInfo? GetOrDefault(int key) => _dataMap.TryGetValue(key, out var v) ? v : null;
-
-    public RestrainInfo this[int key] => Get(key);
-
-    public void Resolve(Dictionary<string, object> tables)
-    {
-        foreach (var v in _dataList) v.Resolve(tables);
-    }
-
-    public void TranslateText(Func<string, string, string> translator)
-    {
-        foreach (var v in _dataList) v.TranslateText(translator);
-    }
+    public TBRestrain(JsonValue _buf) : base(_buf, FileName, "id", RestrainInfo.DeserializeRestrainInfo, static row => row.Id) => PostInit(_buf);
 
     /// <summary>The restraint factor of attacking race (row) against defending race (column); 1 where no row sets it.</summary>
     public float[,] RestrainArr { get; private set; } = new float[0, 0];
@@ -73,7 +42,7 @@ public sealed class TBRestrain
 }
 
 /// <summary>The restraint factor of one attacking race against one defending race.</summary>
-public sealed class RestrainInfo : ConfigRecord
+public sealed class RestrainInfo : ConfigRecord, ITableRow
 {
     public const int __ID__ = 671209046;
 

@@ -3,47 +3,17 @@ using ShellWander.Engine.Json;
 namespace cfg;
 
 /// <summary>The role table (tbrole).</summary>
-public sealed class TBRole
+public sealed class TBRole : ConfigTable<int, Role>
 {
     /// <summary>The table's file name under Res/Configs/, without ".json".</summary>
     public const string FileName = "tbrole";
 
-    private readonly Dictionary<int, Role> _dataMap = new();
-    private readonly List<Role> _dataList = new();
-
     /// <summary>Builds the table from its JSON root, an array of row objects in file order.</summary>
-    public TBRole(JsonValue _buf)
-    {
-        TableBuilder.Fill(_buf, FileName, "Id", Role.DeserializeRole, static row => row.Id, _dataMap, _dataList);
-    }
-
-    /// <summary>Rows by key.</summary>
-    public IReadOnlyDictionary<int, Role> DataMap => _dataMap;
-
-    /// <summary>Rows in file order.</summary>
-    public IReadOnlyList<Role> DataList => _dataList;
-
-    /// <summary>The row with <paramref name="key"/>; fails with <see cref="KeyNotFoundException"/> when there is none.</summary>
-    public Role Get(int key) => _dataMap.TryGetValue(key, out var v) ? v : throw TableBuilder.Missing(nameof(TBRole), key);
-
-    /// <summary>The row with <paramref name="key"/>, or null.</summary>
-    public Role? GetOrDefault(int key) => _dataMap.TryGetValue(key, out var v) ? v : null;
-
-    public Role this[int key] => Get(key);
-
-    public void Resolve(Dictionary<string, object> tables)
-    {
-        foreach (var v in _dataList) v.Resolve(tables);
-    }
-
-    public void TranslateText(Func<string, string, string> translator)
-    {
-        foreach (var v in _dataList) v.TranslateText(translator);
-    }
+    public TBRole(JsonValue _buf) : base(_buf, FileName, "Id", Role.DeserializeRole, static row => row.Id) { }
 }
 
 /// <summary>One kind of role (spirit beast or human): ranges of the attributes of a new individual, candidate races and personalities, art, opponent drops.</summary>
-public sealed class Role : ConfigRecord
+public sealed class Role : ConfigRecord, ITableRow
 {
     public const int __ID__ = 2552982;
 

@@ -3,47 +3,17 @@ using ShellWander.Engine.Json;
 namespace cfg;
 
 /// <summary>The role name table (tbrolename).</summary>
-public sealed class TBRoleName
+public sealed class TBRoleName : ConfigTable<int, DName>
 {
     /// <summary>The table's file name under Res/Configs/, without ".json".</summary>
     public const string FileName = "tbrolename";
 
-    private readonly Dictionary<int, DName> _dataMap = new();
-    private readonly List<DName> _dataList = new();
-
     /// <summary>Builds the table from its JSON root, an array of row objects in file order.</summary>
-    public TBRoleName(JsonValue _buf)
-    {
-        TableBuilder.Fill(_buf, FileName, "id", DName.DeserializeDName, static row => row.Id, _dataMap, _dataList);
-    }
-
-    /// <summary>Rows by key.</summary>
-    public IReadOnlyDictionary<int, DName> DataMap => _dataMap;
-
-    /// <summary>Rows in file order.</summary>
-    public IReadOnlyList<DName> DataList => _dataList;
-
-    /// <summary>The row with <paramref name="key"/>; fails with <see cref="KeyNotFoundException"/> when there is none.</summary>
-    public DName Get(int key) => _dataMap.TryGetValue(key, out var v) ? v : throw TableBuilder.Missing(nameof(TBRoleName), key);
-
-    /// <summary>The row with <paramref name="key"/>, or null.</summary>
-    public DName? GetOrDefault(int key) => _dataMap.TryGetValue(key, out var v) ? v : null;
-
-    public DName this[int key] => Get(key);
-
-    public void Resolve(Dictionary<string, object> tables)
-    {
-        foreach (var v in _dataList) v.Resolve(tables);
-    }
-
-    public void TranslateText(Func<string, string, string> translator)
-    {
-        foreach (var v in _dataList) v.TranslateText(translator);
-    }
+    public TBRoleName(JsonValue _buf) : base(_buf, FileName, "id", DName.DeserializeDName, static row => row.Id) { }
 }
 
 /// <summary>Name parts for new roles (the game reads row 1001).</summary>
-public sealed class DName : ConfigRecord
+public sealed class DName : ConfigRecord, ITableRow
 {
     public const int __ID__ = 65219823;
 

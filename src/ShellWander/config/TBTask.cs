@@ -3,47 +3,17 @@ using ShellWander.Engine.Json;
 namespace cfg;
 
 /// <summary>The task table (tbtask).</summary>
-public sealed class TBTask
+public sealed class TBTask : ConfigTable<int, TaskInfo>
 {
     /// <summary>The table's file name under Res/Configs/, without ".json".</summary>
     public const string FileName = "tbtask";
 
-    private readonly Dictionary<int, TaskInfo> _dataMap = new();
-    private readonly List<TaskInfo> _dataList = new();
-
     /// <summary>Builds the table from its JSON root, an array of row objects in file order.</summary>
-    public TBTask(JsonValue _buf)
-    {
-        TableBuilder.Fill(_buf, FileName, "id", TaskInfo.DeserializeTaskInfo, static row => row.Id, _dataMap, _dataList);
-    }
-
-    /// <summary>Rows by key.</summary>
-    public IReadOnlyDictionary<int, TaskInfo> DataMap => _dataMap;
-
-    /// <summary>Rows in file order.</summary>
-    public IReadOnlyList<TaskInfo> DataList => _dataList;
-
-    /// <summary>The row with <paramref name="key"/>; fails with <see cref="KeyNotFoundException"/> when there is none.</summary>
-    public TaskInfo Get(int key) => _dataMap.TryGetValue(key, out var v) ? v : throw TableBuilder.Missing(nameof(TBTask), key);
-
-    /// <summary>The row with <paramref name="key"/>, or null.</summary>
-    public TaskInfo? GetOrDefault(int key) => _dataMap.TryGetValue(key, out var v) ? v : null;
-
-    public TaskInfo this[int key] => Get(key);
-
-    public void Resolve(Dictionary<string, object> tables)
-    {
-        foreach (var v in _dataList) v.Resolve(tables);
-    }
-
-    public void TranslateText(Func<string, string, string> translator)
-    {
-        foreach (var v in _dataList) v.TranslateText(translator);
-    }
+    public TBTask(JsonValue _buf) : base(_buf, FileName, "id", TaskInfo.DeserializeTaskInfo, static row => row.Id) { }
 }
 
 /// <summary>One task of a chain: its kind, its target, what it needs and pays, the next task.</summary>
-public sealed class TaskInfo : ConfigRecord
+public sealed class TaskInfo : ConfigRecord, ITableRow
 {
     public const int __ID__ = -345823245;
 

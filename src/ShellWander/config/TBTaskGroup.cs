@@ -3,47 +3,17 @@ using ShellWander.Engine.Json;
 namespace cfg;
 
 /// <summary>The task group table (tbtaskgroup).</summary>
-public sealed class TBTaskGroup
+public sealed class TBTaskGroup : ConfigTable<int, TaskGroupInfo>
 {
     /// <summary>The table's file name under Res/Configs/, without ".json".</summary>
     public const string FileName = "tbtaskgroup";
 
-    private readonly Dictionary<int, TaskGroupInfo> _dataMap = new();
-    private readonly List<TaskGroupInfo> _dataList = new();
-
     /// <summary>Builds the table from its JSON root, an array of row objects in file order.</summary>
-    public TBTaskGroup(JsonValue _buf)
-    {
-        TableBuilder.Fill(_buf, FileName, "id", TaskGroupInfo.DeserializeTaskGroupInfo, static row => row.Id, _dataMap, _dataList);
-    }
-
-    /// <summary>Rows by key.</summary>
-    public IReadOnlyDictionary<int, TaskGroupInfo> DataMap => _dataMap;
-
-    /// <summary>Rows in file order.</summary>
-    public IReadOnlyList<TaskGroupInfo> DataList => _dataList;
-
-    /// <summary>The row with <paramref name="key"/>; fails with <see cref="KeyNotFoundException"/> when there is none.</summary>
-    public TaskGroupInfo Get(int key) => _dataMap.TryGetValue(key, out var v) ? v : throw TableBuilder.Missing(nameof(TBTaskGroup), key);
-
-    /// <summary>The row with <paramref name="key"/>, or null.</summary>
-    public TaskGroupInfo? GetOrDefault(int key) => _dataMap.TryGetValue(key, out var v) ? v : null;
-
-    public TaskGroupInfo this[int key] => Get(key);
-
-    public void Resolve(Dictionary<string, object> tables)
-    {
-        foreach (var v in _dataList) v.Resolve(tables);
-    }
-
-    public void TranslateText(Func<string, string, string> translator)
-    {
-        foreach (var v in _dataList) v.TranslateText(translator);
-    }
+    public TBTaskGroup(JsonValue _buf) : base(_buf, FileName, "id", TaskGroupInfo.DeserializeTaskGroupInfo, static row => row.Id) { }
 }
 
 /// <summary>A chain of tasks (a chapter).</summary>
-public sealed class TaskGroupInfo : ConfigRecord
+public sealed class TaskGroupInfo : ConfigRecord, ITableRow
 {
     public const int __ID__ = 1237645224;
 

@@ -3,47 +3,17 @@ using ShellWander.Engine.Json;
 namespace cfg;
 
 /// <summary>The town table (tbtown), keyed by the town id; the first row is the town the main screen opens.</summary>
-public sealed class TBTown
+public sealed class TBTown : ConfigTable<string, TownInfo>
 {
     /// <summary>The table's file name under Res/Configs/, without ".json".</summary>
     public const string FileName = "tbtown";
 
-    private readonly Dictionary<string, TownInfo> _dataMap = new();
-    private readonly List<TownInfo> _dataList = new();
-
     /// <summary>Builds the table from its JSON root, an array of row objects in file order.</summary>
-    public TBTown(JsonValue _buf)
-    {
-        TableBuilder.Fill(_buf, FileName, "id", TownInfo.DeserializeTownInfo, static row => row.Id, _dataMap, _dataList);
-    }
-
-    /// <summary>Rows by key.</summary>
-    public IReadOnlyDictionary<string, TownInfo> DataMap => _dataMap;
-
-    /// <summary>Rows in file order.</summary>
-    public IReadOnlyList<TownInfo> DataList => _dataList;
-
-    /// <summary>The row with <paramref name="key"/>; fails with <see cref="KeyNotFoundException"/> when there is none.</summary>
-    public TownInfo Get(string key) => _dataMap.TryGetValue(key, out var v) ? v : throw TableBuilder.Missing(nameof(TBTown), key);
-
-    /// <summary>The row with <paramref name="key"/>, or null.</summary>
-    public TownInfo? GetOrDefault(string key) => _dataMap.TryGetValue(key, out var v) ? v : null;
-
-    public TownInfo this[string key] => Get(key);
-
-    public void Resolve(Dictionary<string, object> tables)
-    {
-        foreach (var v in _dataList) v.Resolve(tables);
-    }
-
-    public void TranslateText(Func<string, string, string> translator)
-    {
-        foreach (var v in _dataList) v.TranslateText(translator);
-    }
+    public TBTown(JsonValue _buf) : base(_buf, FileName, "id", TownInfo.DeserializeTownInfo, static row => row.Id) { }
 }
 
 /// <summary>A town on the map: its id is also its scene object's name and its saved record's key.</summary>
-public sealed class TownInfo : ConfigRecord
+public sealed class TownInfo : ConfigRecord, ITableRow
 {
     public const int __ID__ = -688386432;
 

@@ -3,47 +3,17 @@ using ShellWander.Engine.Json;
 namespace cfg;
 
 /// <summary>The town level table (tbtownlevel).</summary>
-public sealed class TBTownLevel
+public sealed class TBTownLevel : ConfigTable<int, TownLvInfo>
 {
     /// <summary>The table's file name under Res/Configs/, without ".json".</summary>
     public const string FileName = "tbtownlevel";
 
-    private readonly Dictionary<int, TownLvInfo> _dataMap = new();
-    private readonly List<TownLvInfo> _dataList = new();
-
     /// <summary>Builds the table from its JSON root, an array of row objects in file order.</summary>
-    public TBTownLevel(JsonValue _buf)
-    {
-        TableBuilder.Fill(_buf, FileName, "lv", TownLvInfo.DeserializeTownLvInfo, static row => row.Lv, _dataMap, _dataList);
-    }
-
-    /// <summary>Rows by key.</summary>
-    public IReadOnlyDictionary<int, TownLvInfo> DataMap => _dataMap;
-
-    /// <summary>Rows in file order.</summary>
-    public IReadOnlyList<TownLvInfo> DataList => _dataList;
-
-    /// <summary>The row with <paramref name="key"/>; fails with <see cref="KeyNotFoundException"/> when there is none.</summary>
-    public TownLvInfo Get(int key) => _dataMap.TryGetValue(key, out var v) ? v : throw TableBuilder.Missing(nameof(TBTownLevel), key);
-
-    /// <summary>The row with <paramref name="key"/>, or null.</summary>
-    public TownLvInfo? GetOrDefault(int key) => _dataMap.TryGetValue(key, out var v) ? v : null;
-
-    public TownLvInfo this[int key] => Get(key);
-
-    public void Resolve(Dictionary<string, object> tables)
-    {
-        foreach (var v in _dataList) v.Resolve(tables);
-    }
-
-    public void TranslateText(Func<string, string, string> translator)
-    {
-        foreach (var v in _dataList) v.TranslateText(translator);
-    }
+    public TBTownLevel(JsonValue _buf) : base(_buf, FileName, "lv", TownLvInfo.DeserializeTownLvInfo, static row => row.Lv) { }
 }
 
 /// <summary>A town level: its wording and the experience needed to rise from it.</summary>
-public sealed class TownLvInfo : ConfigRecord
+public sealed class TownLvInfo : ConfigRecord, ITableRow
 {
     public const int __ID__ = -21983574;
 

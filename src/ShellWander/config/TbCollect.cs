@@ -3,47 +3,17 @@ using ShellWander.Engine.Json;
 namespace cfg;
 
 /// <summary>The collection site table (tbcollect).</summary>
-public sealed class TbCollect
+public sealed class TbCollect : ConfigTable<int, CollectInfo>
 {
     /// <summary>The table's file name under Res/Configs/, without ".json".</summary>
     public const string FileName = "tbcollect";
 
-    private readonly Dictionary<int, CollectInfo> _dataMap = new();
-    private readonly List<CollectInfo> _dataList = new();
-
     /// <summary>Builds the table from its JSON root, an array of row objects in file order.</summary>
-    public TbCollect(JsonValue _buf)
-    {
-        TableBuilder.Fill(_buf, FileName, "id", CollectInfo.DeserializeCollectInfo, static row => row.Id, _dataMap, _dataList);
-    }
-
-    /// <summary>Rows by key.</summary>
-    public IReadOnlyDictionary<int, CollectInfo> DataMap => _dataMap;
-
-    /// <summary>Rows in file order.</summary>
-    public IReadOnlyList<CollectInfo> DataList => _dataList;
-
-    /// <summary>The row with <paramref name="key"/>; fails with <see cref="KeyNotFoundException"/> when there is none.</summary>
-    public CollectInfo Get(int key) => _dataMap.TryGetValue(key, out var v) ? v : throw TableBuilder.Missing(nameof(TbCollect), key);
-
-    /// <summary>The row with <paramref name="key"/>, or null.</summary>
-    public CollectInfo? GetOrDefault(int key) => _dataMap.TryGetValue(key, out var v) ? v : null;
-
-    public CollectInfo this[int key] => Get(key);
-
-    public void Resolve(Dictionary<string, object> tables)
-    {
-        foreach (var v in _dataList) v.Resolve(tables);
-    }
-
-    public void TranslateText(Func<string, string, string> translator)
-    {
-        foreach (var v in _dataList) v.TranslateText(translator);
-    }
+    public TbCollect(JsonValue _buf) : base(_buf, FileName, "id", CollectInfo.DeserializeCollectInfo, static row => row.Id) { }
 }
 
 /// <summary>A collection site: cycle length, energy per cycle, weighted harvest, unlock town and level.</summary>
-public sealed class CollectInfo : ConfigRecord
+public sealed class CollectInfo : ConfigRecord, ITableRow
 {
     public const int __ID__ = -774161192;
 
