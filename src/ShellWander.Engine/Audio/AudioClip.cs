@@ -148,8 +148,8 @@ public sealed class AudioClip : IDisposable
         lock (_formatLock)
         {
             if (_formatKnown) return;
-            using var reader = OpenVorbis(out _);
-            SetFormat(reader);
+            using var reader = OpenVorbis(out var stream);
+            using (stream) SetFormat(reader);
         }
     }
 
@@ -173,11 +173,21 @@ public sealed class AudioClip : IDisposable
         {
             throw new AudioFormatException($"clip '{Name}': its file could not be opened ({e.Message})", e);
         }
-        try { return new NVorbis.VorbisReader(stream, closeOnDispose: true); }
-        catch (Exception e) when (OggDecoder.IsBrokenStream(e))
+        try { return OpenVorbis(stream, Name); }
+        catch
         {
             stream.Dispose();
-            throw new AudioFormatException($"clip '{Name}': not a readable OGG Vorbis stream ({e.Message})", e);
+            throw;
+        }
+    }
+
+    /// <summary>A Vorbis reader at the start of <paramref name="stream"/>, which it leaves open when disposed.</summary>
+    internal static NVorbis.VorbisReader OpenVorbis(Stream stream, string name)
+    {
+        try { return new NVorbis.VorbisReader(stream, closeOnDispose: false); }
+        catch (Exception e) when (OggDecoder.IsBrokenStream(e))
+        {
+            throw new AudioFormatException($"clip '{name}': not a readable OGG Vorbis stream ({e.Message})", e);
         }
     }
 

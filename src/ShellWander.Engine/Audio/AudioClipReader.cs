@@ -5,13 +5,14 @@ namespace ShellWander.Engine.Audio;
 /// <summary>
 /// Reads a clip's interleaved 16-bit samples in order, a buffer at a time: from memory for a decoded clip, decoded
 /// from its OGG file as it goes for a streamed one (only the pages the next samples need are read). Looping, it
-/// goes on from the first frame right after the last, in the same call, so the seam has no gap or repeat. Not
+/// goes on from the first frame right after the last, in the same call, so the seam has no gap or repeat (a
+/// streamed clip reads its file again from the start for the next round). Not
 /// thread-safe; one reader per voice. Disposing closes the file.
 /// </summary>
 public sealed class AudioClipReader : IDisposable
 {
     private readonly short[]? _memory;
-    private readonly VorbisReader? _vorbis;
+    private VorbisReader? _vorbis;
     private readonly Stream? _stream;
     private float[] _decode = Array.Empty<float>();
     private long _position;
@@ -105,11 +106,16 @@ public sealed class AudioClipReader : IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         Ended = false;
         if (_memory is not null) { _readAt = 0; return; }
-        try { _vorbis!.SeekTo(0); }
-        catch (Exception e) when (OggDecoder.IsBrokenStream(e))
+        // A fresh reader from the file's first byte, not a seek: a seek to 0 does not rebuild the first packet's
+        // overlap, and the round after the seam would start with a click. The headers are a few kilobytes.
+        _vorbis!.Dispose();
+        _vorbis = null;
+        try { _stream!.Position = 0; }
+        catch (Exception e) when (e is IOException or NotSupportedException)
         {
             throw new AudioFormatException($"clip '{Clip.Name}': the OGG stream cannot go back to its start ({e.Message})", e);
         }
+        _vorbis = AudioClip.OpenVorbis(_stream, Clip.Name);
     }
 
     public void Dispose()

@@ -105,6 +105,24 @@ public class AudioDeviceTests
         host.RunFrames(1);
         Assert.Equal(0, audio.LiveVoices);
         Assert.False(bgm.IsPlaying);
+
+        // Streamed music: the file is opened once to play, decoded a buffer at a time, and goes round its 0.9 s.
+        var streamed = AudioClip.StreamFile("GameMusic1", FixturePath("tone-stereo-22k.ogg"));
+        bgm.Clip = streamed;
+        long before = audio.StreamedFrames;
+        bgm.Play();
+        host.RunFrames(1);
+        Assert.Equal(1, audio.StreamVoices);
+        Assert.Equal(1, streamed.StreamOpens);
+        Assert.InRange(audio.StreamedFrames - before, 1, (long)(2 * RaylibAudio.StreamBufferSeconds * streamed.SampleRate) + 1);   // two buffers, not the clip
+        until = engine.Time.RealtimeSinceStartup + 2.2;
+        for (int i = 0; i < 2000 && engine.Time.RealtimeSinceStartup < until; i++) host.RunFrames(1);
+        Assert.True(audio.StreamedFrames - before > 2 * streamed.Frames, $"the stream went round its clip ({audio.StreamedFrames - before} frames fed)");
+        Assert.True(audio.AnySounding);
+        Assert.Equal(1, streamed.StreamOpens);
+        streamed.Dispose();
+        host.RunFrames(1);
+        Assert.Equal(0, audio.LiveVoices);
     }
 
     /// <summary>Streams the PulseAudio server plays now, or null when it cannot be asked (no pactl, no server).</summary>
