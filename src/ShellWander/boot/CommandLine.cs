@@ -69,15 +69,15 @@ public sealed class CommandLine
         "\n" +
         "Environment:\n" +
         "  " + NetworkTime.TimeUrlSetting + "    the web server whose Date header sets the game clock (default " + NetworkTime.DefaultTimeUrl + ")\n" +
-        "  SHELLWANDER_ASSETS      the content folder (default: assets/ beside the program)\n" +
+        "  " + GameNames.AssetsVariable + "      the assets folder to play from (default: assets/ beside the program)\n" +
         "  DISPLAY                 the X display the window opens on\n" +
         "  XDG_DATA_HOME, XDG_STATE_HOME, XDG_CONFIG_HOME, XDG_CACHE_HOME   where the folders below live\n" +
         "\n" +
         "Folders:\n" +
-        "  saves                   " + Path.Combine(StorePaths.DataFolder(env), "prefs.dat") + " (and prefs.bak)\n" +
-        "  log                     " + Path.Combine(StorePaths.StateFolder(env), "ShellWander.log") + "\n" +
-        "  window place and size   " + Path.Combine(StorePaths.ConfigFolder(env), ShellWander.Program.WindowFile) + "\n" +
-        "  start-up profiles       " + StorePaths.CacheFolder(env) + " (safe to delete)\n" +
+        "  saves                   " + Path.Combine(GameNames.DataFolder(env), "prefs.dat") + " (and prefs.bak)\n" +
+        "  log                     " + Path.Combine(GameNames.StateFolder(env), GameNames.Names.LogFileName) + "\n" +
+        "  window place and size   " + Path.Combine(GameNames.ConfigFolder(env), ShellWander.Program.WindowFile) + "\n" +
+        "  start-up profiles       " + GameNames.CacheFolder(env) + " (safe to delete)\n" +
         "\n" +
         "Exit codes: 0 done, 1 the game could not start or stopped on an error, 2 a wrong command line.";
 }

@@ -19,7 +19,11 @@ public sealed class RaylibHostOptions
     public required IPrefsStore Prefs { get; init; }
     public required Log Log { get; init; }
 
-    public string Title { get; init; } = RaylibWindowSpec.DefaultTitle;
+    /// <summary>The program's names: the window's title (unless <see cref="Title"/> is given), its name on the could-not-start screen, the assets variable.</summary>
+    public AppNames Names { get; init; } = AppNames.Neutral;
+
+    /// <summary>The window's title; null takes <see cref="AppNames.WindowTitle"/> of <see cref="Names"/>.</summary>
+    public string? Title { get; init; }
     /// <summary>Window size in pixels; null picks a portrait window (540 x 960) shrunk to fit the screen.</summary>
     public int? WindowWidth { get; init; }
     public int? WindowHeight { get; init; }
@@ -53,7 +57,8 @@ public sealed class RaylibHostOptions
 public sealed record RaylibWindowSpec(string Title = RaylibWindowSpec.DefaultTitle, int? Width = null, int? Height = null, WindowGeometry? Geometry = null, bool VSync = true,
     IReadOnlyList<string>? Icons = null)
 {
-    public const string DefaultTitle = "ShellWander 龟游记";
+    /// <summary>The title when the program gives none.</summary>
+    public const string DefaultTitle = "Game";
 }
 
 /// <summary>
@@ -68,6 +73,7 @@ public sealed class RaylibHost : IDisposable
     private static bool _windowOpen;
     private readonly RaylibInput _input = new();
     private readonly RaylibWindowControl _window;
+    private readonly AppNames _names;
     private int _appliedFrameRate = -1;
     private bool _disposed;
 
@@ -78,10 +84,11 @@ public sealed class RaylibHost : IDisposable
         if (early is null)
         {
             if (_windowOpen) throw new InvalidOperationException("a window is already open in this process");
-            early = OpenCore(new RaylibWindowSpec(options.Title, options.WindowWidth, options.WindowHeight, options.Geometry, options.VSync),
+            early = OpenCore(new RaylibWindowSpec(options.Title ?? options.Names.WindowTitle, options.WindowWidth, options.WindowHeight, options.Geometry, options.VSync),
                 openAudio: options.Audio is null);
         }
         _window = early.Window;
+        _names = options.Names;
         Graphics = new RaylibGraphics(options.CanvasAtWindowSize);
         Clock = new StopwatchClock();
         if (options.Audio is not null) CloseWhenOpen(early.Audio);
@@ -97,7 +104,7 @@ public sealed class RaylibHost : IDisposable
             Log = options.Log,
             Graphics = Graphics,
             InputSource = options.Input ?? _input,
-            AssetsRoot = options.AssetsRoot ?? AssetFolders.Locate(),
+            AssetsRoot = options.AssetsRoot ?? AssetFolders.Locate(variable: options.Names.AssetsVariable),
             Platform = options.Platform,
             Clipboard = new RaylibClipboard(),
             Window = _window,
@@ -253,7 +260,7 @@ public sealed class RaylibHost : IDisposable
         Raylib_cs.Raylib.BeginDrawing();
         Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(43, 36, 32, 255));
         int y = 60;
-        Raylib_cs.Raylib.DrawText("ShellWander could not start", 32, y, 28, new Raylib_cs.Color(251, 243, 223, 255));
+        Raylib_cs.Raylib.DrawText(_names.Name + " could not start", 32, y, 28, new Raylib_cs.Color(251, 243, 223, 255));
         y += 56;
         // The built-in font is not monospaced: a line holds as many characters as fit at the widest of them.
         int widest = Raylib_cs.Raylib.MeasureText("W", 20) + 2;
