@@ -122,6 +122,8 @@ public static class Program
                 Settings = settings,
                 Geometry = geometry,
                 Names = GameNames.Names,
+                // Timing the quit: when the window went, on the system's monotonic clock (the bench reads it from another process).
+                WindowClosed = quitAtStart ? () => Console.WriteLine($"window gone at {System.Diagnostics.Stopwatch.GetTimestamp()}") : null,
                 CanvasAtWindowSize = true,
             }, engine =>
             {

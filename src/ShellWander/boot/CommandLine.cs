@@ -62,7 +62,8 @@ public sealed class CommandLine
         "                          the reason when start-up fails (with " + NetworkTime.TimeUrlSetting + " set: exit 0 only once the\n" +
         "                          start button shows)\n" +
         "  " + DeveloperAccess.Flag + "                   show the way to the developer panel (grant items, log flag) in the settings\n" +
-        "  --quit-at-start-button  close the window once the start button is drawn and print when that was\n" +
+        "  --quit-at-start-button  close the window once the start button is drawn; print when that was and when\n" +
+        "                          the window was gone (on the system's monotonic clock, for timing the quit)\n" +
         "  --export-save FILE      write your whole save to FILE (to carry it to another machine) and exit\n" +
         "  --import-save FILE      replace your save with the export FILE, after checking all of it; the save it\n" +
         "                          replaces is kept beside it as before-import-<date>" + SaveTransfer.Extension + "\n" +

@@ -49,6 +49,8 @@ public sealed class RaylibHostOptions
     /// <summary>The engine's real-time and device clocks; null uses the system's (a tool may step manual ones).</summary>
     public IRealtimeClock? RealClock { get; init; }
     public IDeviceClock? DeviceClock { get; init; }
+    /// <summary>Called once the window is gone, before the sound device closes (tools that time the quit).</summary>
+    public Action? WindowClosed { get; init; }
 }
 
 /// <summary>How the window opens: its title, its size (null: a portrait 540 x 960 fitted to the screen), where the player left it, and whether presenting waits for the display.</summary>
@@ -74,6 +76,7 @@ public sealed class RaylibHost : IDisposable
     private readonly RaylibInput _input = new();
     private readonly RaylibWindowControl _window;
     private readonly AppNames _names;
+    private readonly Action? _windowClosed;
     private int _appliedFrameRate = -1;
     private bool _disposed;
 
@@ -89,6 +92,7 @@ public sealed class RaylibHost : IDisposable
         }
         _window = early.Window;
         _names = options.Names;
+        _windowClosed = options.WindowClosed;
         Graphics = new RaylibGraphics(options.CanvasAtWindowSize);
         Clock = new StopwatchClock();
         if (options.Audio is not null) CloseWhenOpen(early.Audio);
@@ -336,6 +340,8 @@ public sealed class RaylibHost : IDisposable
         Raylib_cs.Raylib.CloseWindow();
         _windowOpen = false;
         double windowGone = Clock.Seconds;
+        try { _windowClosed?.Invoke(); }
+        catch (Exception e) { Engine.Log.Error("the window-closed handler failed: " + e.Message); }
         Audio.Dispose();
         if (_quitAt >= 0) QuitTimes = (_handlersDone, windowGone - _quitAt, Clock.Seconds - _quitAt);
     }
