@@ -27,7 +27,7 @@ public sealed class AudioClip : IDisposable
     private readonly Func<Stream>? _open;
     private readonly object _formatLock = new();
     private int _channels, _sampleRate, _frames;
-    private bool _formatKnown;
+    private bool _formatKnown, _framesKnown;
     private long _opens;
 
     private AudioClip(string name, short[] samples, int channels, int sampleRate)
@@ -37,7 +37,7 @@ public sealed class AudioClip : IDisposable
         _channels = channels;
         _sampleRate = sampleRate;
         _frames = samples.Length / channels;
-        _formatKnown = true;
+        _formatKnown = _framesKnown = true;
     }
 
     private AudioClip(string name, Func<Stream> open)
@@ -58,10 +58,13 @@ public sealed class AudioClip : IDisposable
     /// <summary>Frames per second (a streamed clip reads its header the first time).</summary>
     public int SampleRate { get { EnsureFormat(); return _sampleRate; } }
 
-    /// <summary>Samples per channel (a streamed clip reads its header the first time).</summary>
-    public int Frames { get { EnsureFormat(); return _frames; } }
+    /// <summary>
+    /// Samples per channel. A streamed clip finds it the first time from the file's last page (reading through the
+    /// file's pages once); playing it does not need it.
+    /// </summary>
+    public int Frames { get { EnsureFrames(); return _frames; } }
 
-    /// <summary>Duration in seconds (a streamed clip reads its header the first time).</summary>
+    /// <summary>Duration in seconds (a streamed clip finds it as <see cref="Frames"/> says).</summary>
     public float Length => Frames / (float)SampleRate;
 
     /// <summary>The interleaved samples of a decoded clip; empty for a streamed one (read it with <see cref="OpenReader"/>).</summary>
@@ -119,7 +122,13 @@ public sealed class AudioClip : IDisposable
         ObjectDisposedException.ThrowIf(IsDisposed, this);
         if (_open is null) return new AudioClipReader(this, _samples, loop);
         var reader = OpenVorbis(out var stream);
-        lock (_formatLock) if (!_formatKnown) SetFormat(reader);
+        try { lock (_formatLock) if (!_formatKnown) SetFormat(reader); }
+        catch
+        {
+            reader.Dispose();
+            stream.Dispose();
+            throw;
+        }
         return new AudioClipReader(this, reader, stream, loop);
     }
 
@@ -140,7 +149,7 @@ public sealed class AudioClip : IDisposable
         IsDisposed = true;
     }
 
-    public override string ToString() => IsStreamed && !_formatKnown ? $"{Name} (streamed)" : $"{Name} ({Length:0.###} s, {Channels} ch, {SampleRate} Hz)";
+    public override string ToString() => IsStreamed && !_framesKnown ? $"{Name} (streamed)" : $"{Name} ({Length:0.###} s, {Channels} ch, {SampleRate} Hz)";
 
     private void EnsureFormat()
     {
@@ -153,14 +162,35 @@ public sealed class AudioClip : IDisposable
         }
     }
 
+    private void EnsureFrames()
+    {
+        if (_framesKnown) return;
+        lock (_formatLock)
+        {
+            if (_framesKnown) return;
+            using var reader = OpenVorbis(out var stream);
+            using (stream)
+            {
+                if (!_formatKnown) SetFormat(reader);
+                long frames;
+                try { frames = reader.TotalSamples; }
+                catch (Exception e) when (OggDecoder.IsBrokenStream(e))
+                {
+                    throw new AudioFormatException($"clip '{Name}': not a readable OGG Vorbis stream ({e.Message})", e);
+                }
+                if (frames <= 0) throw new AudioFormatException($"clip '{Name}': the OGG stream holds no samples");
+                _frames = (int)Math.Min(frames, int.MaxValue);
+                _framesKnown = true;
+            }
+        }
+    }
+
+    // Channels and rate come from the identification header, the first page: nothing more is read for them.
     private void SetFormat(NVorbis.VorbisReader reader)
     {
         Check(Name, reader.Channels, reader.SampleRate);
-        long frames = reader.TotalSamples;
-        if (frames <= 0) throw new AudioFormatException($"clip '{Name}': the OGG stream holds no samples");
         _channels = reader.Channels;
         _sampleRate = reader.SampleRate;
-        _frames = (int)Math.Min(frames, int.MaxValue);
         _formatKnown = true;
     }
 

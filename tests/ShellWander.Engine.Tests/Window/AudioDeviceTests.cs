@@ -117,9 +117,10 @@ public class AudioDeviceTests
         Assert.InRange(audio.StreamedFrames - before, 1, (long)(2 * RaylibAudio.StreamBufferSeconds * streamed.SampleRate) + 1);   // two buffers, not the clip
         until = engine.Time.RealtimeSinceStartup + 2.2;
         for (int i = 0; i < 2000 && engine.Time.RealtimeSinceStartup < until; i++) host.RunFrames(1);
-        Assert.True(audio.StreamedFrames - before > 2 * streamed.Frames, $"the stream went round its clip ({audio.StreamedFrames - before} frames fed)");
         Assert.True(audio.AnySounding);
-        Assert.Equal(1, streamed.StreamOpens);
+        Assert.Equal(1, streamed.StreamOpens);             // going round reads the open file again from its start
+        int frames = AudioClip.Decode(File.ReadAllBytes(FixturePath("tone-stereo-22k.ogg")), "whole").Frames;
+        Assert.True(audio.StreamedFrames - before > 2 * frames, $"the stream went round its clip ({audio.StreamedFrames - before} frames fed)");
         streamed.Dispose();
         host.RunFrames(1);
         Assert.Equal(0, audio.LiveVoices);

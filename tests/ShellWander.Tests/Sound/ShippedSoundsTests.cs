@@ -43,6 +43,12 @@ public sealed class ShippedSoundsTests
         Assert.Equal(file, host.Engine.Assets.ResolvePath($"Res/Music/{name}.wav"));   // the old address leads there too
         Assert.Contains(ShellWander.Engine.Audio.AudioClip.StreamedLabel, host.Engine.Assets.Catalog.LabelsOf(file[(host.Engine.Assets.Root.Length + 1)..]));
 
+        // Starting it reads its headers and the pages the first half second needs, not the file.
+        long read = 0;
+        var counted = ShellWander.Engine.Audio.AudioClip.Stream(name, () => new CountingStream(File.OpenRead(file), n => read += n));
+        using (var start = counted.OpenReader(loop: true)) start.Read(new short[11025]);
+        Assert.InRange(read, 1, new FileInfo(file).Length / 4);
+
         var clip = ShellWander.Engine.Audio.AudioClip.StreamFile(name, file);
         Assert.Equal((1, 22050, wavFrames), (clip.Channels, clip.SampleRate, clip.Frames));
         using var reader = clip.OpenReader(loop: true);
@@ -75,5 +81,30 @@ public sealed class ShippedSoundsTests
         Assert.Equal(first, buffer[0]);
         double meanStep = steps / (frames - 1);
         Assert.True(Math.Abs(first - last) < 3 * meanStep, $"{name}: the seam steps {Math.Abs(first - last)}, the mean step is {meanStep:F0}");
+    }
+}
+
+/// <summary>A read-only stream that reports the bytes read through it.</summary>
+internal sealed class CountingStream(Stream inner, Action<int> read) : Stream
+{
+    public override bool CanRead => true;
+    public override bool CanSeek => inner.CanSeek;
+    public override bool CanWrite => false;
+    public override long Length => inner.Length;
+    public override long Position { get => inner.Position; set => inner.Position = value; }
+    public override void Flush() { }
+    public override int Read(byte[] buffer, int offset, int count)
+    {
+        int n = inner.Read(buffer, offset, count);
+        read(n);
+        return n;
+    }
+    public override long Seek(long offset, SeekOrigin origin) => inner.Seek(offset, origin);
+    public override void SetLength(long value) => throw new NotSupportedException();
+    public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing) inner.Dispose();
+        base.Dispose(disposing);
     }
 }
