@@ -155,7 +155,8 @@ public sealed class RaylibAudio : IAudioBackend
                     _done.Add(id);
                     continue;
                 }
-                if (v.Finishing && v.Reader!.Ended && v.FedSinceEnd) _done.Add(id);
+                // Two buffers refilled after the last frames were read: the one holding them has played.
+                if (v.Finishing && v.Reader!.Ended && v.FillsSinceEnd >= 2) _done.Add(id);
             }
             else if (v.Finishing && !Raylib_cs.Raylib.IsSoundPlaying(v.Sound)) _done.Add(id);
         }
@@ -196,7 +197,7 @@ public sealed class RaylibAudio : IAudioBackend
         int frames = buffer.Length / reader.Channels;
         while (Raylib_cs.Raylib.IsAudioStreamProcessed(v.Stream))
         {
-            if (reader.Ended) v.FedSinceEnd = true;
+            if (reader.Ended) v.FillsSinceEnd++;
             int got = reader.Ended ? 0 : reader.Read(buffer);
             StreamedFrames += got;
             if (got < frames) Array.Clear(buffer, got * reader.Channels, buffer.Length - got * reader.Channels);
@@ -288,7 +289,7 @@ public sealed class RaylibAudio : IAudioBackend
         public AudioStream Stream;
         public short[]? Buffer;
         public bool Finishing;
-        public bool FedSinceEnd;
+        public int FillsSinceEnd;
     }
 }
 
