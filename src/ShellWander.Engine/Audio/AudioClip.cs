@@ -40,11 +40,22 @@ public sealed class AudioClip : IDisposable
         _formatKnown = _framesKnown = true;
     }
 
-    private AudioClip(string name, Func<Stream> open)
+    private AudioClip(string name, Func<Stream> open, string? path = null)
     {
         Name = name;
         _samples = Array.Empty<short>();
         _open = open;
+        FilePath = path;
+    }
+
+    /// <summary>The OGG file a streamed clip made by <see cref="StreamFile"/> plays from (a device's own decoder may open it by name); else null.</summary>
+    public string? FilePath { get; }
+
+    /// <summary>Counts an opening of the clip's file by something other than its readers (a device's own decoder).</summary>
+    public void CountStreamOpen()
+    {
+        Interlocked.Increment(ref _opens);
+        Interlocked.Increment(ref _streamOpens);
     }
 
     public string Name { get; }
@@ -109,8 +120,11 @@ public sealed class AudioClip : IDisposable
     }
 
     /// <summary>A streamed clip of the OGG Vorbis file at <paramref name="path"/>, read in small pieces as it plays.</summary>
-    public static AudioClip StreamFile(string name, string path) =>
-        Stream(name, () => new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 16 * 1024));
+    public static AudioClip StreamFile(string name, string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        return new AudioClip(name, () => new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 16 * 1024), path);
+    }
 
     /// <summary>
     /// A reader of the clip's samples from the start: a decoded clip's from memory, a streamed one's decoded from its

@@ -106,22 +106,34 @@ public class AudioDeviceTests
         Assert.Equal(0, audio.LiveVoices);
         Assert.False(bgm.IsPlaying);
 
-        // Streamed music: the file is opened once to play, decoded a buffer at a time, and goes round its 0.9 s.
+        // Streamed music: raylib's own decoder plays the OGG file a buffer at a time and goes round its 0.2 s.
         var streamed = AudioClip.StreamFile("GameMusic1", FixturePath("tone-stereo-22k.ogg"));
         bgm.Clip = streamed;
-        long before = audio.StreamedFrames;
         bgm.Play();
         host.RunFrames(1);
         Assert.Equal(1, audio.StreamVoices);
         Assert.Equal(1, streamed.StreamOpens);
-        Assert.InRange(audio.StreamedFrames - before, 1, (long)(2 * RaylibAudio.StreamBufferSeconds * streamed.SampleRate) + 1);   // two buffers, not the clip
+        // Both decoders find the same length, so the loop goes round at the clip's last frame.
+        int frames = AudioClip.Decode(File.ReadAllBytes(FixturePath("tone-stereo-22k.ogg")), "whole").Frames;
+        Assert.Equal((uint)frames, audio.MusicFrames(streamed));
         until = engine.Time.RealtimeSinceStartup + 2.2;
         for (int i = 0; i < 2000 && engine.Time.RealtimeSinceStartup < until; i++) host.RunFrames(1);
-        Assert.True(audio.AnySounding);
-        Assert.Equal(1, streamed.StreamOpens);             // going round reads the open file again from its start
-        int frames = AudioClip.Decode(File.ReadAllBytes(FixturePath("tone-stereo-22k.ogg")), "whole").Frames;
-        Assert.True(audio.StreamedFrames - before > 2 * frames, $"the stream went round its clip ({audio.StreamedFrames - before} frames fed)");
+        // Ten rounds on, it still sounds (played once it would have stopped), and within the clip's length.
+        Assert.True(audio.AnySounding, "the streamed music still sounds after ten rounds");
+        Assert.InRange(audio.MusicTimePlayed(streamed), 0f, frames / 22050f + 0.001f);
+        Assert.Equal(1, streamed.StreamOpens);
         streamed.Dispose();
+
+        // The shipped music too: raylib's decoder finds every track as long as the engine's does, to the frame.
+        foreach (var file in Directory.GetFiles(Path.Combine(engine.Assets.Root, "Res", "Music"), "*.ogg"))
+        {
+            var track = AudioClip.StreamFile(Path.GetFileNameWithoutExtension(file), file);
+            bgm.Clip = track;
+            bgm.Play();
+            host.RunFrames(1);
+            Assert.Equal((uint)track.Frames, audio.MusicFrames(track));
+            track.Dispose();
+        }
         host.RunFrames(1);
         Assert.Equal(0, audio.LiveVoices);
     }

@@ -5,16 +5,21 @@ namespace ShellWander.Engine.Backends.Raylib;
 
 /// <summary>
 /// Plays the engine's voices on raylib's audio device. A decoded clip played once is an alias of the clip's sound
-/// (its samples are uploaded once, every alias shares them, so one-shots overlap freely). A looping voice, and any
-/// voice of a streamed clip (the music), is an audio stream of two small buffers that <see cref="Update"/> refills
-/// each frame from the voice's own <see cref="AudioClipReader"/>: a streamed clip is decoded from its OGG file a
-/// buffer at a time, never whole, and a loop goes round inside the buffer without a gap. When the device cannot be
-/// opened the backend has no device and does nothing (the engine runs silent).
+/// (its samples are uploaded once, every alias shares them, so one-shots overlap freely). A voice of a streamed clip
+/// with a file (the music) is raylib's music stream of that OGG file: raylib's native Vorbis decoder reads and
+/// decodes it a buffer at a time as <see cref="Update"/> refills the two buffers each frame, allocating nothing in
+/// managed memory, and a loop goes round inside the buffer (it seeks to the first frame when the last is read), so
+/// the seam has no gap. Any other looping voice or streamed clip is an audio stream the voice's own
+/// <see cref="AudioClipReader"/> refills the same way. When the device cannot be opened the backend has no device
+/// and does nothing (the engine runs silent).
 /// </summary>
 public sealed class RaylibAudio : IAudioBackend
 {
     /// <summary>Seconds of sound in each of a stream's two buffers: what a frame that stalls may take before the music breaks up.</summary>
     public const float StreamBufferSeconds = 0.25f;
+
+    /// <summary>Frames in each of a music stream's two buffers: 0.37 s at 22.05 kHz, 0.19 s at 44.1 kHz.</summary>
+    private const int MusicBufferFrames = 8192;
 
     private static bool _deviceOpen;
     private readonly Dictionary<AudioClip, ClipData> _clips = new();
@@ -34,8 +39,24 @@ public sealed class RaylibAudio : IAudioBackend
     /// <summary>Voices the device holds now (sounding, paused, or ringing out).</summary>
     public int LiveVoices => _voices.Count;
 
-    /// <summary>Voices played as refilled streams now.</summary>
-    public int StreamVoices => _voices.Values.Count(v => v.IsStream);
+    /// <summary>Voices played as refilled streams now (raylib's music streams included).</summary>
+    public int StreamVoices => _voices.Values.Count(v => v.IsStream || v.IsMusic);
+
+    /// <summary>Frames of the file the clip's music stream plays, as raylib's decoder found them (0 when none plays it).</summary>
+    internal uint MusicFrames(AudioClip clip)
+    {
+        foreach (var v in _voices.Values)
+            if (v.IsMusic && v.Data.Clip == clip) return v.Music.FrameCount;
+        return 0;
+    }
+
+    /// <summary>Seconds into its file the music stream of the clip's voice has played (wrapping at each round), or -1.</summary>
+    public float MusicTimePlayed(AudioClip clip)
+    {
+        foreach (var v in _voices.Values)
+            if (v.IsMusic && v.Data.Clip == clip) return Raylib_cs.Raylib.GetMusicTimePlayed(v.Music);
+        return -1;
+    }
 
     /// <summary>Frames decoded into streams so far (every voice, every round).</summary>
     public long StreamedFrames { get; private set; }
@@ -46,7 +67,8 @@ public sealed class RaylibAudio : IAudioBackend
         get
         {
             foreach (var v in _voices.Values)
-                if (v.IsStream ? Raylib_cs.Raylib.IsAudioStreamPlaying(v.Stream) : Raylib_cs.Raylib.IsSoundPlaying(v.Sound)) return true;
+                if (v.IsMusic ? Raylib_cs.Raylib.IsMusicStreamPlaying(v.Music)
+                    : v.IsStream ? Raylib_cs.Raylib.IsAudioStreamPlaying(v.Stream) : Raylib_cs.Raylib.IsSoundPlaying(v.Sound)) return true;
             return false;
         }
     }
@@ -75,7 +97,19 @@ public sealed class RaylibAudio : IAudioBackend
         if (!HasDevice || _disposed || clip.IsDisposed) return;
         var data = DataOf(clip);
         VoiceData v;
-        if (loop || clip.IsStreamed)
+        if (clip.IsStreamed && clip.FilePath is { } path && path.EndsWith(".ogg", StringComparison.OrdinalIgnoreCase))
+        {
+            Raylib_cs.Raylib.SetAudioStreamBufferSizeDefault(MusicBufferFrames);
+            clip.CountStreamOpen();
+            var music = Raylib_cs.Raylib.LoadMusicStream(path);
+            if (!Raylib_cs.Raylib.IsMusicValid(music))
+                throw new AudioFormatException($"clip '{clip.Name}': {path} could not be opened as OGG Vorbis music");
+            music.Looping = loop;
+            v = new VoiceData(data, null) { Music = music, IsMusic = true };
+            Raylib_cs.Raylib.SetMusicVolume(music, volume);
+            Raylib_cs.Raylib.PlayMusicStream(music);
+        }
+        else if (loop || clip.IsStreamed)
         {
             var reader = clip.OpenReader(loop);
             v = new VoiceData(data, reader);
@@ -118,21 +152,24 @@ public sealed class RaylibAudio : IAudioBackend
     public void Pause(int voice, double time)
     {
         if (!_voices.TryGetValue(voice, out var v)) return;
-        if (v.IsStream) Raylib_cs.Raylib.PauseAudioStream(v.Stream);
+        if (v.IsMusic) Raylib_cs.Raylib.PauseMusicStream(v.Music);
+        else if (v.IsStream) Raylib_cs.Raylib.PauseAudioStream(v.Stream);
         else Raylib_cs.Raylib.PauseSound(v.Sound);
     }
 
     public void Resume(int voice, double time)
     {
         if (!_voices.TryGetValue(voice, out var v)) return;
-        if (v.IsStream) Raylib_cs.Raylib.ResumeAudioStream(v.Stream);
+        if (v.IsMusic) Raylib_cs.Raylib.ResumeMusicStream(v.Music);
+        else if (v.IsStream) Raylib_cs.Raylib.ResumeAudioStream(v.Stream);
         else Raylib_cs.Raylib.ResumeSound(v.Sound);
     }
 
     public void SetVolume(int voice, float volume, double time)
     {
         if (!_voices.TryGetValue(voice, out var v)) return;
-        if (v.IsStream) Raylib_cs.Raylib.SetAudioStreamVolume(v.Stream, volume);
+        if (v.IsMusic) Raylib_cs.Raylib.SetMusicVolume(v.Music, volume);
+        else if (v.IsStream) Raylib_cs.Raylib.SetAudioStreamVolume(v.Stream, volume);
         else Raylib_cs.Raylib.SetSoundVolume(v.Sound, volume);
     }
 
@@ -146,7 +183,12 @@ public sealed class RaylibAudio : IAudioBackend
         AudioFormatException? problem = null;
         foreach (var (id, v) in _voices)
         {
-            if (v.IsStream)
+            if (v.IsMusic)
+            {
+                Raylib_cs.Raylib.UpdateMusicStream(v.Music);
+                if (v.Finishing && !Raylib_cs.Raylib.IsMusicStreamPlaying(v.Music)) _done.Add(id);
+            }
+            else if (v.IsStream)
             {
                 try { Feed(v); }
                 catch (AudioFormatException e)
@@ -247,7 +289,12 @@ public sealed class RaylibAudio : IAudioBackend
 
     private static void Unload(VoiceData v)
     {
-        if (v.IsStream)
+        if (v.IsMusic)
+        {
+            Raylib_cs.Raylib.StopMusicStream(v.Music);
+            Raylib_cs.Raylib.UnloadMusicStream(v.Music);
+        }
+        else if (v.IsStream)
         {
             Raylib_cs.Raylib.StopAudioStream(v.Stream);
             Raylib_cs.Raylib.UnloadAudioStream(v.Stream);
@@ -285,6 +332,8 @@ public sealed class RaylibAudio : IAudioBackend
         public ClipData Data { get; }
         public AudioClipReader? Reader { get; }
         public bool IsStream => Reader is not null;
+        public bool IsMusic;
+        public Music Music;
         public Sound Sound;
         public AudioStream Stream;
         public short[]? Buffer;
