@@ -9,11 +9,14 @@ namespace ShellWander.Engine;
 /// </summary>
 public sealed record AppNames
 {
+    /// <summary>The name, title and folder when the program gives none.</summary>
+    public const string DefaultName = "Game";
+
     /// <summary>The engine's neutral names ("Game", "game.log", no assets variable).</summary>
     public static AppNames Neutral { get; } = new();
 
     /// <summary>The program's name as a player reads it in a message ("Game could not start").</summary>
-    public string Name { get; init; } = "Game";
+    public string Name { get; init; } = DefaultName;
 
     /// <summary>The folder inside each base directory (data, state, config, cache). Keep it once players have saves.</summary>
     public string FolderName { get; init; } = Prefs.StorePaths.DefaultFolderName;
@@ -22,7 +25,7 @@ public sealed record AppNames
     public string LogFileName { get; init; } = Diagnostics.LogFileSink.DefaultFileName;
 
     /// <summary>The window's title.</summary>
-    public string WindowTitle { get; init; } = Backends.Raylib.RaylibWindowSpec.DefaultTitle;
+    public string WindowTitle { get; init; } = DefaultName;
 
     /// <summary>An environment variable that names the assets folder when set (null: none is read).</summary>
     public string? AssetsVariable { get; init; }

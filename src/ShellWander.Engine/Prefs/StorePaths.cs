@@ -11,7 +11,7 @@ namespace ShellWander.Engine.Prefs;
 public static class StorePaths
 {
     /// <summary>The folder name inside each base directory when the program gives none.</summary>
-    public const string DefaultFolderName = "Game";
+    public const string DefaultFolderName = AppNames.DefaultName;
 
     /// <summary>The process environment, for the host.</summary>
     public static string? SystemEnvironment(string name) => Environment.GetEnvironmentVariable(name);

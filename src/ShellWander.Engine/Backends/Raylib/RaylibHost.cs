@@ -60,7 +60,7 @@ public sealed record RaylibWindowSpec(string Title = RaylibWindowSpec.DefaultTit
     IReadOnlyList<string>? Icons = null)
 {
     /// <summary>The title when the program gives none.</summary>
-    public const string DefaultTitle = "Game";
+    public const string DefaultTitle = AppNames.DefaultName;
 }
 
 /// <summary>
