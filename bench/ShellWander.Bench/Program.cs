@@ -22,6 +22,7 @@ public static class Program
         ["battle"] = BattleBench.Run,
         ["dxt"] = DxtBench.Run,
         ["quit"] = QuitBench.Run,
+        ["music"] = MusicBench.Run,
     };
 
     public static int Main(string[] args)

@@ -87,7 +87,7 @@ public static class StartupBench
     }
 
     /// <summary>A web server on a free local port whose every answer carries the Date header the game reads.</summary>
-    private sealed class TimeServer : IDisposable
+    internal sealed class TimeServer : IDisposable
     {
         private readonly HttpListener _listener = new();
 

@@ -74,7 +74,9 @@ public sealed class EngineCore
         Window = services.Window ?? new MemoryWindowControl();
         Audio = new AudioSystem(this, services.Audio ?? new SilentAudioBackend("the host gave no audio backend"));
         // Sounds load from ".wav" or ".ogg" files, told apart by their bytes; an address without an extension means ".wav".
-        Assets.RegisterType(ctx => AudioClip.Decode(ctx.Bytes, ctx.Name), ctx => (AudioClip)ctx.Prepared!, ".wav");
+        // Files the catalog labels "Streamed" (the music) are not read at load: they play from the file a buffer at a time.
+        Assets.RegisterType(ctx => ctx.Unread ? AudioClip.StreamFile(ctx.Name, ctx.FullPath) : AudioClip.Decode(ctx.Bytes, ctx.Name),
+            ctx => (AudioClip)ctx.Prepared!, ".wav", leaveUnread: key => Assets.Catalog.LabelsOf(key).Contains(AudioClip.StreamedLabel));
         Tweens = new TweenRunner(this); // steps at AfterUpdate
         Animations = new AnimationSystem(this); // steps at AfterUpdate, after the tweens; loads .anim and .controller
         UI = UISystem.Of(this); // registers the "rect" template kind before any window template is read

@@ -41,9 +41,9 @@ public static class Program
             return 0;
         }
         if (line.ExportSave is { } exportTo)
-            return SaveTransfer.Export(exportTo, StorePaths.DataFolder(StorePaths.SystemEnvironment), Console.Out, Console.Error);
+            return SaveTransfer.Export(exportTo, GameNames.DataFolder(StorePaths.SystemEnvironment), Console.Out, Console.Error);
         if (line.ImportSave is { } importFrom)
-            return SaveTransfer.Import(importFrom, StorePaths.DataFolder(StorePaths.SystemEnvironment), Console.Out, Console.Error);
+            return SaveTransfer.Import(importFrom, GameNames.DataFolder(StorePaths.SystemEnvironment), Console.Out, Console.Error);
         DeveloperAccess.Enabled = line.Developer;
         bool check = line.Check;
         // First, so that the runtime's background compiling starts before anything else needs it.
@@ -64,7 +64,7 @@ public static class Program
         var env = StorePaths.SystemEnvironment;
         var clock = new StopwatchClock();
         var log = new Log(() => clock.Seconds);
-        using var logFile = new LogFileSink(StorePaths.StateFolder(env));
+        using var logFile = new LogFileSink(GameNames.StateFolder(env), fileName: GameNames.Names.LogFileName);
         log.AddSink(logFile);
         var console = new ConsoleLogSink { MinimumLevel = LogLevel.Warning };
         log.AddSink(console);
@@ -74,11 +74,11 @@ public static class Program
         log.Info(VersionLine() + ", started " + startedAt.ToString("yyyy-MM-dd HH:mm:ss zzz", System.Globalization.CultureInfo.InvariantCulture));
         log.Info($"system: {System.Runtime.InteropServices.RuntimeInformation.OSDescription} " +
                  $"({System.Runtime.InteropServices.RuntimeInformation.OSArchitecture}), .NET {Environment.Version}");
-        log.Info("data folder: " + StorePaths.DataFolder(env));
+        log.Info("data folder: " + GameNames.DataFolder(env));
         if (noProfile is not null) log.Warning(noProfile);
 
         // The save is read and checked, and the web client made, on a worker while the window and GL start.
-        var dataFolder = StorePaths.DataFolder(env);
+        var dataFolder = GameNames.DataFolder(env);
         var settings = new Dictionary<string, string>();
         if (env(NetworkTime.TimeUrlSetting) is { Length: > 0 } url) settings[NetworkTime.TimeUrlSetting] = url;
         // The time request goes out from here too: it is start-up's longest wait, and the window takes a while to open.
@@ -88,10 +88,10 @@ public static class Program
             NetworkTime.SendBeforeEngine(client, settings);
             return (Prefs: FilePrefsStore.Open(dataFolder, new SystemDeviceClock()), Http: client);
         });
-        string windowFile = Path.Combine(StorePaths.ConfigFolder(env), WindowFile);
+        string windowFile = Path.Combine(GameNames.ConfigFolder(env), WindowFile);
         var geometry = ReadGeometry(windowFile);
         Exception? windowFailure = null;
-        try { RaylibHost.OpenAhead(new RaylibWindowSpec(Geometry: geometry, Icons: WindowIcons())); }
+        try { RaylibHost.OpenAhead(new RaylibWindowSpec(Title: GameNames.Names.WindowTitle, Geometry: geometry, Icons: WindowIcons())); }
         catch (Exception e) { windowFailure = e; }
 
         var (prefs, http) = reading.GetAwaiter().GetResult();
@@ -121,6 +121,9 @@ public static class Program
                 Log = log,
                 Settings = settings,
                 Geometry = geometry,
+                Names = GameNames.Names,
+                // Timing the quit: when the window went, on the system's monotonic clock (the bench reads it from another process).
+                WindowClosed = quitAtStart ? () => Console.WriteLine($"window gone at {System.Diagnostics.Stopwatch.GetTimestamp()}") : null,
                 CanvasAtWindowSize = true,
             }, engine =>
             {
@@ -176,7 +179,7 @@ public static class Program
                 Prefs = new MemoryPrefsStore(),
                 Reachability = timeUrl is null ? 0 : 2,
                 Http = http,
-                AssetsRoot = assetsRoot,
+                AssetsRoot = GameNames.AssetsRoot(assetsRoot),
                 Settings = settings,
             });
             App.Bind(host.Engine);
@@ -220,7 +223,7 @@ public static class Program
     /// <summary>The program's icon files in the sizes a window system shows (drawn by the art tool).</summary>
     public static IReadOnlyList<string> WindowIcons()
     {
-        string folder = Path.Combine(ShellWander.Engine.Assets.AssetFolders.Locate(), "Icons");
+        string folder = Path.Combine(GameNames.AssetsRoot(), "Icons");
         return new[] { 16, 32, 48, 64, 128 }.Select(n => Path.Combine(folder, $"shellwander-{n}.png")).ToArray();
     }
 
@@ -251,7 +254,7 @@ public static class Program
 
     private static string? StartJitProfile(string name)
     {
-        try { return StartupJitProfile.Start(StorePaths.CacheFolder(StorePaths.SystemEnvironment), name); }
+        try { return StartupJitProfile.Start(GameNames.CacheFolder(StorePaths.SystemEnvironment), name); }
         catch (InvalidOperationException e) { return "no start-up profile: " + e.Message; }
     }
 

@@ -173,6 +173,9 @@ public sealed class AssetLoadContext
 
     public byte[] Bytes { get; }
 
+    /// <summary>The type's loader left the file unread (<see cref="Bytes"/> is empty): the asset opens <see cref="FullPath"/> itself.</summary>
+    public bool Unread { get; internal init; }
+
     /// <summary>What the type's preparing step returned on the worker thread; null for types without one.</summary>
     public object? Prepared { get; internal set; }
 

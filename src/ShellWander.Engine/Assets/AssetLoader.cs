@@ -99,7 +99,7 @@ public sealed class AssetLoader : ISceneContentSource
     public void RegisterType<T>(Func<AssetLoadContext, T> build, string? defaultExtension = null) where T : notnull
     {
         ArgumentNullException.ThrowIfNull(build);
-        _types[typeof(T)] = new TypeLoader(ctx => build(ctx), null, defaultExtension);
+        _types[typeof(T)] = new TypeLoader(ctx => build(ctx), null, defaultExtension, null);
     }
 
     /// <summary>
@@ -110,10 +110,20 @@ public sealed class AssetLoader : ISceneContentSource
     /// the build owns it otherwise. An exception in either step fails the load as a builder's would.
     /// </summary>
     public void RegisterType<T>(Func<AssetLoadContext, object?> prepare, Func<AssetLoadContext, T> build, string? defaultExtension = null) where T : notnull
+        => RegisterType(prepare, build, defaultExtension, leaveUnread: null);
+
+    /// <summary>
+    /// As the overload without <paramref name="leaveUnread"/>; files whose key (the clean path, "Res/Music/a.ogg")
+    /// it answers true for are not read: the worker only checks that the file is there, and both steps get a context
+    /// with no bytes and <see cref="AssetLoadContext.Unread"/> set (the asset opens the file itself when it needs it,
+    /// as streamed sound does).
+    /// </summary>
+    public void RegisterType<T>(Func<AssetLoadContext, object?> prepare, Func<AssetLoadContext, T> build, string? defaultExtension,
+        Func<string, bool>? leaveUnread) where T : notnull
     {
         ArgumentNullException.ThrowIfNull(prepare);
         ArgumentNullException.ThrowIfNull(build);
-        _types[typeof(T)] = new TypeLoader(ctx => build(ctx), prepare, defaultExtension);
+        _types[typeof(T)] = new TypeLoader(ctx => build(ctx), prepare, defaultExtension, leaveUnread);
     }
 
     /// <summary>True when a builder for <typeparamref name="T"/> is registered.</summary>
@@ -429,7 +439,7 @@ public sealed class AssetLoader : ISceneContentSource
             var build = prepared is not null ? entry.Loader!.Build : _types[entry.Type].Build;
             try
             {
-                asset = build(prepared ?? new AssetLoadContext(this, entry.Address, entry.Key, entry.FullPath, bytes!));
+                asset = build(prepared ?? new AssetLoadContext(this, entry.Address, entry.Key, entry.FullPath, bytes!) { Unread = entry.Unread });
                 if (asset is null) error = $"'{entry.Address}' could not be loaded as {entry.Type.Name}: the loader gave nothing";
             }
             catch (Exception e) { error = LoadFailure(entry, e); }
@@ -523,11 +533,19 @@ public sealed class AssetLoader : ISceneContentSource
         // The builder is chosen when the load is asked for; with a preparing step, the build uses the same one.
         var loader = _types[entry.Type];
         if (loader.Prepare is not null) entry.Loader = loader;
+        // Decided when the load is asked for, on the main thread (the catalog is read here).
+        bool unread = loader.LeaveUnread?.Invoke(entry.Key) == true;
+        entry.Unread = unread;
         Track(Task.Run(async () =>
         {
             byte[]? bytes = null;
             string? error = null;
-            try { bytes = await reader(full).ConfigureAwait(false); }
+            try
+            {
+                if (!unread) bytes = await reader(full).ConfigureAwait(false);
+                else if (File.Exists(full)) bytes = Array.Empty<byte>();
+                else throw new FileNotFoundException(null, full);
+            }
             catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
             {
                 error = $"asset not found: '{address}' (no file at {full})";
@@ -539,7 +557,7 @@ public sealed class AssetLoader : ISceneContentSource
             AssetLoadContext? prepared = null;
             if (error is null && loader.Prepare is { } prepare)
             {
-                prepared = new AssetLoadContext(this, address, entry.Key, full, bytes!);
+                prepared = new AssetLoadContext(this, address, entry.Key, full, bytes!) { Unread = unread };
                 try { prepared.Prepared = prepare(prepared); }
                 catch (Exception e) { error = LoadFailure(entry, e); }
                 if (error is not null) prepared = null;
@@ -617,6 +635,8 @@ public sealed class AssetLoader : ISceneContentSource
         var target = address;
         if (Catalog.TryGetAlias(address, out var aliased)) target = aliased;
         var key = AssetAddress.ToKey(target);
+        // An alias applies to the clean form of an address too ("Assets/Res/Music/a.wav" as "Res/Music/a.wav").
+        if (ReferenceEquals(target, address) && key != address && Catalog.TryGetAlias(key, out var keyAliased)) key = AssetAddress.ToKey(keyAliased);
         if (type is not null && _types.TryGetValue(type, out var loader) && loader.DefaultExtension is { } ext
             && AssetAddress.ExtensionOf(key).Length == 0)
             key += ext;
@@ -765,7 +785,8 @@ public sealed class AssetLoader : ISceneContentSource
 
     // ---- bookkeeping ----
 
-    internal sealed record TypeLoader(Func<AssetLoadContext, object> Build, Func<AssetLoadContext, object?>? Prepare, string? DefaultExtension);
+    internal sealed record TypeLoader(Func<AssetLoadContext, object> Build, Func<AssetLoadContext, object?>? Prepare, string? DefaultExtension,
+        Func<string, bool>? LeaveUnread);
 
     private readonly record struct Instance(AssetHandle? Template, AssetHandle? Handle);
 
@@ -788,6 +809,8 @@ public sealed class AssetLoader : ISceneContentSource
         public readonly List<AssetHandle> Waiting = new();
         public int Refs;
         public bool Loaded;
+        // The type's loader left the file unread (the asset opens it itself).
+        public bool Unread;
         // Set when the type prepares on the worker: the builder the load was asked with.
         public TypeLoader? Loader;
         public object? Asset;

@@ -50,7 +50,12 @@ public sealed class AudioSystem
     {
         var v = new Voice(++_nextVoice, source, clip, loop, scale, oneShot, Now);
         _voices.Add(v);
-        if (HasDevice) Backend.Play(v.Id, clip, loop, EffectiveVolume(v), Now);
+        if (HasDevice)
+        {
+            // A streamed clip's file is opened here; one that cannot be read is told, and the voice keeps its time silent.
+            try { Backend.Play(v.Id, clip, loop, EffectiveVolume(v), Now); }
+            catch (AudioFormatException e) { _engine.Log.Error("sound could not be played: " + e.Message); }
+        }
         return v;
     }
 
@@ -102,7 +107,9 @@ public sealed class AudioSystem
                 if (HasDevice) Backend.Finish(v.Id, v.StartedAt + v.PausedTotal + v.Clip.Length);
             }
         }
-        if (HasDevice) Backend.Update(Now);
+        if (!HasDevice) return;
+        try { Backend.Update(Now); }
+        catch (AudioFormatException e) { _engine.Log.Error("sound stopped: " + e.Message); }
     }
 
     private void End(Voice v)

@@ -28,11 +28,14 @@ internal static class OggDecoder
         {
             throw;
         }
-        catch (Exception e) when (e is InvalidDataException or ArgumentException or IOException or InvalidOperationException
-            or IndexOutOfRangeException or NullReferenceException or NotSupportedException or OverflowException)
+        catch (Exception e) when (IsBrokenStream(e))
         {
             // NVorbis reports a broken stream with whatever the failing step throws.
             throw new AudioFormatException($"clip '{name}': not a readable OGG Vorbis stream ({e.Message})", e);
         }
     }
+
+    /// <summary>What NVorbis throws for a broken stream (whatever the failing step throws).</summary>
+    internal static bool IsBrokenStream(Exception e) => e is InvalidDataException or ArgumentException or IOException
+        or InvalidOperationException or IndexOutOfRangeException or NullReferenceException or NotSupportedException or OverflowException;
 }

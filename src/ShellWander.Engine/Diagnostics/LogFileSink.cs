@@ -3,8 +3,9 @@ using System.Text;
 namespace ShellWander.Engine.Diagnostics;
 
 /// <summary>
-/// Writes every log entry as text to <c>&lt;folder&gt;/ShellWander.log</c>. At open the previous runs' logs move
-/// down to <c>ShellWander.1.log</c>, <c>ShellWander.2.log</c> … (<see cref="KeepOld"/> of them are kept). Errors reach
+/// Writes every log entry as text to <c>&lt;folder&gt;/&lt;file name&gt;</c> (<see cref="DefaultFileName"/> unless
+/// the program names its own, <see cref="AppNames.LogFileName"/>). At open the previous runs' logs move down to
+/// <c>game.1.log</c>, <c>game.2.log</c> … (<see cref="KeepOld"/> of them are kept). Errors reach
 /// the file at once; other entries are buffered and written at least every <see cref="FlushInterval"/> seconds of
 /// the entries' real time, on <see cref="Flush"/> and at <see cref="Dispose"/>. When the file cannot be opened or
 /// written, the sink turns into a no-op and <see cref="Failure"/> says why; the in-memory log is unaffected.
@@ -12,7 +13,8 @@ namespace ShellWander.Engine.Diagnostics;
 /// </summary>
 public sealed class LogFileSink : ILogSink, IDisposable
 {
-    public const string FileName = "ShellWander.log";
+    /// <summary>The log's file name when the program gives none.</summary>
+    public const string DefaultFileName = "game.log";
 
     private readonly object _gate = new();
     private readonly StringBuilder _line = new(256);
@@ -20,13 +22,16 @@ public sealed class LogFileSink : ILogSink, IDisposable
     private double _lastFlush = double.NegativeInfinity;
 
     /// <summary>Opens the log in <paramref name="folder"/> (created when missing). Never throws for I/O trouble.</summary>
-    public LogFileSink(string folder, int keepOld = 2, double flushInterval = 2.0)
+    public LogFileSink(string folder, int keepOld = 2, double flushInterval = 2.0, string fileName = DefaultFileName)
     {
         ArgumentException.ThrowIfNullOrEmpty(folder);
+        if (string.IsNullOrWhiteSpace(fileName) || Path.GetFileName(fileName) != fileName || fileName is "." or "..")
+            throw new ArgumentException($"'{fileName}' is not a file name", nameof(fileName));
         ArgumentOutOfRangeException.ThrowIfNegative(keepOld);
         ArgumentOutOfRangeException.ThrowIfNegative(flushInterval);
         Folder = Path.GetFullPath(folder);
-        FilePath = Path.Combine(Folder, FileName);
+        FileName = fileName;
+        FilePath = Path.Combine(Folder, fileName);
         KeepOld = keepOld;
         FlushInterval = flushInterval;
         try
@@ -44,6 +49,9 @@ public sealed class LogFileSink : ILogSink, IDisposable
 
     /// <summary>Full path of the folder holding the logs.</summary>
     public string Folder { get; }
+
+    /// <summary>This run's log's file name.</summary>
+    public string FileName { get; }
 
     /// <summary>Full path of this run's log.</summary>
     public string FilePath { get; }
@@ -67,7 +75,7 @@ public sealed class LogFileSink : ILogSink, IDisposable
     public string OldFilePath(int runsAgo)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(runsAgo);
-        return Path.Combine(Folder, $"ShellWander.{runsAgo}.log");
+        return Path.Combine(Folder, $"{Path.GetFileNameWithoutExtension(FileName)}.{runsAgo}{Path.GetExtension(FileName)}");
     }
 
     public void Write(in LogEntry entry)

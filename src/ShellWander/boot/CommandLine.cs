@@ -62,22 +62,23 @@ public sealed class CommandLine
         "                          the reason when start-up fails (with " + NetworkTime.TimeUrlSetting + " set: exit 0 only once the\n" +
         "                          start button shows)\n" +
         "  " + DeveloperAccess.Flag + "                   show the way to the developer panel (grant items, log flag) in the settings\n" +
-        "  --quit-at-start-button  close the window once the start button is drawn and print when that was\n" +
+        "  --quit-at-start-button  close the window once the start button is drawn; print when that was and when\n" +
+        "                          the window was gone (on the system's monotonic clock, for timing the quit)\n" +
         "  --export-save FILE      write your whole save to FILE (to carry it to another machine) and exit\n" +
         "  --import-save FILE      replace your save with the export FILE, after checking all of it; the save it\n" +
         "                          replaces is kept beside it as before-import-<date>" + SaveTransfer.Extension + "\n" +
         "\n" +
         "Environment:\n" +
         "  " + NetworkTime.TimeUrlSetting + "    the web server whose Date header sets the game clock (default " + NetworkTime.DefaultTimeUrl + ")\n" +
-        "  SHELLWANDER_ASSETS      the content folder (default: assets/ beside the program)\n" +
+        "  " + GameNames.AssetsVariable + "      the assets folder to play from (default: assets/ beside the program)\n" +
         "  DISPLAY                 the X display the window opens on\n" +
         "  XDG_DATA_HOME, XDG_STATE_HOME, XDG_CONFIG_HOME, XDG_CACHE_HOME   where the folders below live\n" +
         "\n" +
         "Folders:\n" +
-        "  saves                   " + Path.Combine(StorePaths.DataFolder(env), "prefs.dat") + " (and prefs.bak)\n" +
-        "  log                     " + Path.Combine(StorePaths.StateFolder(env), "ShellWander.log") + "\n" +
-        "  window place and size   " + Path.Combine(StorePaths.ConfigFolder(env), ShellWander.Program.WindowFile) + "\n" +
-        "  start-up profiles       " + StorePaths.CacheFolder(env) + " (safe to delete)\n" +
+        "  saves                   " + Path.Combine(GameNames.DataFolder(env), "prefs.dat") + " (and prefs.bak)\n" +
+        "  log                     " + Path.Combine(GameNames.StateFolder(env), GameNames.Names.LogFileName) + "\n" +
+        "  window place and size   " + Path.Combine(GameNames.ConfigFolder(env), ShellWander.Program.WindowFile) + "\n" +
+        "  start-up profiles       " + GameNames.CacheFolder(env) + " (safe to delete)\n" +
         "\n" +
         "Exit codes: 0 done, 1 the game could not start or stopped on an error, 2 a wrong command line.";
 }

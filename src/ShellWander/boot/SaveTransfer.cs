@@ -104,9 +104,9 @@ public static class SaveTransfer
         App.Reset();
         try
         {
-            var host = new HeadlessHost(new HeadlessOptions { Prefs = copy, AssetsRoot = assetsRoot, Reachability = 0 });
+            var host = new HeadlessHost(new HeadlessOptions { Prefs = copy, AssetsRoot = GameNames.AssetsRoot(assetsRoot), Reachability = 0 });
             App.Bind(host.Engine);
-            foreach (var table in Directory.EnumerateFiles(Path.Combine(AssetFolders.Locate(assetsRoot), "Res", "Configs"), "*.json"))
+            foreach (var table in Directory.EnumerateFiles(Path.Combine(GameNames.AssetsRoot(assetsRoot), "Res", "Configs"), "*.json"))
                 AssetManager.cacheConfig[Path.GetFileNameWithoutExtension(table)] = File.ReadAllText(table);
             ConfigManager.Init();
             // The daily reset reads the clock: the machine's own, as a stand-in for the time server here.

@@ -7,7 +7,8 @@ using ShellWander.Engine.Scene;
 /// Plays the background music and the one-shot sound effects, and keeps the player's two switches (music, sound
 /// effects) in the engine's store. Music is addressed by its asset name ("GameMusic3"), effects by a sound id that
 /// the sound table maps to a clip address and a volume. Clips load asynchronously and are released when they are
-/// no longer played. Everything plays on <see cref="Host"/>: the music player is an audio source on it, each effect
+/// no longer played. Music clips are streamed (the catalog labels the music files so): loading one reads nothing,
+/// and only a sound device playing it reads the file, a little at a time; effects are decoded whole and cached. Everything plays on <see cref="Host"/>: the music player is an audio source on it, each effect
 /// a short-lived "One shot audio" child. Main thread only.
 /// </summary>
 public sealed class SoundManager : Singleton<SoundManager>

@@ -65,20 +65,23 @@ public sealed class LogSinkTests : IDisposable
         Assert.True(sink.Failure is null, sink.Failure);
     }
 
-    [Fact]
-    public void EachOpenRotatesThePreviousRunsLogs()
+    [Theory]
+    [InlineData(null, "game")]                      // the engine's own name
+    [InlineData("ShellWander.log", "ShellWander")]  // the name a program hands in
+    public void EachOpenRotatesThePreviousRunsLogs(string? fileName, string stem)
     {
         for (int run = 1; run <= 4; run++)
         {
-            using var sink = new LogFileSink(_dir.Path, keepOld: 2);
+            using var sink = fileName is null ? new LogFileSink(_dir.Path, keepOld: 2) : new LogFileSink(_dir.Path, keepOld: 2, fileName: fileName);
             sink.Write(new LogEntry(0, 0, LogLevel.Info, $"run {run}"));
         }
 
-        Assert.Contains("run 4", File.ReadAllText(_dir.File("ShellWander.log")));
-        Assert.Contains("run 3", File.ReadAllText(_dir.File("ShellWander.1.log")));
-        Assert.Contains("run 2", File.ReadAllText(_dir.File("ShellWander.2.log")));
-        Assert.False(File.Exists(_dir.File("ShellWander.3.log")));
-        Assert.DoesNotContain("run 3", File.ReadAllText(_dir.File("ShellWander.log")));
+        Assert.Contains("run 4", File.ReadAllText(_dir.File(stem + ".log")));
+        Assert.Contains("run 3", File.ReadAllText(_dir.File(stem + ".1.log")));
+        Assert.Contains("run 2", File.ReadAllText(_dir.File(stem + ".2.log")));
+        Assert.False(File.Exists(_dir.File(stem + ".3.log")));
+        Assert.DoesNotContain("run 3", File.ReadAllText(_dir.File(stem + ".log")));
+        Assert.Throws<ArgumentException>(() => new LogFileSink(_dir.Path, fileName: "../elsewhere.log"));
     }
 
     [Fact]

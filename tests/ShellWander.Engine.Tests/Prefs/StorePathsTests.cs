@@ -8,10 +8,10 @@ public sealed class StorePathsTests
         name => vars.FirstOrDefault(v => v.Name == name).Value;
 
     [Theory]
-    [InlineData(null, "/home/ana/.local/share/ShellWander", "/home/ana/.local/state/ShellWander", "/home/ana/.config/ShellWander", "/home/ana/.cache/ShellWander")]
-    [InlineData("/xdg", "/xdg/data/ShellWander", "/xdg/state/ShellWander", "/xdg/config/ShellWander", "/xdg/cache/ShellWander")]
-    [InlineData("", "/home/ana/.local/share/ShellWander", "/home/ana/.local/state/ShellWander", "/home/ana/.config/ShellWander", "/home/ana/.cache/ShellWander")]
-    [InlineData("relative", "/home/ana/.local/share/ShellWander", "/home/ana/.local/state/ShellWander", "/home/ana/.config/ShellWander", "/home/ana/.cache/ShellWander")]
+    [InlineData(null, "/home/ana/.local/share/Game", "/home/ana/.local/state/Game", "/home/ana/.config/Game", "/home/ana/.cache/Game")]
+    [InlineData("/xdg", "/xdg/data/Game", "/xdg/state/Game", "/xdg/config/Game", "/xdg/cache/Game")]
+    [InlineData("", "/home/ana/.local/share/Game", "/home/ana/.local/state/Game", "/home/ana/.config/Game", "/home/ana/.cache/Game")]
+    [InlineData("relative", "/home/ana/.local/share/Game", "/home/ana/.local/state/Game", "/home/ana/.config/Game", "/home/ana/.cache/Game")]
     public void FoldersFollowXdgVariablesElseHome(string? xdgRoot, string data, string state, string config, string cache)
     {
         if (OperatingSystem.IsWindows()) return; // the expected paths are Unix paths
@@ -30,5 +30,16 @@ public sealed class StorePathsTests
         Assert.Equal(state, StorePaths.StateFolder(env));
         Assert.Equal(config, StorePaths.ConfigFolder(env));
         Assert.Equal(cache, StorePaths.CacheFolder(env));
+    }
+
+    [Fact]
+    public void A_program_names_its_own_folder_and_a_name_that_is_not_one_folder_is_refused()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var env = Env(("HOME", "/home/ana"), ("XDG_STATE_HOME", "/xdg/state"));
+        Assert.Equal("/home/ana/.local/share/ShellWander", StorePaths.DataFolder(env, "ShellWander"));
+        Assert.Equal("/xdg/state/ShellWander", StorePaths.StateFolder(env, "ShellWander"));
+        foreach (var bad in new[] { "", "..", "a/b", "../up" })
+            Assert.Throws<ArgumentException>(() => StorePaths.CacheFolder(env, bad));
     }
 }

@@ -105,6 +105,37 @@ public class AudioDeviceTests
         host.RunFrames(1);
         Assert.Equal(0, audio.LiveVoices);
         Assert.False(bgm.IsPlaying);
+
+        // Streamed music: raylib's own decoder plays the OGG file a buffer at a time and goes round its 0.2 s.
+        var streamed = AudioClip.StreamFile("GameMusic1", FixturePath("tone-stereo-22k.ogg"));
+        bgm.Clip = streamed;
+        bgm.Play();
+        host.RunFrames(1);
+        Assert.Equal(1, audio.StreamVoices);
+        Assert.Equal(1, streamed.StreamOpens);
+        // Both decoders find the same length, so the loop goes round at the clip's last frame.
+        int frames = AudioClip.Decode(File.ReadAllBytes(FixturePath("tone-stereo-22k.ogg")), "whole").Frames;
+        Assert.Equal((uint)frames, audio.MusicFrames(streamed));
+        until = engine.Time.RealtimeSinceStartup + 2.2;
+        for (int i = 0; i < 2000 && engine.Time.RealtimeSinceStartup < until; i++) host.RunFrames(1);
+        // Ten rounds on, it still sounds (played once it would have stopped), and within the clip's length.
+        Assert.True(audio.AnySounding, "the streamed music still sounds after ten rounds");
+        Assert.InRange(audio.MusicTimePlayed(streamed), 0f, frames / 22050f + 0.001f);
+        Assert.Equal(1, streamed.StreamOpens);
+        streamed.Dispose();
+
+        // The shipped music too: raylib's decoder finds every track as long as the engine's does, to the frame.
+        foreach (var file in Directory.GetFiles(Path.Combine(engine.Assets.Root, "Res", "Music"), "*.ogg"))
+        {
+            var track = AudioClip.StreamFile(Path.GetFileNameWithoutExtension(file), file);
+            bgm.Clip = track;
+            bgm.Play();
+            host.RunFrames(1);
+            Assert.Equal((uint)track.Frames, audio.MusicFrames(track));
+            track.Dispose();
+        }
+        host.RunFrames(1);
+        Assert.Equal(0, audio.LiveVoices);
     }
 
     /// <summary>Streams the PulseAudio server plays now, or null when it cannot be asked (no pactl, no server).</summary>

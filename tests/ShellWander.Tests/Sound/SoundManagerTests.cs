@@ -180,28 +180,25 @@ public sealed class SoundManagerTests : IDisposable
         Assert.Single(_rig.Audio.Sounding);
     }
 
-    [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void Only_the_music_asked_for_last_plays_whichever_load_arrives_last(bool staleArrivesLast)
+    [Fact]
+    public void Only_the_music_asked_for_last_plays_and_music_is_streamed_so_its_files_are_never_read_whole()
     {
-        var reads = new GatedReads(_rig.Host.Engine.Assets);
+        var reads = new CountedReads(_rig.Host.Engine.Assets);
         _rig.Sound.PlayBGM("GameMusic1", 1);
-        _rig.Sound.PlayBGM("GameMusic2", 1);
-        _rig.Settle(() => reads.Started("GameMusic1.wav") && reads.Started("GameMusic2.wav"), "both reads to start");
-
-        var order = staleArrivesLast ? new[] { "GameMusic2.wav", "GameMusic1.wav" } : new[] { "GameMusic1.wav", "GameMusic2.wav" };
-        reads.Open(order[0]);
-        _rig.Host.Step(3);
-        reads.Open(order[1]);
+        _rig.Sound.PlayBGM("GameMusic2", 1);        // asked for in the same frame: the first load arrives stale
         _rig.Settle(() => Plays("GameMusic2").Length == 1, "the wanted music to start");
         _rig.Host.Step(5);
 
         Assert.Empty(Plays("GameMusic1"));
         Assert.Equal(0, _rig.Refs("GameMusic1"));
         Assert.Equal(1, _rig.Refs("GameMusic2"));
-        Assert.Equal("GameMusic2", _rig.Sound.bgmAudio!.Clip!.Name);
+        var clip = _rig.Sound.bgmAudio!.Clip!;
+        Assert.Equal("GameMusic2", clip.Name);
         Assert.True(_rig.Sound.bgmAudio.IsPlaying);
+        // The music clip streams from its OGG file; the headless backend plays nothing, so nothing opened it.
+        Assert.True(clip.IsStreamed);
+        Assert.Equal(0, clip.StreamOpens);
+        Assert.Equal(0, reads.Of("GameMusic1.ogg") + reads.Of("GameMusic2.ogg"));
     }
 
     [Fact]

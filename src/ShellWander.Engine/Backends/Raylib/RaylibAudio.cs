@@ -1,17 +1,26 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using ShellWander.Engine.Audio;
 
 namespace ShellWander.Engine.Backends.Raylib;
 
 /// <summary>
-/// Plays the engine's voices on raylib's audio device. A voice that plays once is an alias of the clip's sound
-/// (the clip's samples are uploaded once, every alias shares them, so one-shots overlap freely); a looping voice
-/// is a music stream over a WAV copy of the clip in native memory, fed every frame by <see cref="Update"/>.
-/// When the device cannot be opened the backend has no device and does nothing (the engine runs silent).
+/// Plays the engine's voices on raylib's audio device. A decoded clip played once is an alias of the clip's sound
+/// (its samples are uploaded once, every alias shares them, so one-shots overlap freely). A voice of a streamed clip
+/// with a file (the music) is raylib's music stream of that OGG file: raylib's native Vorbis decoder reads and
+/// decodes it a buffer at a time as <see cref="Update"/> refills the two buffers each frame, allocating nothing in
+/// managed memory, and a loop goes round inside the buffer (it seeks to the first frame when the last is read), so
+/// the seam has no gap. Any other looping voice or streamed clip is an audio stream the voice's own
+/// <see cref="AudioClipReader"/> refills the same way. When the device cannot be opened the backend has no device
+/// and does nothing (the engine runs silent).
 /// </summary>
 public sealed class RaylibAudio : IAudioBackend
 {
+    /// <summary>Seconds of sound in each of a stream's two buffers: what a frame that stalls may take before the music breaks up.</summary>
+    public const float StreamBufferSeconds = 0.25f;
+
+    /// <summary>Frames in each of a music stream's two buffers: 0.37 s at 22.05 kHz, 0.19 s at 44.1 kHz.</summary>
+    private const int MusicBufferFrames = 8192;
+
     private static bool _deviceOpen;
     private readonly Dictionary<AudioClip, ClipData> _clips = new();
     private readonly Dictionary<int, VoiceData> _voices = new();
@@ -30,13 +39,36 @@ public sealed class RaylibAudio : IAudioBackend
     /// <summary>Voices the device holds now (sounding, paused, or ringing out).</summary>
     public int LiveVoices => _voices.Count;
 
+    /// <summary>Voices played as refilled streams now (raylib's music streams included).</summary>
+    public int StreamVoices => _voices.Values.Count(v => v.IsStream || v.IsMusic);
+
+    /// <summary>Frames of the file the clip's music stream plays, as raylib's decoder found them (0 when none plays it).</summary>
+    internal uint MusicFrames(AudioClip clip)
+    {
+        foreach (var v in _voices.Values)
+            if (v.IsMusic && v.Data.Clip == clip) return v.Music.FrameCount;
+        return 0;
+    }
+
+    /// <summary>Seconds into its file the music stream of the clip's voice has played (wrapping at each round), or -1.</summary>
+    public float MusicTimePlayed(AudioClip clip)
+    {
+        foreach (var v in _voices.Values)
+            if (v.IsMusic && v.Data.Clip == clip) return Raylib_cs.Raylib.GetMusicTimePlayed(v.Music);
+        return -1;
+    }
+
+    /// <summary>Frames decoded into streams so far (every voice, every round).</summary>
+    public long StreamedFrames { get; private set; }
+
     /// <summary>True while the device plays at least one voice (for checks that the real path ran).</summary>
     public bool AnySounding
     {
         get
         {
             foreach (var v in _voices.Values)
-                if (v.IsMusic ? Raylib_cs.Raylib.IsMusicStreamPlaying(v.Music) : Raylib_cs.Raylib.IsSoundPlaying(v.Sound)) return true;
+                if (v.IsMusic ? Raylib_cs.Raylib.IsMusicStreamPlaying(v.Music)
+                    : v.IsStream ? Raylib_cs.Raylib.IsAudioStreamPlaying(v.Stream) : Raylib_cs.Raylib.IsSoundPlaying(v.Sound)) return true;
             return false;
         }
     }
@@ -59,25 +91,47 @@ public sealed class RaylibAudio : IAudioBackend
         return new RaylibAudio(true, "raylib: audio device open");
     }
 
+    /// <summary>Starts the voice; throws <see cref="AudioFormatException"/> when a streamed clip's file cannot be read.</summary>
     public void Play(int voice, AudioClip clip, bool loop, float volume, double time)
     {
         if (!HasDevice || _disposed || clip.IsDisposed) return;
         var data = DataOf(clip);
-        var v = new VoiceData(data, loop);
-        if (loop)
+        VoiceData v;
+        if (clip.IsStreamed && clip.FilePath is { } path && path.EndsWith(".ogg", StringComparison.OrdinalIgnoreCase))
         {
-            var music = LoadMusic(data);
-            if (!Raylib_cs.Raylib.IsMusicValid(music)) return;
-            music.Looping = true;
-            v.Music = music;
+            Raylib_cs.Raylib.SetAudioStreamBufferSizeDefault(MusicBufferFrames);
+            clip.CountStreamOpen();
+            var music = Raylib_cs.Raylib.LoadMusicStream(path);
+            if (!Raylib_cs.Raylib.IsMusicValid(music))
+                throw new AudioFormatException($"clip '{clip.Name}': {path} could not be opened as OGG Vorbis music");
+            music.Looping = loop;
+            v = new VoiceData(data, null) { Music = music, IsMusic = true };
             Raylib_cs.Raylib.SetMusicVolume(music, volume);
             Raylib_cs.Raylib.PlayMusicStream(music);
+        }
+        else if (loop || clip.IsStreamed)
+        {
+            var reader = clip.OpenReader(loop);
+            v = new VoiceData(data, reader);
+            int frames = Math.Max(1024, (int)(reader.SampleRate * StreamBufferSeconds));
+            Raylib_cs.Raylib.SetAudioStreamBufferSizeDefault(frames);
+            v.Stream = Raylib_cs.Raylib.LoadAudioStream((uint)reader.SampleRate, 16, (uint)reader.Channels);
+            if (!Raylib_cs.Raylib.IsAudioStreamValid(v.Stream))
+            {
+                reader.Dispose();
+                return;
+            }
+            v.Buffer = new short[frames * reader.Channels];
+            // Both buffers are filled before it starts, so the first sound is the clip's first frame.
+            Feed(v);
+            Raylib_cs.Raylib.SetAudioStreamVolume(v.Stream, volume);
+            Raylib_cs.Raylib.PlayAudioStream(v.Stream);
         }
         else
         {
             var sound = BaseSound(data);
             if (!Raylib_cs.Raylib.IsSoundValid(sound)) return;
-            v.Sound = Raylib_cs.Raylib.LoadSoundAlias(sound);
+            v = new VoiceData(data, null) { Sound = Raylib_cs.Raylib.LoadSoundAlias(sound) };
             Raylib_cs.Raylib.SetSoundVolume(v.Sound, volume);
             Raylib_cs.Raylib.PlaySound(v.Sound);
         }
@@ -99,6 +153,7 @@ public sealed class RaylibAudio : IAudioBackend
     {
         if (!_voices.TryGetValue(voice, out var v)) return;
         if (v.IsMusic) Raylib_cs.Raylib.PauseMusicStream(v.Music);
+        else if (v.IsStream) Raylib_cs.Raylib.PauseAudioStream(v.Stream);
         else Raylib_cs.Raylib.PauseSound(v.Sound);
     }
 
@@ -106,6 +161,7 @@ public sealed class RaylibAudio : IAudioBackend
     {
         if (!_voices.TryGetValue(voice, out var v)) return;
         if (v.IsMusic) Raylib_cs.Raylib.ResumeMusicStream(v.Music);
+        else if (v.IsStream) Raylib_cs.Raylib.ResumeAudioStream(v.Stream);
         else Raylib_cs.Raylib.ResumeSound(v.Sound);
     }
 
@@ -113,19 +169,42 @@ public sealed class RaylibAudio : IAudioBackend
     {
         if (!_voices.TryGetValue(voice, out var v)) return;
         if (v.IsMusic) Raylib_cs.Raylib.SetMusicVolume(v.Music, volume);
+        else if (v.IsStream) Raylib_cs.Raylib.SetAudioStreamVolume(v.Stream, volume);
         else Raylib_cs.Raylib.SetSoundVolume(v.Sound, volume);
     }
 
+    /// <summary>
+    /// Refills the streams' played buffers and frees what finished. A stream whose file breaks off is stopped; the
+    /// first such problem is thrown as an <see cref="AudioFormatException"/> after every voice was served.
+    /// </summary>
     public void Update(double time)
     {
         if (!HasDevice || _disposed) return;
+        AudioFormatException? problem = null;
         foreach (var (id, v) in _voices)
         {
-            if (v.IsMusic) Raylib_cs.Raylib.UpdateMusicStream(v.Music);
+            if (v.IsMusic)
+            {
+                Raylib_cs.Raylib.UpdateMusicStream(v.Music);
+                if (v.Finishing && !Raylib_cs.Raylib.IsMusicStreamPlaying(v.Music)) _done.Add(id);
+            }
+            else if (v.IsStream)
+            {
+                try { Feed(v); }
+                catch (AudioFormatException e)
+                {
+                    problem ??= e;
+                    _done.Add(id);
+                    continue;
+                }
+                // Two buffers refilled after the last frames were read: the one holding them has played.
+                if (v.Finishing && v.Reader!.Ended && v.FillsSinceEnd >= 2) _done.Add(id);
+            }
             else if (v.Finishing && !Raylib_cs.Raylib.IsSoundPlaying(v.Sound)) _done.Add(id);
         }
         foreach (var id in _done) Stop(id, time);
         _done.Clear();
+        if (problem is not null) throw problem;
     }
 
     /// <summary>Silences every voice at once (the window is about to go; the device itself closes later).</summary>
@@ -150,6 +229,22 @@ public sealed class RaylibAudio : IAudioBackend
         _clips.Clear();
         Raylib_cs.Raylib.CloseAudioDevice();
         _deviceOpen = false;
+    }
+
+    // Every buffer the device has played is filled again with the next frames (silence after the end of a clip that does not loop).
+    private unsafe void Feed(VoiceData v)
+    {
+        var reader = v.Reader!;
+        var buffer = v.Buffer!;
+        int frames = buffer.Length / reader.Channels;
+        while (Raylib_cs.Raylib.IsAudioStreamProcessed(v.Stream))
+        {
+            if (reader.Ended) v.FillsSinceEnd++;
+            int got = reader.Ended ? 0 : reader.Read(buffer);
+            StreamedFrames += got;
+            if (got < frames) Array.Clear(buffer, got * reader.Channels, buffer.Length - got * reader.Channels);
+            fixed (short* p = buffer) Raylib_cs.Raylib.UpdateAudioStream(v.Stream, p, frames);
+        }
     }
 
     private ClipData DataOf(AudioClip clip)
@@ -192,26 +287,18 @@ public sealed class RaylibAudio : IAudioBackend
         return data.Sound;
     }
 
-    private static unsafe Music LoadMusic(ClipData data)
-    {
-        if (data.Wav == IntPtr.Zero)
-        {
-            // The stream decodes from this memory while it plays, so it lives until the clip's data is freed.
-            var wav = WavDecoder.Encode16(data.Clip);
-            data.Wav = (IntPtr)NativeMemory.Alloc((nuint)wav.Length);
-            data.WavLength = wav.Length;
-            wav.CopyTo(new Span<byte>((void*)data.Wav, wav.Length));
-        }
-        sbyte* type = stackalloc sbyte[] { (sbyte)'.', (sbyte)'w', (sbyte)'a', (sbyte)'v', 0 };
-        return Raylib_cs.Raylib.LoadMusicStreamFromMemory(type, (byte*)data.Wav, data.WavLength);
-    }
-
-    private void Unload(VoiceData v)
+    private static void Unload(VoiceData v)
     {
         if (v.IsMusic)
         {
             Raylib_cs.Raylib.StopMusicStream(v.Music);
             Raylib_cs.Raylib.UnloadMusicStream(v.Music);
+        }
+        else if (v.IsStream)
+        {
+            Raylib_cs.Raylib.StopAudioStream(v.Stream);
+            Raylib_cs.Raylib.UnloadAudioStream(v.Stream);
+            v.Reader!.Dispose();
         }
         else
         {
@@ -220,12 +307,10 @@ public sealed class RaylibAudio : IAudioBackend
         }
     }
 
-    private static unsafe void FreeData(ClipData data)
+    private static void FreeData(ClipData data)
     {
         if (data.HasSound) Raylib_cs.Raylib.UnloadSound(data.Sound);
         data.HasSound = false;
-        if (data.Wav != IntPtr.Zero) NativeMemory.Free((void*)data.Wav);
-        data.Wav = IntPtr.Zero;
     }
 
     private sealed class ClipData
@@ -234,23 +319,26 @@ public sealed class RaylibAudio : IAudioBackend
         public AudioClip Clip { get; }
         public Sound Sound;
         public bool HasSound;
-        public IntPtr Wav;
-        public int WavLength;
     }
 
     private sealed class VoiceData
     {
-        public VoiceData(ClipData data, bool music)
+        public VoiceData(ClipData data, AudioClipReader? reader)
         {
             Data = data;
-            IsMusic = music;
+            Reader = reader;
         }
 
         public ClipData Data { get; }
-        public bool IsMusic { get; }
-        public Sound Sound;
+        public AudioClipReader? Reader { get; }
+        public bool IsStream => Reader is not null;
+        public bool IsMusic;
         public Music Music;
+        public Sound Sound;
+        public AudioStream Stream;
+        public short[]? Buffer;
         public bool Finishing;
+        public int FillsSinceEnd;
     }
 }
 

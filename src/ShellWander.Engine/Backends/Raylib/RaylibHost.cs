@@ -19,7 +19,11 @@ public sealed class RaylibHostOptions
     public required IPrefsStore Prefs { get; init; }
     public required Log Log { get; init; }
 
-    public string Title { get; init; } = RaylibWindowSpec.DefaultTitle;
+    /// <summary>The program's names: the window's title (unless <see cref="Title"/> is given), its name on the could-not-start screen, the assets variable.</summary>
+    public AppNames Names { get; init; } = AppNames.Neutral;
+
+    /// <summary>The window's title; null takes <see cref="AppNames.WindowTitle"/> of <see cref="Names"/>.</summary>
+    public string? Title { get; init; }
     /// <summary>Window size in pixels; null picks a portrait window (540 x 960) shrunk to fit the screen.</summary>
     public int? WindowWidth { get; init; }
     public int? WindowHeight { get; init; }
@@ -45,6 +49,8 @@ public sealed class RaylibHostOptions
     /// <summary>The engine's real-time and device clocks; null uses the system's (a tool may step manual ones).</summary>
     public IRealtimeClock? RealClock { get; init; }
     public IDeviceClock? DeviceClock { get; init; }
+    /// <summary>Called once the window is gone, before the sound device closes (tools that time the quit).</summary>
+    public Action? WindowClosed { get; init; }
 }
 
 /// <summary>How the window opens: its title, its size (null: a portrait 540 x 960 fitted to the screen), where the player left it, and whether presenting waits for the display.</summary>
@@ -53,7 +59,8 @@ public sealed class RaylibHostOptions
 public sealed record RaylibWindowSpec(string Title = RaylibWindowSpec.DefaultTitle, int? Width = null, int? Height = null, WindowGeometry? Geometry = null, bool VSync = true,
     IReadOnlyList<string>? Icons = null)
 {
-    public const string DefaultTitle = "ShellWander 龟游记";
+    /// <summary>The title when the program gives none.</summary>
+    public const string DefaultTitle = AppNames.DefaultName;
 }
 
 /// <summary>
@@ -68,6 +75,8 @@ public sealed class RaylibHost : IDisposable
     private static bool _windowOpen;
     private readonly RaylibInput _input = new();
     private readonly RaylibWindowControl _window;
+    private readonly AppNames _names;
+    private readonly Action? _windowClosed;
     private int _appliedFrameRate = -1;
     private bool _disposed;
 
@@ -78,10 +87,12 @@ public sealed class RaylibHost : IDisposable
         if (early is null)
         {
             if (_windowOpen) throw new InvalidOperationException("a window is already open in this process");
-            early = OpenCore(new RaylibWindowSpec(options.Title, options.WindowWidth, options.WindowHeight, options.Geometry, options.VSync),
+            early = OpenCore(new RaylibWindowSpec(options.Title ?? options.Names.WindowTitle, options.WindowWidth, options.WindowHeight, options.Geometry, options.VSync),
                 openAudio: options.Audio is null);
         }
         _window = early.Window;
+        _names = options.Names;
+        _windowClosed = options.WindowClosed;
         Graphics = new RaylibGraphics(options.CanvasAtWindowSize);
         Clock = new StopwatchClock();
         if (options.Audio is not null) CloseWhenOpen(early.Audio);
@@ -97,7 +108,7 @@ public sealed class RaylibHost : IDisposable
             Log = options.Log,
             Graphics = Graphics,
             InputSource = options.Input ?? _input,
-            AssetsRoot = options.AssetsRoot ?? AssetFolders.Locate(),
+            AssetsRoot = options.AssetsRoot ?? AssetFolders.Locate(variable: options.Names.AssetsVariable),
             Platform = options.Platform,
             Clipboard = new RaylibClipboard(),
             Window = _window,
@@ -253,7 +264,7 @@ public sealed class RaylibHost : IDisposable
         Raylib_cs.Raylib.BeginDrawing();
         Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(43, 36, 32, 255));
         int y = 60;
-        Raylib_cs.Raylib.DrawText("ShellWander could not start", 32, y, 28, new Raylib_cs.Color(251, 243, 223, 255));
+        Raylib_cs.Raylib.DrawText(_names.Name + " could not start", 32, y, 28, new Raylib_cs.Color(251, 243, 223, 255));
         y += 56;
         // The built-in font is not monospaced: a line holds as many characters as fit at the widest of them.
         int widest = Raylib_cs.Raylib.MeasureText("W", 20) + 2;
@@ -329,6 +340,8 @@ public sealed class RaylibHost : IDisposable
         Raylib_cs.Raylib.CloseWindow();
         _windowOpen = false;
         double windowGone = Clock.Seconds;
+        try { _windowClosed?.Invoke(); }
+        catch (Exception e) { Engine.Log.Error("the window-closed handler failed: " + e.Message); }
         Audio.Dispose();
         if (_quitAt >= 0) QuitTimes = (_handlersDone, windowGone - _quitAt, Clock.Seconds - _quitAt);
     }
