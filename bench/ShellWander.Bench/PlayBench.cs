@@ -131,6 +131,7 @@ public static class PlayBench
     /// </summary>
     internal static RaylibHost GameWindow(string title, IPrefsStore prefs, bool vsync = false) => new(new RaylibHostOptions
     {
+        Names = GameNames.Names,
         Http = new DateHttp(),
         Network = new FixedReachability(),
         Prefs = prefs,

@@ -81,6 +81,7 @@ public static class Program
         App.Reset();
         using var host = new RaylibHost(new RaylibHostOptions
         {
+            Names = GameNames.Names,
             Http = new OfflineHttpClient(),
             Network = new FixedReachability(0),
             Prefs = new MemoryPrefsStore(),

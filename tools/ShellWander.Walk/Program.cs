@@ -29,6 +29,7 @@ public static class Program
         var input = new ScriptedInput();
         using var host = new RaylibHost(new RaylibHostOptions
         {
+            Names = GameNames.Names,
             Http = http,
             Network = new FixedReachability(2),
             Prefs = new MemoryPrefsStore(),
