@@ -38,6 +38,7 @@ public enum TextFit
 public sealed class Label : Graphic, ITextTweenable, ILayoutElement
 {
     private string _text = string.Empty;
+    private int _textId;
     private string _plain = string.Empty;
     private int[] _glyphColor = Array.Empty<int>();
     private readonly List<Color> _palette = new();
@@ -57,7 +58,10 @@ public sealed class Label : Graphic, ITextTweenable, ILayoutElement
     private bool _layoutDirty = true;
     private float _preferredWidth = -1;
 
-    /// <summary>The text as written (with its colour tags).</summary>
+    /// <summary>
+    /// The text as written (with its colour tags). Setting a different text makes it the label's own: a
+    /// <see cref="TextId"/> it had is dropped, so a later <see cref="ResolveText"/> leaves the text alone.
+    /// </summary>
     public string Text
     {
         get => _text;
@@ -65,10 +69,61 @@ public sealed class Label : Graphic, ITextTweenable, ILayoutElement
         {
             value ??= string.Empty;
             if (_text == value) return;
-            _text = value;
-            _parsed = false;
-            Changed(glyphs: true);
+            _textId = 0;
+            SetShown(value);
         }
+    }
+
+    /// <summary>
+    /// Turns a language id into its text in the language the game shows now; the game installs it at start. It
+    /// answers null while it cannot tell yet (the game's texts are not read yet): the label then keeps what it
+    /// shows and takes the text at the next <see cref="ResolveText"/>.
+    /// </summary>
+    public static Func<int, string?>? TextResolver { get; set; }
+
+    /// <summary>
+    /// The language id whose text this label shows (templates write <c>textId 2512</c>); 0, the default, when the
+    /// label shows a text of its own. Setting it shows that id's text at once when <see cref="TextResolver"/> can
+    /// tell it.
+    /// </summary>
+    public int TextId
+    {
+        get => _textId;
+        set
+        {
+            _textId = Math.Max(0, value);
+            ResolveText();
+        }
+    }
+
+    /// <summary>Shows the current text of <see cref="TextId"/>; false when the label has none or the resolver cannot tell it yet.</summary>
+    public bool ResolveText()
+    {
+        if (_textId <= 0 || TextResolver is not { } resolve) return false;
+        if (resolve(_textId) is not { } text) return false;
+        SetShown(text);
+        return true;
+    }
+
+    /// <summary>
+    /// Shows again the text of every label under <paramref name="root"/> (itself included, inactive ones too) that
+    /// has a <see cref="TextId"/>, after the language changed or the texts were read; returns how many it set.
+    /// </summary>
+    public static int ResolveTexts(Scene.GameObject root)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        int done = 0;
+        foreach (var label in root.GetComponentsInChildren<Label>(includeInactive: true))
+            if (!label.IsDestroyed && label.ResolveText()) done++;
+        return done;
+    }
+
+    private void SetShown(string value)
+    {
+        if (_text == value) return;
+        _text = value;
+        _parsed = false;
+        Changed(glyphs: true);
     }
 
     /// <summary>The text as drawn: tags taken out.</summary>

@@ -34,8 +34,8 @@ public readonly record struct TextLine(int FirstGlyph, int GlyphCount, float Wid
 
 /// <summary>
 /// Lays text out in a box: the font's metrics at a pixel size, explicit line breaks ('\n'), optional word wrap
-/// (Chinese and other CJK text breaks between any two characters, Latin at spaces, a word longer than the line is
-/// cut), horizontal and vertical alignment, line spacing and letter spacing. Coordinates are box pixels with the
+/// (Chinese and other CJK text breaks between any two characters, Latin at spaces and after the hyphen of a
+/// hyphenated word, a word longer than the line is cut only as a last resort), horizontal and vertical alignment, line spacing and letter spacing. Coordinates are box pixels with the
 /// origin at the box's bottom-left, y up. Text that does not fit overflows the box (it is not cut). The same
 /// object is reused for each text it lays out; its arrays grow and are kept.
 /// </summary>
@@ -123,7 +123,7 @@ public sealed class TextLayout
         int lineStart = 0;
         float pen = 0;
         int breakAt = -1; // first glyph of the next line if we break at the last opportunity
-        int previous = 0;
+        int previous = 0, beforePrevious = 0;
         foreach (var rune in Text.EnumerateRunes())
         {
             int cp = rune.Value;
@@ -132,11 +132,14 @@ public sealed class TextLayout
             {
                 EndLine(lineStart, _glyphCount);
                 lineStart = _glyphCount;
-                pen = 0; breakAt = -1; previous = 0;
+                pen = 0; breakAt = -1; previous = 0; beforePrevious = 0;
                 continue;
             }
             var glyph = atlas.Get(Font, cp, FontSize);
             if (previous != 0 && _glyphCount > lineStart && (IsCjk(previous) || IsCjk(cp)) && !IsSpace(previous) && !NoBreakBefore(cp) && !NoBreakAfter(previous))
+                breakAt = _glyphCount;
+            // A hyphenated word may break after its hyphen ("Safe-|Return"), a dash between words after the dash.
+            if (_glyphCount > lineStart && IsHyphen(previous) && IsWordChar(beforePrevious) && IsWordChar(cp))
                 breakAt = _glyphCount;
 
             if (wrap && _glyphCount > lineStart && !IsSpace(cp) && pen + glyph.Advance > boxSize.X + 0.01f)
@@ -155,6 +158,7 @@ public sealed class TextLayout
             _glyphs[_glyphCount++] = new PlacedGlyph { Codepoint = cp, Glyph = glyph, X = pen };
             pen += glyph.Advance + LetterSpacing;
             if (IsSpace(cp)) breakAt = _glyphCount;
+            beforePrevious = previous;
             previous = cp;
         }
         EndLine(lineStart, _glyphCount);
@@ -226,6 +230,11 @@ public sealed class TextLayout
 
     private readonly GlyphAtlas _atlas;
     private GlyphAtlas Atlas => _atlas;
+
+    private static bool IsHyphen(int cp) => cp == '-' || cp == 0x2010 || cp == 0x2013 || cp == 0x2014;
+
+    // Letters and digits of scripts written with spaces between words (CJK breaks anywhere anyway).
+    private static bool IsWordChar(int cp) => cp > 0 && !IsCjk(cp) && Rune.IsLetterOrDigit(new Rune(cp));
 
     private static bool IsSpace(int cp) => cp == ' ' || cp == '\t' || cp == 0x3000 || cp == 0xA0;
 
