@@ -210,10 +210,14 @@ public sealed class Label : Graphic, ITextTweenable, ILayoutElement
                 var atlas = Engine.Rendering.Glyphs;
                 var font = _font ?? Engine.Rendering.DefaultFont;
                 float width = 0, line = 0;
+                bool first = true;
                 foreach (var rune in _plain.AsSpan().EnumerateRunes())
                 {
-                    if (rune.Value == '\n') { width = MathF.Max(width, line); line = 0; continue; }
-                    line += atlas.Get(font, rune.Value, _fontSize).Advance + _letterSpacing;
+                    if (rune.Value == '\n') { width = MathF.Max(width, line); line = 0; first = true; continue; }
+                    var glyph = atlas.Get(font, rune.Value, _fontSize);
+                    if (first) line += TextLayout.Inset(glyph);
+                    first = false;
+                    line += glyph.Advance + _letterSpacing;
                 }
                 _preferredWidth = MathF.Max(width, line);
             }

@@ -101,10 +101,14 @@ public sealed class TextLayout
     {
         var atlas = Atlas;
         float width = 0, line = 0;
+        bool first = true;
         foreach (var rune in text.EnumerateRunes())
         {
-            if (rune.Value == '\n') { width = MathF.Max(width, line); line = 0; continue; }
-            line += atlas.Get(Font, rune.Value, FontSize).Advance + LetterSpacing;
+            if (rune.Value == '\n') { width = MathF.Max(width, line); line = 0; first = true; continue; }
+            var glyph = atlas.Get(Font, rune.Value, FontSize);
+            if (first) line += Inset(glyph);
+            first = false;
+            line += glyph.Advance + LetterSpacing;
         }
         return MathF.Max(width, line);
     }
@@ -142,12 +146,15 @@ public sealed class TextLayout
             if (_glyphCount > lineStart && IsHyphen(previous) && IsWordChar(beforePrevious) && IsWordChar(cp))
                 breakAt = _glyphCount;
 
+            // A line's first letter whose ink reaches left of its pen ("J", "j" in many fonts) starts that much in,
+            // so no ink falls outside the box.
+            if (_glyphCount == lineStart) pen = Inset(glyph);
             if (wrap && _glyphCount > lineStart && !IsSpace(cp) && pen + glyph.Advance > boxSize.X + 0.01f)
             {
                 int next = breakAt > lineStart ? breakAt : _glyphCount;
                 EndLine(lineStart, next);
                 // Move the glyphs after the break to the start of the new line.
-                float shift = next < _glyphCount ? _glyphs[next].X : pen;
+                float shift = next < _glyphCount ? _glyphs[next].X - Inset(_glyphs[next].Glyph) : pen - Inset(glyph);
                 for (int i = next; i < _glyphCount; i++) _glyphs[i].X -= shift;
                 pen -= shift;
                 lineStart = next;
@@ -230,6 +237,9 @@ public sealed class TextLayout
 
     private readonly GlyphAtlas _atlas;
     private GlyphAtlas Atlas => _atlas;
+
+    /// <summary>How far a line starting with <paramref name="glyph"/> starts in: the ink it has left of its pen.</summary>
+    internal static float Inset(in Glyph glyph) => glyph.Width > 0 && glyph.Left < 0 ? -glyph.Left : 0;
 
     private static bool IsHyphen(int cp) => cp == '-' || cp == 0x2010 || cp == 0x2013 || cp == 0x2014;
 
