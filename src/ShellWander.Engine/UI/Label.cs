@@ -192,7 +192,7 @@ public sealed class Label : Graphic, ITextTweenable, ILayoutElement
                 layout.Layout(_plain, size);
                 _naturalHeight = layout.PreferredHeight;
                 _ellipsized = false;
-                if (_fit != TextFit.None && size.X > 0 && size.Y > 0 && !layout.GlyphsInsideBox()) FitInto(layout, size);
+                if (_fit != TextFit.None && size.X > 0 && size.Y > 0 && (!layout.GlyphsInsideBox() || layout.BrokeWord)) FitInto(layout, size);
                 _layoutDirty = false;
             }
             return layout;
@@ -312,28 +312,23 @@ public sealed class Label : Graphic, ITextTweenable, ILayoutElement
     // the text as fits followed by "…" (when the mode allows).
     private void FitInto(TextLayout layout, Vector2 box)
     {
+        // Laid out at its size the text either runs out of the box, or fits only by cutting a word across lines.
+        bool fitsAsAsked = layout.BrokeWord && layout.GlyphsInsideBox();
         // A box one line tall (at the size asked for) is a one-line label: its text is fitted on one line (lines
         // of its own still break), never wrapped into lines too small to read.
-        if (layout.WordWrap && box.Y < 2 * layout.LineHeight) layout.WordWrap = false;
-        int floor = FloorFontSize;
-        int lo = floor, hi = _fontSize - 1, best = -1;
-        if (hi >= lo)
+        if (layout.WordWrap && box.Y < 2 * layout.LineHeight)
         {
-            // First guess: the size at which the glyphs would just fit if they scaled with it.
-            var g = layout.GlyphRect;
-            float ratio = MathF.Min(g.Width > 0 ? box.X / g.Width : 1, g.Height > 0 ? box.Y / g.Height : 1);
-            if (layout.WordWrap) ratio = MathF.Sqrt(MathF.Min(1, g.Height > 0 ? box.Y / g.Height : 1));
-            int probe = Math.Clamp((int)(_fontSize * ratio), lo, hi);
-            while (lo <= hi)
-            {
-                if (TryAt(layout, _plain, box, probe)) { best = probe; lo = probe + 1; }
-                else hi = probe - 1;
-                probe = (lo + hi + 1) / 2;
-            }
+            layout.WordWrap = false;
+            fitsAsAsked = false;
         }
+        int floor = FloorFontSize;
+        // Whole words first: a smaller font is better than a word cut across two lines. Only when no size down to
+        // the floor keeps every word whole is a word cut (at the largest size that fits).
+        int best = layout.WordWrap ? Largest(layout, box, floor, _fontSize - 1, wholeWords: true) : -1;
+        if (best < 0) best = Largest(layout, box, floor, fitsAsAsked ? _fontSize : _fontSize - 1, wholeWords: false);
         if (best > 0)
         {
-            if (layout.FontSize != best || !ReferenceEquals(layout.Text, _plain)) TryAt(layout, _plain, box, best);
+            TryAt(layout, _plain, box, best);
             return;
         }
         // Nothing fits even at the floor.
@@ -353,6 +348,25 @@ public sealed class Label : Graphic, ITextTweenable, ILayoutElement
         }
         TryAt(layout, Cut(_plain, starts, keep), box, floor);
         _ellipsized = true;
+    }
+
+    // The largest size from lo to hi at which the whole text fits (with every word whole, when asked); -1 for none.
+    private int Largest(TextLayout layout, Vector2 box, int lo, int hi, bool wholeWords)
+    {
+        int best = -1;
+        if (hi < lo) return best;
+        // First guess: the size at which the glyphs would just fit if they scaled with it.
+        var g = layout.GlyphRect;
+        float ratio = MathF.Min(g.Width > 0 ? box.X / g.Width : 1, g.Height > 0 ? box.Y / g.Height : 1);
+        if (layout.WordWrap) ratio = MathF.Sqrt(MathF.Min(1, g.Height > 0 ? box.Y / g.Height : 1));
+        int probe = Math.Clamp((int)(_fontSize * ratio), lo, hi);
+        while (lo <= hi)
+        {
+            if (TryAt(layout, _plain, box, probe) && !(wholeWords && layout.BrokeWord)) { best = probe; lo = probe + 1; }
+            else hi = probe - 1;
+            probe = (lo + hi + 1) / 2;
+        }
+        return best;
     }
 
     private static string Cut(string text, int[] starts, int count)

@@ -167,7 +167,7 @@ public sealed class TemplateTextTests : IDisposable
 
     /// <summary>
     /// Every shipped window built as the game builds it, in each language: no label bound to a language id has to
-    /// cut its text short with "…" (shrinking within the label's limits is allowed).
+    /// cut its text short with "…" or a word across two lines (shrinking within the label's limits is allowed).
     /// </summary>
     [Theory]
     [InlineData(false)]
@@ -194,6 +194,8 @@ public sealed class TemplateTextTests : IDisposable
                 seen++;
                 if (label.IsEllipsized)
                     problems.Add($"{Path.GetFileName(file)} {label.Transform.Path}: \"{label.Text}\" is cut to \"{label.ShownText}\"");
+                else if (label.Layout.BrokeWord)
+                    problems.Add($"{Path.GetFileName(file)} {label.Transform.Path}: \"{label.Text}\" has a word cut across two lines");
             }
             rig.Host.Engine.Assets.ReleaseInstance(window);
             rig.Host.Step();

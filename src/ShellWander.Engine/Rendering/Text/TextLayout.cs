@@ -73,6 +73,12 @@ public sealed class TextLayout
     /// <summary>Height the laid-out lines need: line count times line height.</summary>
     public float PreferredHeight => _lineCount * LineHeight;
 
+    /// <summary>
+    /// True when wrapping had to cut a word (or a run that may not break) because it is longer than the line: the
+    /// last resort, which a label avoids by shrinking its font when it may.
+    /// </summary>
+    public bool BrokeWord { get; private set; }
+
     /// <summary>Width of the widest laid-out line.</summary>
     public float PreferredWidth { get; private set; }
 
@@ -120,6 +126,7 @@ public sealed class TextLayout
         BoxSize = boxSize;
         _glyphCount = 0;
         _lineCount = 0;
+        BrokeWord = false;
         PreferredWidth = 0;
         var atlas = Atlas;
         bool wrap = WordWrap && boxSize.X > 0;
@@ -152,6 +159,8 @@ public sealed class TextLayout
             if (wrap && _glyphCount > lineStart && !IsSpace(cp) && pen + glyph.Advance > boxSize.X + 0.01f)
             {
                 int next = breakAt > lineStart ? breakAt : _glyphCount;
+                // No place to break on this line: the word is cut where it runs out of room.
+                if (breakAt <= lineStart) BrokeWord = true;
                 EndLine(lineStart, next);
                 // Move the glyphs after the break to the start of the new line.
                 float shift = next < _glyphCount ? _glyphs[next].X - Inset(_glyphs[next].Glyph) : pen - Inset(glyph);
