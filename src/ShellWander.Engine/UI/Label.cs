@@ -346,9 +346,27 @@ public sealed class Label : Graphic, ITextTweenable, ILayoutElement
             if (TryAt(layout, Cut(_plain, starts, mid), box, floor)) { keep = mid; keepLo = mid + 1; }
             else keepHi = mid - 1;
         }
+        // A word written with spaces around it is cut at its start, not inside it, when an earlier word can stay.
+        if (keep > 0 && keep < starts.Length && InWord(_plain, starts, keep))
+        {
+            int at = keep;
+            while (at > 0 && !IsBlankAt(_plain, starts, at - 1)) at--;
+            if (at > 0) keep = at;
+        }
         TryAt(layout, Cut(_plain, starts, keep), box, floor);
         _ellipsized = true;
     }
+
+    // The cut before element i falls between two letters or digits of a word of a spaced script.
+    private static bool InWord(string text, int[] starts, int i) => IsWordAt(text, starts, i - 1) && IsWordAt(text, starts, i);
+
+    private static bool IsWordAt(string text, int[] starts, int i)
+    {
+        var rune = Rune.GetRuneAt(text, starts[i]);
+        return Rune.IsLetterOrDigit(rune) && !TextLayout.IsCjk(rune.Value);
+    }
+
+    private static bool IsBlankAt(string text, int[] starts, int i) => Rune.IsWhiteSpace(Rune.GetRuneAt(text, starts[i]));
 
     // The largest size from lo to hi at which the whole text fits (with every word whole, when asked); -1 for none.
     private int Largest(TextLayout layout, Vector2 box, int lo, int hi, bool wholeWords)

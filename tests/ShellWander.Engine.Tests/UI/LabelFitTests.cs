@@ -84,6 +84,22 @@ public class LabelFitTests
         }
     }
 
+    [Theory]
+    [InlineData("Harvest the cloudgrass slopes before nightfall", 300, 60, false, true)]
+    [InlineData("Send partners to every gathering site on the Cloudlands before the Grey Mist returns, then come back for the harvest", 300, 90, true, true)]
+    [InlineData("Stardustmerchantsguildhallkeeper", 200, 60, false, false)]  // one word: cut inside it, as Chinese is
+    public void English_cut_short_ends_at_a_word_when_an_earlier_word_can_stay(string text, float w, float h, bool wrap, bool atWord)
+    {
+        var label = NewLabel(text, new Vector2(w, h), 40, wrap);
+        Assert.True(label.IsEllipsized, $"'{label.ShownText}' at {label.ShownFontSize}");
+        Assert.True(label.Layout.GlyphsInsideBox());
+        var kept = label.ShownText[..^1].Replace("\n", " ");
+        Assert.True(kept.Length > 0);
+        Assert.StartsWith(kept, text);
+        if (atWord) Assert.Equal(' ', text[kept.Length]);
+        else Assert.True(char.IsLetter(text[kept.Length]));
+    }
+
     // A wrapping label two lines tall: a word that needs more than a line at the asked size.
     [Theory]
     [InlineData("Harvest Cloudgrass", 40, false)]             // fits whole at 40: nothing changes
