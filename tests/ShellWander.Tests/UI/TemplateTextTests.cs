@@ -166,6 +166,59 @@ public sealed class TemplateTextTests : IDisposable
         rig.Host.Engine.Scenes.Find(path)?.GetComponent<Label>() ?? throw new InvalidOperationException("no label at " + path);
 
     /// <summary>
+    /// The texts the windows write from code, in both languages and with long but real arguments, in the labels they
+    /// are written into: none is cut short or has a word cut across lines.
+    /// </summary>
+    [Fact]
+    public void The_code_texts_fit_the_labels_they_are_written_into_in_both_languages()
+    {
+        var rig = _rig = new BootRig();
+        rig.UntilStartButton();
+        var rows = Rows();
+        // template, label path under the root, language id, arguments
+        var cases = new (string Window, string Path, int Id, object[] Args)[]
+        {
+            ("UICollect", "Content/Npc/Say", LanguageId.ID_2604, new object[0]),
+            ("UICollect", "Chooser/Panel/Hint", LanguageId.ID_2607, new object[] { "Cloudgrass Slope", 10 }),
+            ("UICollect", "Chooser/Panel/List/Viewport/Grid/Role/Energy", LanguageId.ID_2608, new object[] { 100, 100 }),
+            ("UICollect", "Chooser/Panel/List/Viewport/Grid/Role/Energy", LanguageId.ID_2609, new object[0]),
+            ("UICollect", "Content/ScrollView/one/Terms", LanguageId.ID_2611, new object[] { "Herb Gathering", "01:30:00", 10 }),
+            ("UIAwaySummary", "Content/Lead", LanguageId.ID_2613, new object[] { 128 }),
+            ("UIAwaySummary", "Content/Lead", LanguageId.ID_2615, new object[0]),
+            ("UIAwaySummary", "Content/Returned", LanguageId.ID_2616, new object[] { "Lin Yunsheng, Su Xiaoman" }),
+            ("UIAwaySummary", "Content/List/Viewport/Rows/Row/Gained", LanguageId.ID_2618, new object[] { 99 }),
+            ("UIAwaySummary", "Content/List/Viewport/Rows/Row/Pending", LanguageId.ID_2619, new object[] { 12 }),
+            ("UIAwaySummary", "Content/List/Viewport/Rows/Row/Drops", LanguageId.ID_2620, new object[] { "Cloudfish×1 or Cloudshell×2" }),
+            ("UIBag", "Content/Header/CountText", LanguageId.ID_2627, new object[] { 128 }),
+            ("UIGetRole", "Content/GetingPanel/TripName", LanguageId.ID_2625, new object[] { "Windbell Pasture" }),
+            ("UIGetRole", "Content/GetedPanel/Text", LanguageId.ID_2626, new object[] { "Windbell Pasture" }),
+            ("UIDialogue", "Content/RightIcon/NameBar/Name", LanguageId.ID_2603, new object[0]),
+        };
+        var canvas = rig.Host.Engine.Scenes.Find("GameManager/UICanvas")!.Transform;
+        var windows = new Dictionary<string, GameObject>();
+        var problems = new List<string>();
+        foreach (var (name, path, id, args) in cases)
+        {
+            if (!windows.TryGetValue(name, out var window))
+            {
+                var handle = rig.Host.Engine.Assets.InstantiateAsync("Assets/Res/UI/Prefab/" + name, canvas);
+                rig.Settle(() => handle.IsDone, name);
+                windows[name] = window = handle.Result ?? throw new InvalidOperationException($"{name}: {handle.Error}");
+                rig.Host.Step();
+            }
+            var label = window.Transform.Find(path)?.GameObject.GetComponent<Label>() ?? throw new InvalidOperationException($"{name} has no label {path}");
+            var (zh, en) = rows[id];
+            foreach (var wording in new[] { zh, en! })
+            {
+                label.Text = string.Format(CultureInfo.InvariantCulture, Shown(wording), args);
+                if (label.IsEllipsized) problems.Add($"{name} {path}: \"{label.Text}\" is cut to \"{label.ShownText}\"");
+                else if (label.Layout.BrokeWord) problems.Add($"{name} {path}: \"{label.Text}\" has a word cut across lines");
+            }
+        }
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    /// <summary>
     /// Every shipped window built as the game builds it, in each language: no label bound to a language id has to
     /// cut its text short with "…" or a word across two lines (shrinking within the label's limits is allowed).
     /// </summary>
