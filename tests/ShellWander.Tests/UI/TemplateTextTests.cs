@@ -162,6 +162,26 @@ public sealed class TemplateTextTests : IDisposable
         Assert.Null(rig.Host.Graphics.FindText("Start"));
     }
 
+    [Fact]
+    public void A_language_text_set_from_code_without_arguments_follows_the_language_and_one_with_arguments_does_not()
+    {
+        var rig = _rig = new BootRig();
+        rig.UntilTablesBuilt();
+        var canvas = rig.Host.Engine.Scenes.Find("GameManager/UICanvas")!;
+        var plain = UIObjects.Create<Label>(rig.Host.Engine, "Plain", canvas.Transform);
+        var filled = UIObjects.Create<Label>(rig.Host.Engine, "Filled", canvas.Transform);
+        plain.SetLangText(LanguageId.ID_2581);
+        filled.SetLangText(LanguageId.ID_2608, 40, 90);
+        Assert.Equal(("提示", LanguageId.ID_2581), (plain.Text, plain.TextId));
+        Assert.Equal(("体力 40/90", 0), (filled.Text, filled.TextId));
+
+        var rows = Rows();
+        ShellWander.Engine.UI.Label.TextResolver = id => rows.TryGetValue(id, out var row) && row.En is { } en ? Shown(en) : null;
+        Lang.ResolveTexts();
+        Assert.Equal("Notice", plain.Text);
+        Assert.Equal("体力 40/90", filled.Text);
+    }
+
     private static Label LabelAt(BootRig rig, string path) =>
         rig.Host.Engine.Scenes.Find(path)?.GetComponent<Label>() ?? throw new InvalidOperationException("no label at " + path);
 
