@@ -39,6 +39,7 @@ internal static class GameSamples
         var type = WindowType(name) ?? throw new InvalidOperationException($"the game has no window type named '{name}'");
         App.Reset();
         App.Bind(engine);
+        LoadTables(host);
         var clear = engine.Rendering.CanvasClearColor;
         engine.Rendering.CanvasClearColor = Backdrop;
         var startUp = engine.CreateObject("GameManager");
@@ -101,6 +102,23 @@ internal static class GameSamples
         }
         RunUntil(host, () => handle.IsDone, $"the window {name} to open");
         return handle.Window ?? throw new InvalidOperationException($"the window {name} did not open: {handle.Error}");
+    }
+
+    /// <summary>
+    /// Reads the game's tables when they are not read yet: labels bound to a language id show its text from them.
+    /// A table that cannot be built is told, and those labels stay empty.
+    /// </summary>
+    internal static void LoadTables(RaylibHost host)
+    {
+        if (ConfigManager.IsLoaded) return;
+        bool done = false;
+        AssetManager.LoadConfigAsync(() => done = true);
+        RunUntil(host, () => done, "the tables to load");
+        try { ConfigManager.Init(); }
+        catch (cfg.ConfigException e)
+        {
+            Console.Error.WriteLine("preview: the tables could not be built, so labels showing language texts stay empty: " + e.Message);
+        }
     }
 
     private static void RunUntil(RaylibHost host, Func<bool> done, string what)

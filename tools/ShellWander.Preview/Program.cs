@@ -130,6 +130,7 @@ public static class Program
     private static void Render(RaylibHost host, Log log, string source, string output, (int W, int H)? size)
     {
         var engine = host.Engine;
+        GameSamples.LoadTables(host);
         var (text, name) = ReadTemplate(engine, source);
         var template = Template.Parse(text, name);
         var dropped = new SortedSet<string>(StringComparer.Ordinal);

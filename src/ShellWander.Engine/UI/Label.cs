@@ -38,6 +38,7 @@ public enum TextFit
 public sealed class Label : Graphic, ITextTweenable, ILayoutElement
 {
     private string _text = string.Empty;
+    private int _textId;
     private string _plain = string.Empty;
     private int[] _glyphColor = Array.Empty<int>();
     private readonly List<Color> _palette = new();
@@ -57,7 +58,10 @@ public sealed class Label : Graphic, ITextTweenable, ILayoutElement
     private bool _layoutDirty = true;
     private float _preferredWidth = -1;
 
-    /// <summary>The text as written (with its colour tags).</summary>
+    /// <summary>
+    /// The text as written (with its colour tags). Setting a different text makes it the label's own: a
+    /// <see cref="TextId"/> it had is dropped, so a later <see cref="ResolveText"/> leaves the text alone.
+    /// </summary>
     public string Text
     {
         get => _text;
@@ -65,10 +69,61 @@ public sealed class Label : Graphic, ITextTweenable, ILayoutElement
         {
             value ??= string.Empty;
             if (_text == value) return;
-            _text = value;
-            _parsed = false;
-            Changed(glyphs: true);
+            _textId = 0;
+            SetShown(value);
         }
+    }
+
+    /// <summary>
+    /// Turns a language id into its text in the language the game shows now; the game installs it at start. It
+    /// answers null while it cannot tell yet (the game's texts are not read yet): the label then keeps what it
+    /// shows and takes the text at the next <see cref="ResolveText"/>.
+    /// </summary>
+    public static Func<int, string?>? TextResolver { get; set; }
+
+    /// <summary>
+    /// The language id whose text this label shows (templates write <c>textId 2512</c>); 0, the default, when the
+    /// label shows a text of its own. Setting it shows that id's text at once when <see cref="TextResolver"/> can
+    /// tell it.
+    /// </summary>
+    public int TextId
+    {
+        get => _textId;
+        set
+        {
+            _textId = Math.Max(0, value);
+            ResolveText();
+        }
+    }
+
+    /// <summary>Shows the current text of <see cref="TextId"/>; false when the label has none or the resolver cannot tell it yet.</summary>
+    public bool ResolveText()
+    {
+        if (_textId <= 0 || TextResolver is not { } resolve) return false;
+        if (resolve(_textId) is not { } text) return false;
+        SetShown(text);
+        return true;
+    }
+
+    /// <summary>
+    /// Shows again the text of every label under <paramref name="root"/> (itself included, inactive ones too) that
+    /// has a <see cref="TextId"/>, after the language changed or the texts were read; returns how many it set.
+    /// </summary>
+    public static int ResolveTexts(Scene.GameObject root)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        int done = 0;
+        foreach (var label in root.GetComponentsInChildren<Label>(includeInactive: true))
+            if (!label.IsDestroyed && label.ResolveText()) done++;
+        return done;
+    }
+
+    private void SetShown(string value)
+    {
+        if (_text == value) return;
+        _text = value;
+        _parsed = false;
+        Changed(glyphs: true);
     }
 
     /// <summary>The text as drawn: tags taken out.</summary>
@@ -137,7 +192,7 @@ public sealed class Label : Graphic, ITextTweenable, ILayoutElement
                 layout.Layout(_plain, size);
                 _naturalHeight = layout.PreferredHeight;
                 _ellipsized = false;
-                if (_fit != TextFit.None && size.X > 0 && size.Y > 0 && !layout.GlyphsInsideBox()) FitInto(layout, size);
+                if (_fit != TextFit.None && size.X > 0 && size.Y > 0 && (!layout.GlyphsInsideBox() || layout.BrokeWord)) FitInto(layout, size);
                 _layoutDirty = false;
             }
             return layout;
@@ -155,10 +210,14 @@ public sealed class Label : Graphic, ITextTweenable, ILayoutElement
                 var atlas = Engine.Rendering.Glyphs;
                 var font = _font ?? Engine.Rendering.DefaultFont;
                 float width = 0, line = 0;
+                bool first = true;
                 foreach (var rune in _plain.AsSpan().EnumerateRunes())
                 {
-                    if (rune.Value == '\n') { width = MathF.Max(width, line); line = 0; continue; }
-                    line += atlas.Get(font, rune.Value, _fontSize).Advance + _letterSpacing;
+                    if (rune.Value == '\n') { width = MathF.Max(width, line); line = 0; first = true; continue; }
+                    var glyph = atlas.Get(font, rune.Value, _fontSize);
+                    if (first) line += TextLayout.Inset(glyph);
+                    first = false;
+                    line += glyph.Advance + _letterSpacing;
                 }
                 _preferredWidth = MathF.Max(width, line);
             }
@@ -253,28 +312,23 @@ public sealed class Label : Graphic, ITextTweenable, ILayoutElement
     // the text as fits followed by "…" (when the mode allows).
     private void FitInto(TextLayout layout, Vector2 box)
     {
+        // Laid out at its size the text either runs out of the box, or fits only by cutting a word across lines.
+        bool fitsAsAsked = layout.BrokeWord && layout.GlyphsInsideBox();
         // A box one line tall (at the size asked for) is a one-line label: its text is fitted on one line (lines
         // of its own still break), never wrapped into lines too small to read.
-        if (layout.WordWrap && box.Y < 2 * layout.LineHeight) layout.WordWrap = false;
-        int floor = FloorFontSize;
-        int lo = floor, hi = _fontSize - 1, best = -1;
-        if (hi >= lo)
+        if (layout.WordWrap && box.Y < 2 * layout.LineHeight)
         {
-            // First guess: the size at which the glyphs would just fit if they scaled with it.
-            var g = layout.GlyphRect;
-            float ratio = MathF.Min(g.Width > 0 ? box.X / g.Width : 1, g.Height > 0 ? box.Y / g.Height : 1);
-            if (layout.WordWrap) ratio = MathF.Sqrt(MathF.Min(1, g.Height > 0 ? box.Y / g.Height : 1));
-            int probe = Math.Clamp((int)(_fontSize * ratio), lo, hi);
-            while (lo <= hi)
-            {
-                if (TryAt(layout, _plain, box, probe)) { best = probe; lo = probe + 1; }
-                else hi = probe - 1;
-                probe = (lo + hi + 1) / 2;
-            }
+            layout.WordWrap = false;
+            fitsAsAsked = false;
         }
+        int floor = FloorFontSize;
+        // Whole words first: a smaller font is better than a word cut across two lines. Only when no size down to
+        // the floor keeps every word whole is a word cut (at the largest size that fits).
+        int best = layout.WordWrap ? Largest(layout, box, floor, _fontSize - 1, wholeWords: true) : -1;
+        if (best < 0) best = Largest(layout, box, floor, fitsAsAsked ? _fontSize : _fontSize - 1, wholeWords: false);
         if (best > 0)
         {
-            if (layout.FontSize != best || !ReferenceEquals(layout.Text, _plain)) TryAt(layout, _plain, box, best);
+            TryAt(layout, _plain, box, best);
             return;
         }
         // Nothing fits even at the floor.
@@ -292,8 +346,45 @@ public sealed class Label : Graphic, ITextTweenable, ILayoutElement
             if (TryAt(layout, Cut(_plain, starts, mid), box, floor)) { keep = mid; keepLo = mid + 1; }
             else keepHi = mid - 1;
         }
+        // A word written with spaces around it is cut at its start, not inside it, when an earlier word can stay.
+        if (keep > 0 && keep < starts.Length && InWord(_plain, starts, keep))
+        {
+            int at = keep;
+            while (at > 0 && !IsBlankAt(_plain, starts, at - 1)) at--;
+            if (at > 0) keep = at;
+        }
         TryAt(layout, Cut(_plain, starts, keep), box, floor);
         _ellipsized = true;
+    }
+
+    // The cut before element i falls between two letters or digits of a word of a spaced script.
+    private static bool InWord(string text, int[] starts, int i) => IsWordAt(text, starts, i - 1) && IsWordAt(text, starts, i);
+
+    private static bool IsWordAt(string text, int[] starts, int i)
+    {
+        var rune = Rune.GetRuneAt(text, starts[i]);
+        return Rune.IsLetterOrDigit(rune) && !TextLayout.IsCjk(rune.Value);
+    }
+
+    private static bool IsBlankAt(string text, int[] starts, int i) => Rune.IsWhiteSpace(Rune.GetRuneAt(text, starts[i]));
+
+    // The largest size from lo to hi at which the whole text fits (with every word whole, when asked); -1 for none.
+    private int Largest(TextLayout layout, Vector2 box, int lo, int hi, bool wholeWords)
+    {
+        int best = -1;
+        if (hi < lo) return best;
+        // First guess: the size at which the glyphs would just fit if they scaled with it.
+        var g = layout.GlyphRect;
+        float ratio = MathF.Min(g.Width > 0 ? box.X / g.Width : 1, g.Height > 0 ? box.Y / g.Height : 1);
+        if (layout.WordWrap) ratio = MathF.Sqrt(MathF.Min(1, g.Height > 0 ? box.Y / g.Height : 1));
+        int probe = Math.Clamp((int)(_fontSize * ratio), lo, hi);
+        while (lo <= hi)
+        {
+            if (TryAt(layout, _plain, box, probe) && !(wholeWords && layout.BrokeWord)) { best = probe; lo = probe + 1; }
+            else hi = probe - 1;
+            probe = (lo + hi + 1) / 2;
+        }
+        return best;
     }
 
     private static string Cut(string text, int[] starts, int count)

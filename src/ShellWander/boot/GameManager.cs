@@ -22,9 +22,14 @@ public sealed class GameManager : Component
     /// <summary>Seconds within which a second back-key press asks to quit.</summary>
     public const float BackKeyWindow = 2f;
 
-    public const string NoNetworkText = "请打开网络连接！";
-    public const string QuitQuestion = "确定要退出游戏吗?";
-    public const string BackAgainHint = "双击返回退出游戏！";
+    /// <summary>The prompt when the network is off at start-up (language row 2600).</summary>
+    public static string NoNetworkText => Lang.L(LanguageId.ID_2600);
+
+    /// <summary>The question before quitting with the back key (language row 2601; before the tables are read, its own words).</summary>
+    public static string QuitQuestion => EarlyText(LanguageId.ID_2601);
+
+    /// <summary>The hint after a first back-key press (language row 2602; before the tables are read, its own words).</summary>
+    public static string BackAgainHint => EarlyText(LanguageId.ID_2602);
 
     /// <summary>Reachability value of a local-area network (0 none, 1 carrier data, 2 local-area network).</summary>
     public const int ReachableViaLocalArea = 2;
@@ -393,6 +398,15 @@ public sealed class GameManager : Component
         [LanguageId.ID_2402] = "读取配置表",
         [LanguageId.ID_2406] = "读取资源目录 catalog.txt",
     };
+
+    // The back key works from the first frame, before the language table can speak: its two texts in their own words.
+    private static readonly IReadOnlyDictionary<int, string> EarlyBackKeyTexts = new Dictionary<int, string>
+    {
+        [LanguageId.ID_2601] = "确定要退出游戏吗?",
+        [LanguageId.ID_2602] = "双击返回退出游戏！",
+    };
+
+    private static string EarlyText(int id) => ConfigManager.IsLoaded ? Lang.L(id) : EarlyBackKeyTexts[id];
 
     // A start-up step that throws ends start-up with a prompt that names the step and the reason, where the bar
     // would otherwise stand still with nothing said.

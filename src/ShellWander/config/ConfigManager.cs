@@ -43,8 +43,15 @@ public static class ConfigManager
         return tables;
     }
 
-    /// <summary>Makes a table set built by <see cref="Build"/> the one <see cref="Configs"/> gives (main thread).</summary>
-    internal static void Publish(Tables tables) => _configs = tables;
+    /// <summary>
+    /// Makes a table set built by <see cref="Build"/> the one <see cref="Configs"/> gives (main thread); template
+    /// labels already on screen (the loading screen's) then take their texts from its language table.
+    /// </summary>
+    internal static void Publish(Tables tables)
+    {
+        _configs = tables;
+        Lang.ResolveTexts();
+    }
 
     /// <summary>Parses the cached text of one table, failing as the build does for a missing or broken one.</summary>
     internal static JsonValue ParseCached(string file) => Parse(file);

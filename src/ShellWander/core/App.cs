@@ -22,8 +22,15 @@ public static class App
     /// <summary>The engine's frame times and real-time counter.</summary>
     public static ShellWander.Engine.Timing.Time Time => Engine.Time;
 
-    /// <summary>Makes <paramref name="engine"/> the one the game's static classes use.</summary>
-    public static void Bind(EngineCore engine) => _engine = engine ?? throw new ArgumentNullException(nameof(engine));
+    /// <summary>
+    /// Makes <paramref name="engine"/> the one the game's static classes use.
+    /// Template labels bound to a language id read their text through <see cref="Lang.TemplateText"/> from then on.
+    /// </summary>
+    public static void Bind(EngineCore engine)
+    {
+        _engine = engine ?? throw new ArgumentNullException(nameof(engine));
+        ShellWander.Engine.UI.Label.TextResolver = Lang.TemplateText;
+    }
 
     /// <summary>
     /// Unbinds the engine and puts every static of the core and the network clock back to its start value; then

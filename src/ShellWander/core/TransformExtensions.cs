@@ -32,11 +32,16 @@ public static class TransformExtensions
     /// <summary>True when <see cref="SetClick"/> wired the button.</summary>
     internal static bool IsClickWired(Button btn) => Wired.TryGetValue(btn, out _);
 
-    /// <summary>Sets the label to the language text <paramref name="langId"/> formatted with <paramref name="args"/>.</summary>
+    /// <summary>
+    /// Sets the label to the language text <paramref name="langId"/> formatted with <paramref name="args"/>. A text
+    /// without arguments stays bound to its id (<see cref="Label.TextId"/>), so a language switch's re-resolve
+    /// changes it too; one with arguments is the caller's to refill.
+    /// </summary>
     public static void SetLangText(this Label text, int langId, params object?[] args)
     {
         ArgumentNullException.ThrowIfNull(text);
         text.Text = Lang.L(langId, args);
+        if (args.Length == 0) text.TextId = langId;
     }
 
     /// <summary>Grays (the shared gray material) or restores (the default material) every image on the object and its active descendants.</summary>

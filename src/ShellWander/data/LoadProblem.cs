@@ -21,7 +21,7 @@ public sealed record LoadProblem(string Key, string Message, string? KeptAs, boo
             string name = Lang.L(LanguageId.ID_2333, SaveNotices.RecordName(Key), Key);
             string told = Lang.L(Partial ? LanguageId.ID_2334 : LanguageId.ID_2335, name);
             if (KeptAs is not null) told += Lang.L(LanguageId.ID_2336, KeptAs);
-            return told + $"（{Message}）";
+            return Lang.L(LanguageId.ID_2631, told, Message);
         }
     }
 

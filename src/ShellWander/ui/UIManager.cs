@@ -588,6 +588,13 @@ public class UIManager
     }
 
     /// <summary>
+    /// Shows again, in the current language, every template label bound to a language id in the windows: every
+    /// window open or waiting in the back queue, on every layer (the labels a window writes itself are its own to
+    /// refill). Returns how many labels it set; 0 before <see cref="Init"/>.
+    /// </summary>
+    public int ResolveTexts() => windowRoot is { GameObject.IsDestroyed: false } root ? Label.ResolveTexts(root.GameObject) : 0;
+
+    /// <summary>
     /// The localisation marks of a window: its labels whose object name begins with "@". They are visited, not
     /// changed (texts come from the language table when the window fills itself).
     /// </summary>

@@ -34,6 +34,15 @@ public class TextTests
     [InlineData("你好，世界", "你好", new[] { "你", "好，", "世界" })]                              // no line starts with a comma
     [InlineData("abcdefghij", "abcd", new[] { "abcd", "efgh", "ij" })]                            // a word longer than the line is cut
     [InlineData("第一行\n第二行", "第一行第二行", new[] { "第一行", "第二行" })]                      // explicit breaks
+    [InlineData("Feed\nold tortoise", "tortoise", new[] { "Feed", "old ", "tortoise" })]            // a break of its own, then wrap
+    [InlineData("Send partners to work", "Send partners", new[] { "Send partners ", "to work" })]  // never inside "partners"
+    [InlineData("Send  partners", "partners", new[] { "Send  ", "partners" })]                     // spaces hang at the line end
+    [InlineData("a Cloudkelp Bun", "Cloudkelp", new[] { "a ", "Cloudkelp ", "Bun" })]             // a word that fits a line moves down whole
+    [InlineData("Yue dustdustdust", "dustdust", new[] { "Yue ", "dustdust", "dust" })]            // one longer than the line is cut, as a last resort
+    [InlineData("Safe-Return Charm", "Safe-Ret", new[] { "Safe-", "Return ", "Charm" })]          // after a hyphen between letters
+    [InlineData("Cost -60", "Cost -6", new[] { "Cost ", "-60" })]                                  // not after a minus sign
+    [InlineData("送你 Sun Jade 三颗", "送你 Sun Ja", new[] { "送你 Sun ", "Jade 三颗" })]          // mixed: Latin words whole, Chinese anywhere
+    [InlineData("获得Sweetberry×2，快去看看", "获得Sweetberry×2", new[] { "获得", "Sweetberry×2，快", "去看看" })] // the comma stays with its word
     public void Word_wrap_breaks_chinese_anywhere_and_latin_at_spaces(string text, string firstLine, string[] expected)
     {
         var layout = NewLayout();
@@ -41,6 +50,23 @@ public class TextTests
         layout.Layout(text, new Vector2(width, 500));
         Assert.Equal(expected, LineTexts(layout));
         foreach (var line in layout.Lines) Assert.True(line.Width <= width, $"line of width {line.Width} exceeds the box {width}");
+    }
+
+    [Theory]
+    [InlineData("Jade", TextAlignH.Left)]
+    [InlineData("jade\nJade", TextAlignH.Left)]
+    [InlineData("a jade", TextAlignH.Left)]  // wrapped: the second line starts with the "j"
+    public void A_line_starting_with_ink_left_of_its_pen_starts_that_much_in(string text, TextAlignH align)
+    {
+        var layout = NewLayout(30);
+        var j = Pipeline.Glyphs.Get(Pipeline.DefaultFont, 'j', 30);
+        Assert.True(j.Left < -0.5f, $"the bundled font's 'j' starts at {j.Left}: this test needs ink left of the pen");
+        layout.AlignH = align;
+        float width = text.Contains('\n') ? 600 : layout.MeasureWidth(text.Split(' ')[^1]) + 1;
+        layout.Layout(text, new Vector2(width, 200));
+        Assert.True(layout.GlyphRect.X >= -0.01f, $"ink starts at {layout.GlyphRect.X}");
+        Assert.True(layout.GlyphsInsideBox(0.01f), $"ink {layout.GlyphRect} outside the box {width}x200");
+        Assert.True(layout.PreferredWidth <= width + 0.01f);
     }
 
     [Fact]

@@ -84,6 +84,42 @@ public class LabelFitTests
         }
     }
 
+    [Theory]
+    [InlineData("Harvest the cloudgrass slopes before nightfall", 300, 60, false, true)]
+    [InlineData("Send partners to every gathering site on the Cloudlands before the Grey Mist returns, then come back for the harvest", 300, 90, true, true)]
+    [InlineData("Stardustmerchantsguildhallkeeper", 200, 60, false, false)]  // one word: cut inside it, as Chinese is
+    public void English_cut_short_ends_at_a_word_when_an_earlier_word_can_stay(string text, float w, float h, bool wrap, bool atWord)
+    {
+        var label = NewLabel(text, new Vector2(w, h), 40, wrap);
+        Assert.True(label.IsEllipsized, $"'{label.ShownText}' at {label.ShownFontSize}");
+        Assert.True(label.Layout.GlyphsInsideBox());
+        var kept = label.ShownText[..^1].Replace("\n", " ");
+        Assert.True(kept.Length > 0);
+        Assert.StartsWith(kept, text);
+        if (atWord) Assert.Equal(' ', text[kept.Length]);
+        else Assert.True(char.IsLetter(text[kept.Length]));
+    }
+
+    // A wrapping label two lines tall: a word that needs more than a line at the asked size.
+    [Theory]
+    [InlineData("Harvest Cloudgrass", 40, false)]             // fits whole at 40: nothing changes
+    [InlineData("Partners Stardustmerchants", 40, false)]     // the long word would break at 40: a smaller font keeps it whole
+    [InlineData("Stardustmerchantsguildhall", 40, true)]      // too long even at the floor: cut at the largest size that fits
+    public void A_wrapped_label_shrinks_rather_than_cut_a_word_and_cuts_one_only_as_a_last_resort(string text, int size, bool cut)
+    {
+        var label = NewLabel(text, new Vector2(260, 110), size, wrap: true);
+        var layout = label.Layout;
+        Assert.True(layout.GlyphsInsideBox(), $"'{label.ShownText}' at {label.ShownFontSize} is outside its box");
+        Assert.Equal(text, label.ShownText);
+        Assert.Equal(cut, layout.BrokeWord);
+        var asked = NewLabel(text, new Vector2(260, 110), size, wrap: true);
+        asked.Fit = TextFit.None;
+        bool wholeAtSize = !asked.Layout.BrokeWord && asked.Layout.GlyphsInsideBox();
+        // Shrunk only to keep the words whole; a word that cannot stay whole at any size keeps the largest size that fits.
+        if (wholeAtSize || (cut && asked.Layout.GlyphsInsideBox())) Assert.Equal(size, label.ShownFontSize);
+        else Assert.True(label.ShownFontSize < size, $"shown at {label.ShownFontSize}");
+    }
+
     [Fact]
     public void Fitting_keeps_the_asked_size_for_layout_and_stays_off_for_boxes_of_no_size_or_when_turned_off()
     {

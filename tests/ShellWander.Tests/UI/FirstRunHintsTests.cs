@@ -134,7 +134,7 @@ public sealed class FirstRunHintsTests : IDisposable
     public void A_tap_on_a_callout_still_reaches_the_button_under_it_and_puts_the_hint_away()
     {
         // Back on the tortoise's back the goal callout hangs over the tortoise's head, the feeding button.
-        var rig = _rig = new MainRig(prologueDone: true);
+        var rig = _rig = new MainRig(prologueDone: true, beforeStart: () => TaskSystem.ExecutingList = new List<int> { 20101 });
         var hints = Hints(rig);
         UntilShowing(rig, eFirstRunHint.Goal);
         const string head = "Home/Scroll View/Viewport/Content/Turtle/HeadRoot";

@@ -34,8 +34,8 @@ public readonly record struct TextLine(int FirstGlyph, int GlyphCount, float Wid
 
 /// <summary>
 /// Lays text out in a box: the font's metrics at a pixel size, explicit line breaks ('\n'), optional word wrap
-/// (Chinese and other CJK text breaks between any two characters, Latin at spaces, a word longer than the line is
-/// cut), horizontal and vertical alignment, line spacing and letter spacing. Coordinates are box pixels with the
+/// (Chinese and other CJK text breaks between any two characters, Latin at spaces and after the hyphen of a
+/// hyphenated word, a word longer than the line is cut only as a last resort), horizontal and vertical alignment, line spacing and letter spacing. Coordinates are box pixels with the
 /// origin at the box's bottom-left, y up. Text that does not fit overflows the box (it is not cut). The same
 /// object is reused for each text it lays out; its arrays grow and are kept.
 /// </summary>
@@ -73,6 +73,12 @@ public sealed class TextLayout
     /// <summary>Height the laid-out lines need: line count times line height.</summary>
     public float PreferredHeight => _lineCount * LineHeight;
 
+    /// <summary>
+    /// True when wrapping had to cut a word (or a run that may not break) because it is longer than the line: the
+    /// last resort, which a label avoids by shrinking its font when it may.
+    /// </summary>
+    public bool BrokeWord { get; private set; }
+
     /// <summary>Width of the widest laid-out line.</summary>
     public float PreferredWidth { get; private set; }
 
@@ -101,10 +107,14 @@ public sealed class TextLayout
     {
         var atlas = Atlas;
         float width = 0, line = 0;
+        bool first = true;
         foreach (var rune in text.EnumerateRunes())
         {
-            if (rune.Value == '\n') { width = MathF.Max(width, line); line = 0; continue; }
-            line += atlas.Get(Font, rune.Value, FontSize).Advance + LetterSpacing;
+            if (rune.Value == '\n') { width = MathF.Max(width, line); line = 0; first = true; continue; }
+            var glyph = atlas.Get(Font, rune.Value, FontSize);
+            if (first) line += Inset(glyph);
+            first = false;
+            line += glyph.Advance + LetterSpacing;
         }
         return MathF.Max(width, line);
     }
@@ -116,6 +126,7 @@ public sealed class TextLayout
         BoxSize = boxSize;
         _glyphCount = 0;
         _lineCount = 0;
+        BrokeWord = false;
         PreferredWidth = 0;
         var atlas = Atlas;
         bool wrap = WordWrap && boxSize.X > 0;
@@ -123,7 +134,7 @@ public sealed class TextLayout
         int lineStart = 0;
         float pen = 0;
         int breakAt = -1; // first glyph of the next line if we break at the last opportunity
-        int previous = 0;
+        int previous = 0, beforePrevious = 0;
         foreach (var rune in Text.EnumerateRunes())
         {
             int cp = rune.Value;
@@ -132,19 +143,27 @@ public sealed class TextLayout
             {
                 EndLine(lineStart, _glyphCount);
                 lineStart = _glyphCount;
-                pen = 0; breakAt = -1; previous = 0;
+                pen = 0; breakAt = -1; previous = 0; beforePrevious = 0;
                 continue;
             }
             var glyph = atlas.Get(Font, cp, FontSize);
             if (previous != 0 && _glyphCount > lineStart && (IsCjk(previous) || IsCjk(cp)) && !IsSpace(previous) && !NoBreakBefore(cp) && !NoBreakAfter(previous))
                 breakAt = _glyphCount;
+            // A hyphenated word may break after its hyphen ("Safe-|Return"), a dash between words after the dash.
+            if (_glyphCount > lineStart && IsHyphen(previous) && IsWordChar(beforePrevious) && IsWordChar(cp))
+                breakAt = _glyphCount;
 
+            // A line's first letter whose ink reaches left of its pen ("J", "j" in many fonts) starts that much in,
+            // so no ink falls outside the box.
+            if (_glyphCount == lineStart) pen = Inset(glyph);
             if (wrap && _glyphCount > lineStart && !IsSpace(cp) && pen + glyph.Advance > boxSize.X + 0.01f)
             {
                 int next = breakAt > lineStart ? breakAt : _glyphCount;
+                // No place to break on this line: the word is cut where it runs out of room.
+                if (breakAt <= lineStart) BrokeWord = true;
                 EndLine(lineStart, next);
                 // Move the glyphs after the break to the start of the new line.
-                float shift = next < _glyphCount ? _glyphs[next].X : pen;
+                float shift = next < _glyphCount ? _glyphs[next].X - Inset(_glyphs[next].Glyph) : pen - Inset(glyph);
                 for (int i = next; i < _glyphCount; i++) _glyphs[i].X -= shift;
                 pen -= shift;
                 lineStart = next;
@@ -155,6 +174,7 @@ public sealed class TextLayout
             _glyphs[_glyphCount++] = new PlacedGlyph { Codepoint = cp, Glyph = glyph, X = pen };
             pen += glyph.Advance + LetterSpacing;
             if (IsSpace(cp)) breakAt = _glyphCount;
+            beforePrevious = previous;
             previous = cp;
         }
         EndLine(lineStart, _glyphCount);
@@ -226,6 +246,14 @@ public sealed class TextLayout
 
     private readonly GlyphAtlas _atlas;
     private GlyphAtlas Atlas => _atlas;
+
+    /// <summary>How far a line starting with <paramref name="glyph"/> starts in: the ink it has left of its pen.</summary>
+    internal static float Inset(in Glyph glyph) => glyph.Width > 0 && glyph.Left < 0 ? -glyph.Left : 0;
+
+    private static bool IsHyphen(int cp) => cp == '-' || cp == 0x2010 || cp == 0x2013 || cp == 0x2014;
+
+    // Letters and digits of scripts written with spaces between words (CJK breaks anywhere anyway).
+    private static bool IsWordChar(int cp) => cp > 0 && !IsCjk(cp) && Rune.IsLetterOrDigit(new Rune(cp));
 
     private static bool IsSpace(int cp) => cp == ' ' || cp == '\t' || cp == 0x3000 || cp == 0xA0;
 

@@ -71,7 +71,7 @@ public class UICollect : UIBase
         if (_title is not null) _title.Text = town.Name;
         if (_titleShadow is not null) _titleShadow.Text = town.Name;
         if (_npcName is not null) _npcName.Text = npc.Name;
-        if (_npcSay is not null) _npcSay.Text = "这些地方都能派伙伴去干活，收获记得来拿哦！";
+        if (_npcSay is not null) _npcSay.Text = Lang.L(LanguageId.ID_2604);
         if (_npcImage is not null && !string.IsNullOrEmpty(npc.NpcIcon)) _npcImage.Loader(AssetPath.NpcIconPath + npc.NpcIcon);
 
         ReadRecords();
@@ -127,7 +127,7 @@ public class UICollect : UIBase
         }
         if (lists.Count == 0)
         {
-            QuickHint.PopTips("还没有可以收获的东西，再等一会儿吧", QuickHint.PosOffset.Middel);
+            QuickHint.PopTips(Lang.L(LanguageId.ID_2605), QuickHint.PosOffset.Middel);
             return;
         }
         GlobalEvent.dispatch(eGameEvent.CollectCountChange, []);
@@ -165,12 +165,12 @@ public class UICollect : UIBase
         var roles = FreeRoles(info);
         if (roles.Count == 0)
         {
-            QuickHint.PopTips("没有空闲的伙伴了，去招募新伙伴吧", QuickHint.PosOffset.Middel);
+            QuickHint.PopTips(Lang.L(LanguageId.ID_2606), QuickHint.PosOffset.Middel);
             return;
         }
         _chooserItem = item;
         _chooserSlot = slot;
-        if (_chooserHint is not null) _chooserHint.Text = $"派谁去{info.Name}？每轮耗体力{info.ExpendEnergy}";
+        if (_chooserHint is not null) _chooserHint.Text = Lang.L(LanguageId.ID_2607, info.Name, info.ExpendEnergy);
         _chooserEmpty?.GameObject.SetActive(false);
         LUtils.CreateItem(_chooserGrid, null, roles.Count, (go, i) => FillChoice(go, roles[i], info));
         _chooser.SetActive(true);
@@ -182,14 +182,14 @@ public class UICollect : UIBase
         LUtils.Find<Image>(go.Transform, "Mask/Picture")?.Loader(CollectItem.HeadPath(role));
         if (LUtils.Find<Label>(go.Transform, "Name") is { } name) name.Text = role.ShowName;
         if (LUtils.Find<Label>(go.Transform, "Energy") is { } energy)
-            energy.Text = can ? $"体力 {role.energy}/{role.BaseData.Energy}" : "体力不足";
+            energy.Text = can ? Lang.L(LanguageId.ID_2608, role.energy, role.BaseData.Energy) : Lang.L(LanguageId.ID_2609);
         go.SetGray(!can);
         var button = go.GetComponent<Button>();
         button?.SetClick(() =>
         {
             if (!CollectSystem.Inst.CanWork(role, info))
             {
-                QuickHint.PopTips("体力不够干完一轮了，先让它歇一歇吧", QuickHint.PosOffset.Middel);
+                QuickHint.PopTips(Lang.L(LanguageId.ID_2610), QuickHint.PosOffset.Middel);
                 return;
             }
             Choose(role.SId);

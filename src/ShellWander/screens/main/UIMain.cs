@@ -233,6 +233,8 @@ public class UIMain : UIBase
             ShowGroup(group, task);
             return;
         }
+        // No main task under way (the chain is done): the panel has nothing to say.
+        chapterTrans?.GameObject.SetActive(false);
     }
 
     /// <summary>The goal line's wording for a task.</summary>

@@ -130,11 +130,13 @@ public class BagTests
     }
 
     [Fact]
-    public void A_tooltip_without_its_three_arguments_keeps_its_template_text()
+    public void A_tooltip_without_its_three_arguments_opens_and_leaves_its_lines_alone()
     {
         using var rig = new BagRig();
         var tips = rig.Open<UIItemTips>(UIManager.UILayer.Top, "风铃", "只有两个参数");
-        Assert.Equal("云藻团", tips.titleText!.Text);
+        // The template holds no sample item: the lines stay as blank as it has them.
+        Assert.Equal("", tips.titleText!.Text);
+        Assert.Null(rig.Host.Graphics.FindText("风铃"));
     }
 
     private static Transform Slot(BagRig rig, bool withButton)
