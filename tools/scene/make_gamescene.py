@@ -108,7 +108,7 @@ for t in town_rows:
     w("      object Label")
     w("        position 0 0.04")
     w("        component TextRenderer")
-    w(f"          Text {t['name']}")
+    # The label's text is the town's name in the player's language, written by the game when the map loads.
     w("          FontSize 50")
     w("          Size 520 80")
     w("          PixelsPerUnit 100")
