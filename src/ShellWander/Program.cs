@@ -81,6 +81,9 @@ public static class Program
         var dataFolder = StorePaths.DataFolder(env);
         var settings = new Dictionary<string, string>();
         if (env(NetworkTime.TimeUrlSetting) is { Length: > 0 } url) settings[NetworkTime.TimeUrlSetting] = url;
+        // The language: the command line's, else the one chosen in the settings, else the system locale's.
+        string settingsFile = Path.Combine(StorePaths.ConfigFolder(env), GameWindowSettings.SettingsFile);
+        settings[Lang.Setting] = Lang.Code(line.Language ?? GameWindowSettings.SavedLanguage(settingsFile) ?? Lang.FromLocale(env));
         // The time request goes out from here too: it is start-up's longest wait, and the window takes a while to open.
         var reading = Task.Run(() =>
         {
@@ -128,6 +131,7 @@ public static class Program
                 log.Info("graphics: " + (engine.Services.Graphics.Description is { Length: > 0 } gl ? gl : "unknown"));
                 log.Info("sound: " + (engine.Audio.HasDevice ? engine.Audio.Backend.Status : "none, the game runs silent"));
                 GameWindowSettings.Window = engine.Window;
+                GameWindowSettings.SettingsPath = settingsFile;
                 engine.Quitting += () => FlushStore(prefs, log);
                 GameManager.LoadBootScene(engine);
                 // Buffered entries reach the log file within a second even while nothing else is logged.
@@ -200,6 +204,13 @@ public static class Program
             if (GameManager.inst.ConfigFailure is { } failure) { error.WriteLine(failure.Message); return 1; }
             if (GameManager.inst.StartupFailure is { } stopped) { error.WriteLine("start-up stopped: " + stopped); return 1; }
             if (GameManager.inst.uiGameLoading?.configDone != true) { error.WriteLine("start-up did not reach the end of the tables"); return 1; }
+            // Start-up shows the Chinese where a text lacks its English; the check does not let that pass.
+            if (ConfigManager.IsLoaded && ConfigManager.CheckTexts(ConfigManager.Configs) is { Count: > 0 } untranslated)
+            {
+                foreach (var problem in untranslated) error.WriteLine(problem);
+                error.WriteLine($"{untranslated.Count} text problem{(untranslated.Count == 1 ? "" : "s")}: every shown text needs Chinese and English with the same placeholders (docs/content.md)");
+                return 1;
+            }
             if (timeUrl is null)
             {
                 // Offline the start-up stops before the world scene; its text is read here so a broken one is caught.

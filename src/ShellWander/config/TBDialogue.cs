@@ -43,7 +43,7 @@ public sealed class TBDialogue
 }
 
 /// <summary>One line of a dialogue and the next line.</summary>
-public sealed class DialogueInfo : ConfigRecord
+public sealed class DialogueInfo : ConfigRecord, IShownTexts
 {
     public const int __ID__ = 1515018950;
 
@@ -53,6 +53,7 @@ public sealed class DialogueInfo : ConfigRecord
         var r = new RowReader(_buf);
         Id = r.Int("id");
         Content = r.String("content");
+        Content_en = r.OptString("content_en");
         IsNpcSpeaker = r.Bool("isNpcSpeaker");
         NextId = r.Int("nextId");
     }
@@ -69,8 +70,15 @@ public sealed class DialogueInfo : ConfigRecord
 
     public int Id { get; private set; }
     public string Content { get; private set; }
+    public string? Content_en { get; private set; }
     public bool IsNpcSpeaker { get; private set; }
     public int NextId { get; private set; }
+
+    /// <summary>The row's player-visible texts with their English twins (see docs/content.md).</summary>
+    public IEnumerable<ShownText> ShownTexts()
+    {
+        yield return new ShownText("content", Content, Content_en);
+    }
 
     public override int GetTypeId() => __ID__;
 

@@ -43,7 +43,7 @@ public sealed class TBGetRoleText
 }
 
 /// <summary>A recruitment text (no game system reads it).</summary>
-public sealed class GetRoleText : ConfigRecord
+public sealed class GetRoleText : ConfigRecord, IShownTexts
 {
     public const int __ID__ = -815795175;
 
@@ -53,6 +53,7 @@ public sealed class GetRoleText : ConfigRecord
         var r = new RowReader(_buf);
         Id = r.Int("id");
         Desc = r.String("desc");
+        Desc_en = r.OptString("desc_en");
     }
 
     public GetRoleText(int id, string desc)
@@ -65,6 +66,13 @@ public sealed class GetRoleText : ConfigRecord
 
     public int Id { get; private set; }
     public string Desc { get; private set; }
+    public string? Desc_en { get; private set; }
+
+    /// <summary>The row's player-visible texts with their English twins (see docs/content.md).</summary>
+    public IEnumerable<ShownText> ShownTexts()
+    {
+        yield return new ShownText("desc", Desc, Desc_en);
+    }
 
     public override int GetTypeId() => __ID__;
 

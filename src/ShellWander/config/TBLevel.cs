@@ -43,7 +43,7 @@ public sealed class TBLevel
 }
 
 /// <summary>A role level: its wording and the cost of rising to the next.</summary>
-public sealed class LevelInfo : ConfigRecord
+public sealed class LevelInfo : ConfigRecord, IShownTexts
 {
     public const int __ID__ = 347419186;
 
@@ -53,6 +53,7 @@ public sealed class LevelInfo : ConfigRecord
         var r = new RowReader(_buf);
         Lv = r.Int("lv");
         ShowLv = r.String("showLv");
+        ShowLv_en = r.OptString("showLv_en");
         Expend = r.Record("expend", Reward.DeserializeReward);
     }
 
@@ -67,7 +68,14 @@ public sealed class LevelInfo : ConfigRecord
 
     public int Lv { get; private set; }
     public string ShowLv { get; private set; }
+    public string? ShowLv_en { get; private set; }
     public Reward Expend { get; private set; }
+
+    /// <summary>The row's player-visible texts with their English twins (see docs/content.md).</summary>
+    public IEnumerable<ShownText> ShownTexts()
+    {
+        yield return new ShownText("showLv", ShowLv, ShowLv_en);
+    }
 
     public override int GetTypeId() => __ID__;
 

@@ -43,7 +43,7 @@ public sealed class TBNpcLv
 }
 
 /// <summary>A friendship level of NPCs and its wording.</summary>
-public sealed class NpcLvInfo : ConfigRecord
+public sealed class NpcLvInfo : ConfigRecord, IShownTexts
 {
     public const int __ID__ = -1665639559;
 
@@ -54,6 +54,7 @@ public sealed class NpcLvInfo : ConfigRecord
         Lv = r.Int("lv");
         NeedExp = r.Int("needExp");
         Desc = r.String("desc");
+        Desc_en = r.OptString("desc_en");
     }
 
     public NpcLvInfo(int lv, int needExp, string desc)
@@ -68,6 +69,13 @@ public sealed class NpcLvInfo : ConfigRecord
     public int Lv { get; private set; }
     public int NeedExp { get; private set; }
     public string Desc { get; private set; }
+    public string? Desc_en { get; private set; }
+
+    /// <summary>The row's player-visible texts with their English twins (see docs/content.md).</summary>
+    public IEnumerable<ShownText> ShownTexts()
+    {
+        yield return new ShownText("desc", Desc, Desc_en);
+    }
 
     public override int GetTypeId() => __ID__;
 

@@ -43,7 +43,7 @@ public sealed class TBRole
 }
 
 /// <summary>One kind of role (spirit beast or human): ranges of the attributes of a new individual, candidate races and personalities, art, opponent drops.</summary>
-public sealed class Role : ConfigRecord
+public sealed class Role : ConfigRecord, IShownTexts
 {
     public const int __ID__ = 2552982;
 
@@ -55,6 +55,7 @@ public sealed class Role : ConfigRecord
         Form = r.Int("form");
         Race = r.IntList("race");
         Name = r.String("name");
+        Name_en = r.OptString("name_en");
         Lv = r.Int("lv");
         Hp = r.Record("hp", RangeValue.DeserializeRangeValue);
         Attack = r.Record("attack", RangeValue.DeserializeRangeValue);
@@ -78,6 +79,7 @@ public sealed class Role : ConfigRecord
         RoleIcon = r.String("roleIcon");
         PetIcon = r.String("petIcon");
         Desc = r.String("desc");
+        Desc_en = r.OptString("desc_en");
         Drop = r.RecordList("drop", WeightValue.DeserializeWeightValue);
         Energy = r.Int("energy");
     }
@@ -121,6 +123,7 @@ public sealed class Role : ConfigRecord
     public int Form { get; private set; }
     public List<int> Race { get; private set; }
     public string Name { get; private set; }
+    public string? Name_en { get; private set; }
     public int Lv { get; private set; }
     public RangeValue Hp { get; private set; }
     public RangeValue Attack { get; private set; }
@@ -144,8 +147,16 @@ public sealed class Role : ConfigRecord
     public string RoleIcon { get; private set; }
     public string PetIcon { get; private set; }
     public string Desc { get; private set; }
+    public string? Desc_en { get; private set; }
     public List<WeightValue> Drop { get; private set; }
     public int Energy { get; private set; }
+
+    /// <summary>The row's player-visible texts with their English twins (see docs/content.md).</summary>
+    public IEnumerable<ShownText> ShownTexts()
+    {
+        yield return new ShownText("name", Name, Name_en);
+        yield return new ShownText("desc", Desc, Desc_en);
+    }
 
     public override int GetTypeId() => __ID__;
 

@@ -43,7 +43,7 @@ public sealed class TBRoleName
 }
 
 /// <summary>Name parts for new roles (the game reads row 1001).</summary>
-public sealed class DName : ConfigRecord
+public sealed class DName : ConfigRecord, IShownTexts
 {
     public const int __ID__ = 65219823;
 
@@ -53,7 +53,9 @@ public sealed class DName : ConfigRecord
         var r = new RowReader(_buf);
         Id = r.Int("id");
         FName = r.StringList("FName");
+        FName_en = r.OptStringList("FName_en");
         GName = r.StringList("GName");
+        GName_en = r.OptStringList("GName_en");
     }
 
     public DName(int id, List<string> fName, List<string> gName)
@@ -67,7 +69,16 @@ public sealed class DName : ConfigRecord
 
     public int Id { get; private set; }
     public List<string> FName { get; private set; }
+    public List<string>? FName_en { get; private set; }
     public List<string> GName { get; private set; }
+    public List<string>? GName_en { get; private set; }
+
+    /// <summary>The row's player-visible texts with their English twins (see docs/content.md).</summary>
+    public IEnumerable<ShownText> ShownTexts()
+    {
+        foreach (var t in ShownText.List("FName", FName, FName_en)) yield return t;
+        foreach (var t in ShownText.List("GName", GName, GName_en)) yield return t;
+    }
 
     public override int GetTypeId() => __ID__;
 

@@ -43,7 +43,7 @@ public sealed class TBTownLevel
 }
 
 /// <summary>A town level: its wording and the experience needed to rise from it.</summary>
-public sealed class TownLvInfo : ConfigRecord
+public sealed class TownLvInfo : ConfigRecord, IShownTexts
 {
     public const int __ID__ = -21983574;
 
@@ -53,6 +53,7 @@ public sealed class TownLvInfo : ConfigRecord
         var r = new RowReader(_buf);
         Lv = r.Int("lv");
         ShowLv = r.String("showLv");
+        ShowLv_en = r.OptString("showLv_en");
         Expend = r.Int("expend");
     }
 
@@ -67,7 +68,14 @@ public sealed class TownLvInfo : ConfigRecord
 
     public int Lv { get; private set; }
     public string ShowLv { get; private set; }
+    public string? ShowLv_en { get; private set; }
     public int Expend { get; private set; }
+
+    /// <summary>The row's player-visible texts with their English twins (see docs/content.md).</summary>
+    public IEnumerable<ShownText> ShownTexts()
+    {
+        yield return new ShownText("showLv", ShowLv, ShowLv_en);
+    }
 
     public override int GetTypeId() => __ID__;
 

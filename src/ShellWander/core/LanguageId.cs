@@ -182,4 +182,8 @@ public static class LanguageId
     public const int ID_2404 = 2404;
     public const int ID_2405 = 2405;
     public const int ID_2406 = 2406;
+    public const int ID_2430 = 2430;
+    public const int ID_2431 = 2431;
+    public const int ID_2432 = 2432;
+    public const int ID_2433 = 2433;
 }

@@ -102,7 +102,7 @@ public sealed class CollectItem : Component
         this.info = info;
         this.data = data;
         this.isLock = isLock;
-        if (_title is not null) _title.Text = info.Name;
+        if (_title is not null) _title.Text = Lang.Pick(info.Name, info.Name_en);
         if (_terms is not null) _terms.Text = TermsText(info);
         if (_bg is not null)
         {
@@ -130,7 +130,7 @@ public sealed class CollectItem : Component
         string id = string.IsNullOrEmpty(info.LockArea) ? townId ?? "" : info.LockArea;
         var town = ConfigManager.Configs.TBTown.GetOrDefault(id);
         if (town is null) return Lang.L(LanguageId.ID_1049, info.LockLv);
-        return Lang.L(LanguageId.ID_2250, town.Name, TownData.LevelText(town.Level + info.LockLv));
+        return Lang.L(LanguageId.ID_2250, Lang.Pick(town.Name, town.Name_en), TownData.LevelText(town.Level + info.LockLv));
     }
 
     /// <summary>"采药 · 每轮45秒 · 耗体力10": the kind, the cycle and its energy.</summary>
@@ -245,7 +245,7 @@ public sealed class CollectItem : Component
             UIPrompt.Open(new PromptContent
             {
                 type = PromptContent.TipsType.ComfirmAndCancel,
-                content = $"让{role.ShowName}从{info.Name}回来休息吗？\n正在进行的这一轮不会有收获。",
+                content = $"让{role.ShowName}从{Lang.Pick(info.Name, info.Name_en)}回来休息吗？\n正在进行的这一轮不会有收获。",
                 ComfirmCall = () => Recall(entry),
             });
             return;

@@ -283,7 +283,7 @@ public class CollectSystem : Singleton<CollectSystem>
         foreach (var r in rewards)
         {
             if (sb.Length > 0) sb.Append('、');
-            sb.Append(ConfigManager.Configs.TBItem.GetOrDefault(r.Id)?.Name ?? r.Id.ToString(CultureInfo.InvariantCulture));
+            sb.Append(ConfigManager.Configs.TBItem.GetOrDefault(r.Id) is { } item ? Lang.Pick(item.Name, item.Name_en) : r.Id.ToString(CultureInfo.InvariantCulture));
             sb.Append('×').Append(r.Count.ToString(CultureInfo.InvariantCulture));
         }
         return sb.ToString();

@@ -26,6 +26,9 @@ public class UIAwaySummary : UIBase
     }
 
     /// <summary>[report]: the lead line, one row per site with gains, the line of roles that came home.</summary>
+    /// <inheritdoc/>
+    public override void OnLanguageChanged() => Init(OpenArgs);
+
     public override void Init(params object?[] args)
     {
         if (args.Length < 1 || args[0] is not AwayReport r)
@@ -54,7 +57,7 @@ public class UIAwaySummary : UIBase
     {
         var row = ConfigManager.Configs.TbCollect.Get(site.CollectId);
         LUtils.Find<Image>(go.Transform, "Icon")?.Loader(row.AreaIcon);
-        if (LUtils.Find<Label>(go.Transform, "Name") is { } name) name.Text = row.Name;
+        if (LUtils.Find<Label>(go.Transform, "Name") is { } name) name.Text = Lang.Pick(row.Name, row.Name_en);
         if (LUtils.Find<Label>(go.Transform, "Gained") is { } gained)
             gained.Text = "新收获 ×" + site.Gained.ToString(CultureInfo.InvariantCulture);
         if (LUtils.Find<Label>(go.Transform, "Pending") is { } pending)

@@ -59,6 +59,9 @@ public class UICollect : UIBase
     }
 
     /// <summary>[NPC row, town row]: the title, the records of the NPC's sites and one card per site.</summary>
+    /// <inheritdoc/>
+    public override void OnLanguageChanged() => Init(OpenArgs);
+
     public override void Init(params object?[] args)
     {
         if (args.Length < 2 || args[0] is not NpcInfo npc || args[1] is not TownInfo town)
@@ -68,9 +71,9 @@ public class UICollect : UIBase
         }
         npcInfo = npc;
         townInfo = town;
-        if (_title is not null) _title.Text = town.Name;
-        if (_titleShadow is not null) _titleShadow.Text = town.Name;
-        if (_npcName is not null) _npcName.Text = npc.Name;
+        if (_title is not null) _title.Text = Lang.Pick(town.Name, town.Name_en);
+        if (_titleShadow is not null) _titleShadow.Text = Lang.Pick(town.Name, town.Name_en);
+        if (_npcName is not null) _npcName.Text = Lang.Pick(npc.Name, npc.Name_en);
         if (_npcSay is not null) _npcSay.Text = "这些地方都能派伙伴去干活，收获记得来拿哦！";
         if (_npcImage is not null && !string.IsNullOrEmpty(npc.NpcIcon)) _npcImage.Loader(AssetPath.NpcIconPath + npc.NpcIcon);
 
@@ -170,7 +173,7 @@ public class UICollect : UIBase
         }
         _chooserItem = item;
         _chooserSlot = slot;
-        if (_chooserHint is not null) _chooserHint.Text = $"派谁去{info.Name}？每轮耗体力{info.ExpendEnergy}";
+        if (_chooserHint is not null) _chooserHint.Text = $"派谁去{Lang.Pick(info.Name, info.Name_en)}？每轮耗体力{info.ExpendEnergy}";
         _chooserEmpty?.GameObject.SetActive(false);
         LUtils.CreateItem(_chooserGrid, null, roles.Count, (go, i) => FillChoice(go, roles[i], info));
         _chooser.SetActive(true);

@@ -35,7 +35,7 @@ public static class CommonItem
         icon.Loader(AssetPath.ItemIconPath + row.Icon);
         if (item.GameObject.GetComponent<Button>() is { } button)
         {
-            string title = row.Name, desc = row.Desc;
+            string title = Lang.Pick(row.Name, row.Name_en), desc = Lang.Pick(row.Desc, row.Desc_en);
             button.SetClick(() =>
             {
                 var at = item.Position;

@@ -223,6 +223,14 @@ public class UIMain : UIBase
         if (firstTask is null || !complete.ContainsKey(firstTask.Team)) TaskSystem.ExecuteTask(0, first);
     }
 
+    /// <summary>The chapter, the goal and the place line again in the current language.</summary>
+    public override void OnLanguageChanged()
+    {
+        ShowChapter();
+        goalPointer?.Refresh();
+        _shownPlace = null;
+    }
+
     private void ShowChapter()
     {
         var tables = ConfigManager.Configs;
@@ -236,7 +244,7 @@ public class UIMain : UIBase
     }
 
     /// <summary>The goal line's wording for a task.</summary>
-    public static string GoalText(TaskInfo task) => Lang.L(LanguageId.ID_2000, task.Desc);
+    public static string GoalText(TaskInfo task) => Lang.L(LanguageId.ID_2000, Lang.Pick(task.Desc, task.Desc_en));
 
     /// <summary>The place line's wording for a place name ("" hides the line).</summary>
     public static string PlaceText(string place) => place.Length == 0 ? "" : Lang.L(LanguageId.ID_2001, place);
@@ -298,8 +306,8 @@ public class UIMain : UIBase
 
     private void ShowGroup(TaskGroupInfo group, TaskInfo? task)
     {
-        if (chapterName is not null) chapterName.Text = group.GroupName;
-        if (taskDesc is not null) taskDesc.Text = group.Desc;
+        if (chapterName is not null) chapterName.Text = Lang.Pick(group.GroupName, group.GroupName_en);
+        if (taskDesc is not null) taskDesc.Text = Lang.Pick(group.Desc, group.Desc_en);
         if (chapterGoal is not null)
         {
             chapterGoal.GameObject.SetActive(task is { Desc.Length: > 0 });

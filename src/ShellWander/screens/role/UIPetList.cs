@@ -73,6 +73,9 @@ public class UIPetList : UIBase
         ShowSelectedTab();
     }
 
+    /// <inheritdoc/>
+    public override void OnLanguageChanged() => Init(OpenArgs);
+
     public override void Init(params object?[] args)
     {
         // The window sorts its list in place: a copy, so the order of the caller's list (the saved one) stays.
