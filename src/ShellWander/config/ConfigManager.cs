@@ -68,8 +68,8 @@ public static class ConfigManager
 
     /// <summary>
     /// Every problem of the cached tables, for the content check: each table is built on its own (so one broken
-    /// table does not hide another's errors), and when all build, the rules between them and the language rules
-    /// (both languages on every shown text, the same placeholders in each). Changes no state.
+    /// table does not hide another's errors), when all build, the rules between them, and when those hold, the
+    /// language rules (both languages on every shown text, the same placeholders in each). Changes no state.
     /// </summary>
     public static IReadOnlyList<ConfigProblem> Check()
     {
@@ -82,7 +82,8 @@ public static class ConfigManager
         if (problems.Count > 0) return problems;
         var tables = new Tables(Parse);
         problems.AddRange(ConfigChecks.Run(tables));
-        problems.AddRange(ConfigChecks.Texts(tables));
+        // The languages are checked on tables that build and agree with each other.
+        if (problems.Count == 0) problems.AddRange(ConfigChecks.Texts(tables));
         return problems;
     }
 
