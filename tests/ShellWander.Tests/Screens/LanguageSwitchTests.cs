@@ -1,0 +1,136 @@
+using System.Text.Json.Nodes;
+using ShellWander.Engine.Rendering.Text;
+using ShellWander.Engine.UI;
+
+namespace ShellWander.Tests.Screens;
+
+/// <summary>
+/// The language switched in the settings while windows are open: every open window, the main screen and the map's
+/// town names change at once, and back again; the choice is kept in the settings file.
+/// </summary>
+public sealed class LanguageSwitchTests : IDisposable
+{
+    private readonly string _settings = Path.Combine(Directory.CreateTempSubdirectory("sw-lang-").FullName, "config", GameWindowSettings.SettingsFile);
+    private MainRig? _rig;
+
+    public void Dispose()
+    {
+        _rig?.Dispose();
+        Directory.Delete(Path.GetDirectoryName(Path.GetDirectoryName(_settings)!)!, recursive: true);
+    }
+
+    /// <summary>English for the rows these windows show, as the translated tables hold it.</summary>
+    internal static void SomeEnglish(string assets)
+    {
+        void Edit(string table, Action<JsonArray> change)
+        {
+            string path = Path.Combine(assets, "Res", "Configs", table + ".json");
+            var rows = JsonNode.Parse(File.ReadAllText(path))!.AsArray();
+            change(rows);
+            File.WriteAllText(path, rows.ToJsonString());
+        }
+        Edit("tbtown", rows =>
+        {
+            foreach (var row in rows)
+            {
+                row!["name_en"] = "EN " + (string)row["id"]!;
+                row["desc_en"] = "A town by the Cloud Sea.";
+            }
+        });
+        Edit("tbtaskgroup", rows =>
+        {
+            foreach (var row in rows)
+            {
+                row!["groupName_en"] = "Chapter " + (int)row["id"]!;
+                row["Desc_en"] = "Yue is awake.";
+            }
+        });
+        Edit("tbnpc", rows => { foreach (var row in rows) row!["name_en"] = "NPC " + (int)row["id"]!; });
+        Edit("tbdialogue", rows => { foreach (var row in rows) row!["content_en"] = "Line " + (int)row["id"]!; });
+        Edit("tbnpclv", rows => { foreach (var row in rows) row!["desc_en"] = "Level " + (int)row["lv"]!; });
+        Edit("tblanguage", rows =>
+        {
+            foreach (var row in rows)
+                if ((int)row!["Id"]! is LanguageId.ID_1022) row["English"] = "Friendship: {0}";
+        });
+    }
+
+    // The main screen shows a chapter: the first task of the first volume is under way.
+    private static void OnAMainTask() =>
+        TaskSystem.ExecutingList = new List<int> { ConfigManager.Configs.TBTask.DataList.First(t => t.Team == 201).Id };
+
+    private static T Open<T>(MainRig rig, params object?[] args) where T : UIBase, new()
+    {
+        UIManager.Inst.OpenWindowAsync<T>(UIManager.UILayer.Common, null, args);
+        Core.AssetWait.Settle(rig.Host, () => UIManager.Inst.GetOpenWindow<T>() is { GameObject.ActiveInHierarchy: true }, typeof(T).Name + " to open");
+        rig.Host.StepSeconds(2);
+        return UIManager.Inst.GetOpenWindow<T>()!;
+    }
+
+    private static string LabelText(UIBase window, string path) => window.Transform.Find(path)!.GameObject.GetComponent<Label>()!.Text;
+
+    [Fact]
+    public void Switching_in_the_settings_changes_every_open_window_and_the_map_at_once_and_back_again()
+    {
+        var rig = _rig = new MainRig(prologueDone: true, changeAssets: SomeEnglish, beforeStart: OnAMainTask);
+        GameWindowSettings.SettingsPath = _settings;
+        var tables = ConfigManager.Configs;
+        var town = tables.TBTown.Get("qingtai");
+        var npc = tables.TBNpc.Get(town.NpcList[0]);
+        var line = tables.TBDialogue.DataList[0];
+        var mapLabel = rig.Scene.mapRoot!.Find("qingtai")!.GetComponentInChildren<TextRenderer>(true)!;
+
+        var city = Open<UICity>(rig, town);
+        var dialogue = Open<UIDialogue>(rig, npc, line.Id);
+        var settings = Open<UIPlayerSetting>(rig);
+        string chapterZh = rig.Main.chapterName!.Text;
+        const string cityName = "Content/CityFigure/TitleBar_City/Label", friendship = "Content/Description/TitleBar/LvText";
+
+        void Shows(eLanguage language)
+        {
+            bool en = language == eLanguage.English;
+            Assert.Equal(language, Lang.Current);
+            Assert.Equal(en ? "EN qingtai" : town.Name, LabelText(city, cityName));
+            Assert.Equal(en ? "A town by the Cloud Sea." : town.Desc, LabelText(city, "Content/Description/ScrollView/Viewport/DescText"));
+            Assert.StartsWith(en ? "Friendship: Level " : "友好度：", LabelText(city, friendship));
+            Assert.StartsWith((en ? "EN qingtai" : town.Name) + "·", mapLabel.Text);
+            Assert.Equal(en ? "NPC " + npc.Id : npc.Name, LabelText(dialogue, "Content/LeftIcon/NameBar/Name"));
+            Assert.Equal(en ? "Line " + line.Id : line.Content, dialogue.ShownText);
+            Assert.Equal(en ? "Language" : "语言", LabelText(settings, "Content/Language/Row/Text"));
+            if (en) Assert.StartsWith("Chapter ", rig.Main.chapterName!.Text);
+            else Assert.Equal(chapterZh, rig.Main.chapterName!.Text);
+            Assert.Equal(new[] { !en, en }, settings.languageToggles.Select(t => t.IsOn));
+        }
+
+        Shows(eLanguage.Chinese);
+        Assert.False(File.Exists(_settings));
+
+        rig.Host.Tap(settings.Transform.Path + "/" + UIPlayerSetting.LanguagePaths[1]);
+        rig.Host.Step(1);
+        Shows(eLanguage.English);
+        Assert.Equal("language=en", File.ReadAllText(_settings).Trim());
+
+        rig.Host.Tap(settings.Transform.Path + "/" + UIPlayerSetting.LanguagePaths[0]);
+        rig.Host.Step(1);
+        Shows(eLanguage.Chinese);
+        Assert.Equal("language=zh", File.ReadAllText(_settings).Trim());
+    }
+
+    [Fact]
+    public void A_game_started_in_english_shows_english_from_the_first_window_and_keeps_other_settings_lines()
+    {
+        var rig = _rig = new MainRig(prologueDone: true, changeAssets: SomeEnglish, language: eLanguage.English, beforeStart: OnAMainTask);
+        Assert.Equal(eLanguage.English, Lang.Current);
+        Assert.StartsWith("EN ", rig.Scene.mapRoot!.Find("qingtai")!.GetComponentInChildren<TextRenderer>(true)!.Text);
+        Assert.StartsWith("Chapter ", rig.Main.chapterName!.Text);
+
+        // Another option's line in the file stays as it is when the language is kept.
+        Directory.CreateDirectory(Path.GetDirectoryName(_settings)!);
+        File.WriteAllText(_settings, "# kept by the game\nmusicVolume=40\nlanguage=en\n");
+        GameWindowSettings.SettingsPath = _settings;
+        GameWindowSettings.SetLanguage(eLanguage.Chinese);
+        Assert.Equal("# kept by the game\nmusicVolume=40\nlanguage=zh\n", File.ReadAllText(_settings));
+        Assert.Equal(eLanguage.Chinese, GameWindowSettings.SavedLanguage(_settings));
+        Assert.StartsWith(ConfigManager.Configs.TBTown.Get("qingtai").Name + "·", rig.Scene.mapRoot!.Find("qingtai")!.GetComponentInChildren<TextRenderer>(true)!.Text);
+    }
+}
