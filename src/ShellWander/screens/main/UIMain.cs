@@ -173,6 +173,17 @@ public class UIMain : UIBase
         goalBtn?.SetClick(SwingToGoal);
         if (root.Find("bottom") is { ChildCount: > 0 } bottom)
             bottom.GetChild(0).GameObject.GetComponent<Button>()?.SetClick(OpenHomeTown);
+        _homeTownName = Find<Label>(root, "bottom/TownBtn/Plate/Text");
+        ShowHomeTownName();
+    }
+
+    private Label? _homeTownName;
+
+    // The home town's button names the town it opens.
+    private void ShowHomeTownName()
+    {
+        if (_homeTownName is not null && ConfigManager.Configs.TBTown.DataList is { Count: > 0 } towns)
+            _homeTownName.Text = Lang.Pick(towns[0].Name, towns[0].Name_en);
     }
 
     /// <summary>Opens the player's settings (music, sound, display); the developer panel is one tap further in.</summary>
@@ -227,6 +238,7 @@ public class UIMain : UIBase
     public override void OnLanguageChanged()
     {
         ShowChapter();
+        ShowHomeTownName();
         goalPointer?.Refresh();
         _shownPlace = null;
     }
