@@ -186,8 +186,16 @@ class Checker:
                 ok = False
             elif not self.check_kind("%s.%s" % (where, key), row[key], kind):
                 ok = False
+        kinds = dict(schema)
         for key in row:
-            if key not in dict(schema):
+            if key in kinds:
+                continue
+            # The English twin of a text: "English" beside "SimplifiedChinese", "X_en" beside a text (or text list) X.
+            twin = "SimplifiedChinese" if key == "English" else key[:-3] if key.endswith("_en") else None
+            if twin is not None and kinds.get(twin) in (TEXT, ("list", TEXT)):
+                if not self.check_kind("%s.%s" % (where, key), row[key], kinds[twin]):
+                    ok = False
+            else:
                 self.err(where, "key %r is not part of the schema" % key)
         return ok
 
@@ -258,9 +266,10 @@ class Checker:
             if row is None:
                 self.err("tblanguage", "text %d missing" % i)
                 continue
-            used = self.placeholders(row["SimplifiedChinese"])
-            if used and max(used) >= n:
-                self.err("tblanguage[%d]" % i, "uses {%d} but the code passes %d argument(s)" % (max(used), n))
+            for column in ("SimplifiedChinese", "English"):
+                used = self.placeholders(row.get(column) or "")
+                if used and max(used) >= n:
+                    self.err("tblanguage[%d]" % i, "%s uses {%d} but the code passes %d argument(s)" % (column, max(used), n))
         for s in SOUND_IDS + MUSIC_IDS:
             if self.row("tbsound", s) is None:
                 self.err("tbsound", "sound %r missing" % s)
