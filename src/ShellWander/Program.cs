@@ -204,21 +204,16 @@ public static class Program
             if (GameManager.inst.ConfigFailure is { } failure) { error.WriteLine(failure.Message); return 1; }
             if (GameManager.inst.StartupFailure is { } stopped) { error.WriteLine("start-up stopped: " + stopped); return 1; }
             if (GameManager.inst.uiGameLoading?.configDone != true) { error.WriteLine("start-up did not reach the end of the tables"); return 1; }
-            // Start-up shows the Chinese where a text lacks its English; the check does not let that pass.
-            if (ConfigManager.IsLoaded && ConfigManager.CheckTexts(ConfigManager.Configs) is { Count: > 0 } untranslated)
-            {
-                foreach (var problem in untranslated) error.WriteLine(problem);
-                error.WriteLine($"{untranslated.Count} text problem{(untranslated.Count == 1 ? "" : "s")}: every shown text needs Chinese and English with the same placeholders (docs/content.md)");
-                return 1;
-            }
             if (timeUrl is null)
             {
                 // Offline the start-up stops before the world scene; its text is read here so a broken one is caught.
                 if (WorldSceneProblem(host.Engine.Services.AssetsRoot) is { } scene) { error.WriteLine(scene); return 1; }
+                if (!TextsInBothLanguages(error)) return 1;
                 output.WriteLine("the tables were built");
                 return 0;
             }
             if (!StartButtonShown(host)) { error.WriteLine("start-up did not reach the start button (is the time server at " + timeUrl + " answering?)"); return 1; }
+            if (!TextsInBothLanguages(error)) return 1;
             output.WriteLine("the tables were built; the start button shows");
             return 0;
         }
@@ -226,6 +221,15 @@ public static class Program
         {
             App.Reset();
         }
+    }
+
+    // Start-up shows the Chinese where a text lacks its English; the check does not let that pass.
+    private static bool TextsInBothLanguages(TextWriter error)
+    {
+        if (!ConfigManager.IsLoaded || ConfigManager.CheckTexts(ConfigManager.Configs) is not { Count: > 0 } problems) return true;
+        foreach (var problem in problems) error.WriteLine(problem);
+        error.WriteLine($"{problems.Count} text problem{(problems.Count == 1 ? "" : "s")}: every shown text needs Chinese and English with the same placeholders (docs/content.md)");
+        return false;
     }
 
     /// <summary>The program's icon files in the sizes a window system shows (drawn by the art tool).</summary>

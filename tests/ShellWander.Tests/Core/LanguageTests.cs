@@ -63,6 +63,27 @@ public sealed class LanguageTests : IDisposable
         Assert.Equal("", stdout.Result);
     }
 
+    [Fact]
+    public void The_check_mode_fails_on_a_shipped_town_without_its_english_name()
+    {
+        string copy = Directory.CreateTempSubdirectory("sw-check-en-").FullName;
+        try
+        {
+            Boot.BootRig.CopyTree(ShellWander.Engine.Assets.AssetFolders.Locate(), copy);
+            string towns = Path.Combine(copy, "Res/Configs/tbtown.json");
+            var rows = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(towns))!.AsArray();
+            rows[0]!.AsObject().Remove("name_en");
+            File.WriteAllText(towns, rows.ToJsonString());
+            var error = new StringWriter();
+            Assert.Equal(1, ShellWander.Program.Check(new StringWriter(), error, copy));
+            Assert.Contains($"tbtown.json: row {(string)rows[0]!["id"]!}, field name_en: missing: the English of name \"{(string)rows[0]!["name"]!}\"", error.ToString());
+        }
+        finally
+        {
+            Directory.Delete(copy, recursive: true);
+        }
+    }
+
     // The fixture's language rows with an English text each ("EN " and the Chinese), as the other tables have.
     private static void EnglishRows(Dictionary<string, string> t) =>
         t["tblanguage"] = Regex.Replace(t["tblanguage"], "(\\{\"Id\": \\d+, \"SimplifiedChinese\": (\"[^\"]*\"))\\}",
