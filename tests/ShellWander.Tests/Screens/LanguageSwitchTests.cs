@@ -80,6 +80,7 @@ public sealed class LanguageSwitchTests : IDisposable
         var line = tables.TBDialogue.DataList[0];
         var mapLabel = rig.Scene.mapRoot!.Find("qingtai")!.GetComponentInChildren<TextRenderer>(true)!;
 
+        var bag = Open<UIBag>(rig);
         var city = Open<UICity>(rig, town);
         var dialogue = Open<UIDialogue>(rig, npc, line.Id);
         var settings = Open<UIPlayerSetting>(rig);
@@ -97,6 +98,7 @@ public sealed class LanguageSwitchTests : IDisposable
             Assert.Equal(en ? "NPC " + npc.Id : npc.Name, LabelText(dialogue, "Content/LeftIcon/NameBar/Name"));
             Assert.Equal(en ? "Line " + line.Id : line.Content, dialogue.ShownText);
             Assert.Equal(en ? "Language" : "语言", LabelText(settings, "Content/Language/Row/Text"));
+            Assert.Matches(en ? "^\\d+ slots$" : "^共 \\d+ 格$", LabelText(bag, "Content/Header/CountText"));
             if (en) Assert.StartsWith("Chapter ", rig.Main.chapterName!.Text);
             else Assert.Equal(chapterZh, rig.Main.chapterName!.Text);
             Assert.Equal(new[] { !en, en }, settings.languageToggles.Select(t => t.IsOn));

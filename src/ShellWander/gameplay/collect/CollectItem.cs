@@ -135,7 +135,7 @@ public sealed class CollectItem : Component
 
     /// <summary>"采药 · 每轮45秒 · 耗体力10": the kind, the cycle and its energy.</summary>
     public static string TermsText(CollectInfo info) =>
-        Lang.L(LanguageId.ID_1060 + (int)info.CollectType) + " · 每轮" + LUtils.FormatCDTime(info.Time) + " · 耗体力" + info.ExpendEnergy.ToString(CultureInfo.InvariantCulture);
+        Lang.L(LanguageId.ID_2442, Lang.L(LanguageId.ID_1060 + (int)info.CollectType), LUtils.FormatCDTime(info.Time), info.ExpendEnergy);
 
     /// <summary>The slot map from the roles' slots, and every slot shown with its role's head or the add sign.</summary>
     public void RebuildSlots()
@@ -245,7 +245,7 @@ public sealed class CollectItem : Component
             UIPrompt.Open(new PromptContent
             {
                 type = PromptContent.TipsType.ComfirmAndCancel,
-                content = $"让{role.ShowName}从{Lang.Pick(info.Name, info.Name_en)}回来休息吗？\n正在进行的这一轮不会有收获。",
+                content = Lang.L(LanguageId.ID_2443, role.ShowName, Lang.Pick(info.Name, info.Name_en)),
                 ComfirmCall = () => Recall(entry),
             });
             return;
@@ -289,7 +289,7 @@ public sealed class CollectItem : Component
         }
         if (rewards is null)
         {
-            QuickHint.PopTips("还没有可以收获的东西，再等一会儿吧", QuickHint.PosOffset.Middel);
+            QuickHint.PopTips(Lang.L(LanguageId.ID_2436), QuickHint.PosOffset.Middel);
             return;
         }
         RefreshCount();

@@ -39,8 +39,8 @@ public class UIAwaySummary : UIBase
         report = r;
         if (_lead is not null)
             _lead.Text = r.TotalGained > 0
-                ? $"你不在的时候，伙伴们又完成了 {r.TotalGained} 轮采集，收获都放在采集点，记得去领哦！"
-                : "你不在的时候，伙伴们一直在忙碌。";
+                ? Lang.L(r.TotalGained == 1 ? LanguageId.ID_2445 : LanguageId.ID_2444, r.TotalGained)
+                : Lang.L(LanguageId.ID_2446);
         if (_list is not null) LUtils.CreateItem(_list, null, r.sites.Count, (go, i) => FillSite(go, r.sites[i]));
         if (_returned is not null)
         {
@@ -51,7 +51,7 @@ public class UIAwaySummary : UIBase
 
     /// <summary>"林云生、苏小满体力用完，已经回来休息了。" (empty when nobody came home).</summary>
     public static string ReturnedText(AwayReport r) =>
-        r.returned.Count == 0 ? "" : string.Join("、", r.returned.Select(x => x.Role.ShowName)) + " 体力用完，已经回来休息了。";
+        r.returned.Count == 0 ? "" : Lang.L(LanguageId.ID_2447, string.Join(Lang.L(LanguageId.ID_2448), r.returned.Select(x => x.Role.ShowName)));
 
     private static void FillSite(GameObject go, AwayReport.Site site)
     {
@@ -59,9 +59,9 @@ public class UIAwaySummary : UIBase
         LUtils.Find<Image>(go.Transform, "Icon")?.Loader(row.AreaIcon);
         if (LUtils.Find<Label>(go.Transform, "Name") is { } name) name.Text = Lang.Pick(row.Name, row.Name_en);
         if (LUtils.Find<Label>(go.Transform, "Gained") is { } gained)
-            gained.Text = "新收获 ×" + site.Gained.ToString(CultureInfo.InvariantCulture);
+            gained.Text = Lang.L(LanguageId.ID_2449, site.Gained);
         if (LUtils.Find<Label>(go.Transform, "Pending") is { } pending)
-            pending.Text = "待领取 " + site.Pending.ToString(CultureInfo.InvariantCulture) + " 轮";
+            pending.Text = Lang.L(site.Pending == 1 ? LanguageId.ID_2451 : LanguageId.ID_2450, site.Pending);
         if (LUtils.Find<Label>(go.Transform, "Drops") is { } drops) drops.Text = DropText(row);
         var icons = go.Transform.Find("DropIcons");
         if (icons is not null)
@@ -89,6 +89,6 @@ public class UIAwaySummary : UIBase
         var parts = new List<string>();
         foreach (var w in row.Drop)
             parts.Add(CollectSystem.RewardText(tables.TBItemDrop.Get(w.Id).Drop));
-        return "每轮可得 " + string.Join(" 或 ", parts);
+        return Lang.L(LanguageId.ID_2452, string.Join(Lang.L(LanguageId.ID_2453), parts));
     }
 }

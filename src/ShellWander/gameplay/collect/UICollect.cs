@@ -74,7 +74,7 @@ public class UICollect : UIBase
         if (_title is not null) _title.Text = Lang.Pick(town.Name, town.Name_en);
         if (_titleShadow is not null) _titleShadow.Text = Lang.Pick(town.Name, town.Name_en);
         if (_npcName is not null) _npcName.Text = Lang.Pick(npc.Name, npc.Name_en);
-        if (_npcSay is not null) _npcSay.Text = "这些地方都能派伙伴去干活，收获记得来拿哦！";
+        if (_npcSay is not null) _npcSay.Text = Lang.L(LanguageId.ID_2435);
         if (_npcImage is not null && !string.IsNullOrEmpty(npc.NpcIcon)) _npcImage.Loader(AssetPath.NpcIconPath + npc.NpcIcon);
 
         ReadRecords();
@@ -130,7 +130,7 @@ public class UICollect : UIBase
         }
         if (lists.Count == 0)
         {
-            QuickHint.PopTips("还没有可以收获的东西，再等一会儿吧", QuickHint.PosOffset.Middel);
+            QuickHint.PopTips(Lang.L(LanguageId.ID_2436), QuickHint.PosOffset.Middel);
             return;
         }
         GlobalEvent.dispatch(eGameEvent.CollectCountChange, []);
@@ -168,12 +168,12 @@ public class UICollect : UIBase
         var roles = FreeRoles(info);
         if (roles.Count == 0)
         {
-            QuickHint.PopTips("没有空闲的伙伴了，去招募新伙伴吧", QuickHint.PosOffset.Middel);
+            QuickHint.PopTips(Lang.L(LanguageId.ID_2437), QuickHint.PosOffset.Middel);
             return;
         }
         _chooserItem = item;
         _chooserSlot = slot;
-        if (_chooserHint is not null) _chooserHint.Text = $"派谁去{Lang.Pick(info.Name, info.Name_en)}？每轮耗体力{info.ExpendEnergy}";
+        if (_chooserHint is not null) _chooserHint.Text = Lang.L(LanguageId.ID_2438, Lang.Pick(info.Name, info.Name_en), info.ExpendEnergy);
         _chooserEmpty?.GameObject.SetActive(false);
         LUtils.CreateItem(_chooserGrid, null, roles.Count, (go, i) => FillChoice(go, roles[i], info));
         _chooser.SetActive(true);
@@ -185,14 +185,14 @@ public class UICollect : UIBase
         LUtils.Find<Image>(go.Transform, "Mask/Picture")?.Loader(CollectItem.HeadPath(role));
         if (LUtils.Find<Label>(go.Transform, "Name") is { } name) name.Text = role.ShowName;
         if (LUtils.Find<Label>(go.Transform, "Energy") is { } energy)
-            energy.Text = can ? $"体力 {role.energy}/{role.BaseData.Energy}" : "体力不足";
+            energy.Text = can ? Lang.L(LanguageId.ID_2439, role.energy, role.BaseData.Energy) : Lang.L(LanguageId.ID_2440);
         go.SetGray(!can);
         var button = go.GetComponent<Button>();
         button?.SetClick(() =>
         {
             if (!CollectSystem.Inst.CanWork(role, info))
             {
-                QuickHint.PopTips("体力不够干完一轮了，先让它歇一歇吧", QuickHint.PosOffset.Middel);
+                QuickHint.PopTips(Lang.L(LanguageId.ID_2441), QuickHint.PosOffset.Middel);
                 return;
             }
             Choose(role.SId);

@@ -16,10 +16,10 @@ using GameTimer = Framework.Timer;
 public class UIGetRole : UIBase
 {
     /// <summary>Hint shown when the player goes without choosing an area.</summary>
-    public const string NoAreaHint = "请选择一个地点！";
+    public static string NoAreaHint => Lang.L(LanguageId.ID_2454);
 
     /// <summary>The hint when a trip's area has gone from the tables since it set out.</summary>
-    public const string NobodyMetHint = "这一趟没有遇到伙伴。";
+    public static string NobodyMetHint => Lang.L(LanguageId.ID_2455);
 
     /// <summary>Local height the guide's picture flies up to when the trip starts.</summary>
     public const float RoleFlyHeight = 2000f;
@@ -159,7 +159,7 @@ public class UIGetRole : UIBase
         }
         else if (underWay)
         {
-            ShowTrip(tripName, tripPic, "正在前往 ");
+            ShowTrip(tripName, tripPic, LanguageId.ID_2456);
             ShowCountdown(now);
             StartCountdown();
             SetDialogue(WaitTextId);
@@ -167,7 +167,7 @@ public class UIGetRole : UIBase
         else
         {
             StopCountdown();
-            if (getedText is not null && AreaOf(rolePoolData.areaId) is { } area) getedText.Text = "从" + Lang.Pick(area.Name, area.Name_en) + "归来，路上遇见了一位新伙伴！";
+            if (getedText is not null && AreaOf(rolePoolData.areaId) is { } area) getedText.Text = Lang.L(LanguageId.ID_2457, Lang.Pick(area.Name, area.Name_en));
             SetDialogue(MeetTextId);
         }
         RefreshCommon();
@@ -178,10 +178,10 @@ public class UIGetRole : UIBase
         if (dialogueText is not null && ConfigManager.Configs.TBGetRoleText.GetOrDefault(textId) is { } row) dialogueText.Text = Lang.Pick(row.Desc, row.Desc_en);
     }
 
-    private void ShowTrip(Label? label, Image? picture, string prefix)
+    private void ShowTrip(Label? label, Image? picture, int textId)
     {
         if (AreaOf(rolePoolData.areaId) is not { } area) return;
-        if (label is not null) label.Text = prefix + Lang.Pick(area.Name, area.Name_en);
+        if (label is not null) label.Text = Lang.L(textId, Lang.Pick(area.Name, area.Name_en));
         picture?.Loader(TownPicture(area));
     }
 

@@ -18,7 +18,7 @@ public class UIMeetRole : UIBase
     public const int ForceValue = 15;
 
     /// <summary>The confirmation asked before letting a spirit beast go.</summary>
-    public const string GiveUpQuestion = "确定要放弃该灵兽吗？";
+    public static string GiveUpQuestion => Lang.L(LanguageId.ID_2458);
 
     /// <summary>
     /// The words of the interactions, the keep and let-go buttons and the tip, for a spirit beast and for a human

@@ -22,7 +22,7 @@ public class UIDialogue : UIBase
     public const float TextSpeed = 20f;
 
     /// <summary>The name the player's side shows.</summary>
-    public const string PlayerName = "我";
+    public static string PlayerName => Lang.L(LanguageId.ID_2434);
 
     /// <summary>The line shown.</summary>
     public DialogueInfo? dialogueInfo;

@@ -45,7 +45,7 @@ public class UIBag : UIBase
     public void Refresh()
     {
         bagDataList = BuildSlots(UserModel.Inst.BagItemList);
-        if (countText is not null) countText.Text = $"共 {bagDataList.Count} 格";
+        if (countText is not null) countText.Text = Lang.L(LanguageId.ID_2459, bagDataList.Count);
         if (scrollTransform is null || scrollContent is null || itemPrefab is null) return;
         scroll = scrollTransform.GameObject.GetComponent<ScrollViewBase>() ?? scrollTransform.GameObject.AddComponent<ScrollViewBase>();
         scroll.columnCount = ColumnCount;

@@ -11,9 +11,9 @@ public class UIGameSetting : UIBase
     /// <summary>Amount granted when the count field is left empty.</summary>
     public const int DefaultCount = 10;
 
-    public const string BadIdHint = "没有这个编号的物品";
-    public const string BadCountHint = "数量须为不小于 1 的整数";
-    public const string OverflowHint = "数量太多，背包装不下了";
+    public static string BadIdHint => Lang.L(LanguageId.ID_2460);
+    public static string BadCountHint => Lang.L(LanguageId.ID_2461);
+    public static string OverflowHint => Lang.L(LanguageId.ID_2462);
 
     public InputField? inputId;
     public InputField? inputCount;

@@ -260,7 +260,7 @@ public sealed class RecruitmentTests : IDisposable
 
     [Theory]
     [InlineData(11001, "寒暄 +10", "切磋 +15", "结伴同行", "就此别过", "聊聊天、请顿饭，对方会慢慢把你当朋友的。", "确定要与这位朋友就此别过吗？")]
-    [InlineData(12001, "抚摸 +10", "驯服 +15", "收留它", "放它离开", "摸摸它、喂喂它，灵兽会慢慢信任你的。", UIMeetRole.GiveUpQuestion)]
+    [InlineData(12001, "抚摸 +10", "驯服 +15", "收留它", "放它离开", "摸摸它、喂喂它，灵兽会慢慢信任你的。", "确定要放弃该灵兽吗？")]
     public void A_met_human_is_spoken_of_as_a_person_and_a_beast_as_a_beast(int roleId, string fondle, string force, string keep, string let, string tip, string question)
     {
         var rig = Start();
