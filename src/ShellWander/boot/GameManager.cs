@@ -22,9 +22,11 @@ public sealed class GameManager : Component
     /// <summary>Seconds within which a second back-key press asks to quit.</summary>
     public const float BackKeyWindow = 2f;
 
-    public const string NoNetworkText = "请打开网络连接！";
-    public const string QuitQuestion = "确定要退出游戏吗?";
-    public const string BackAgainHint = "双击返回退出游戏！";
+    // Rows 2463-2465 of the language table; the back key can be pressed before the table is read, when these
+    // show as the table writes them in Chinese.
+    public static string NoNetworkText => ConfigManager.IsLoaded ? Lang.L(LanguageId.ID_2463) : "请打开网络连接！";
+    public static string QuitQuestion => ConfigManager.IsLoaded ? Lang.L(LanguageId.ID_2464) : "确定要退出游戏吗?";
+    public static string BackAgainHint => ConfigManager.IsLoaded ? Lang.L(LanguageId.ID_2465) : "双击返回退出游戏！";
 
     /// <summary>Reachability value of a local-area network (0 none, 1 carrier data, 2 local-area network).</summary>
     public const int ReachableViaLocalArea = 2;

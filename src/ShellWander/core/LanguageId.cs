@@ -215,4 +215,7 @@ public static class LanguageId
     public const int ID_2460 = 2460;
     public const int ID_2461 = 2461;
     public const int ID_2462 = 2462;
+    public const int ID_2463 = 2463;
+    public const int ID_2464 = 2464;
+    public const int ID_2465 = 2465;
 }
