@@ -82,8 +82,11 @@ public abstract class UIRoleDetail : UIBase
         return table;
     }
 
-    /// <inheritdoc/>
-    public override void OnLanguageChanged() => Init(OpenArgs);
+    /// <summary>The role shown now (after browsing, not the one opened with) again.</summary>
+    public override void OnLanguageChanged()
+    {
+        if (roleData is not null) Init(roleData, roleList);
+    }
 
     public override void Init(params object?[] args)
     {
