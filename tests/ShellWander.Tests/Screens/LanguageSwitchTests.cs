@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Kernel;
 using ShellWander.Engine.Rendering.Text;
 using ShellWander.Engine.UI;
 
@@ -116,6 +117,49 @@ public sealed class LanguageSwitchTests : IDisposable
         rig.Host.Step(1);
         Shows(eLanguage.Chinese);
         Assert.Equal("language=zh", File.ReadAllText(_settings).Trim());
+    }
+
+    [Fact]
+    public void Every_kind_of_window_open_at_a_switch_relabels_without_a_fault_and_stays_open()
+    {
+        using var rig = new Role.RoleRig();
+        var errors = new List<string>();
+        rig.Host.Log.Written += e => { if (e.Level == ShellWander.Engine.Diagnostics.LogLevel.Error) errors.Add(e.Text); };
+        var tables = ConfigManager.Configs;
+        var pet = rig.Give(Role.RoleRig.Fox, lv: 5);
+        var human = rig.Give(Role.RoleRig.Yunsheng, lv: 5);
+        var pets = new List<RoleData> { pet };
+        var collector = tables.TBNpc.DataList.First(n => n.CollectList.Count > 0);
+        var away = new AwayReport();
+        away.sites.Add(new AwayReport.Site(tables.TbCollect.DataList[0].Id, 1, 1));
+        var opened = new List<UIBase>();
+        void Open<T>(params object?[] args) where T : UIBase, new()
+        {
+            UIManager.Inst.OpenWindowAsync<T>(UIManager.UILayer.Common, null, args);
+            rig.Boot.Settle(() => UIManager.Inst.GetOpenWindow<T>() is { GameObject.ActiveInHierarchy: true }, typeof(T).Name + " to open");
+            opened.Add(UIManager.Inst.GetOpenWindow<T>()!);
+        }
+        Open<UIPetList>(pets, UIPetList.FromType.Pet);
+        Open<UIPetDetail>(pet, pets);
+        Open<UIHumanDetail>(human, new List<RoleData> { human });
+        Open<UIGetRole>();
+        Open<UICollect>(collector, tables.TBTown.DataList.First(t => t.NpcList.Contains(collector.Id)));
+        Open<UIAwaySummary>(away);
+        Open<UIFloatingObj>(tables.TBFloatBox.DataList[0]);
+        Open<UIMeetRole>(new RoleData(Role.RoleRig.Deer, null));
+        Open<UICityWipedOut>(new TownData(tables.TBTown.DataList[0].Id) { lastWipedOutTime = NetworkTime.GetCurTime() });
+        Open<UIFeedTurtle>();
+        Open<UIBag>();
+        Open<UIChooseBattleRole>(new Action<RoleData>(_ => { }), cfg.eCombatType.ForceValue);
+        rig.Host.StepSeconds(2);
+
+        foreach (var language in new[] { eLanguage.English, eLanguage.Chinese })
+        {
+            Lang.Set(language);
+            rig.Host.StepSeconds(1);
+            Assert.True(errors.Count == 0, "faults while relabelling:\n" + string.Join("\n", errors));
+            foreach (var window in opened) Assert.True(window is { IsClosing: false, IsDestroyed: false }, window.GetType().Name + " closed at the switch");
+        }
     }
 
     [Fact]
