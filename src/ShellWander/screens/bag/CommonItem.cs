@@ -27,7 +27,7 @@ public static class CommonItem
         ArgumentNullException.ThrowIfNull(item);
         ArgumentNullException.ThrowIfNull(reward);
         var row = ConfigManager.Configs.TBItem.Get(reward.Id);
-        if (LUtils.FindOptional<Label>(item, "Name") is { } name) name.Text = row.Name;
+        if (LUtils.FindOptional<Label>(item, "Name") is { } name) name.Text = Lang.Pick(row.Name, row.Name_en);
         if (LUtils.FindOptional<Label>(item, "Count") is { } count)
             count.Text = hasCount >= 0 ? reward.Count + "/" + hasCount : reward.Count.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (FrameOf(item) is { } frame) frame.SpriteAddress = QualityFrame(row.Quality);
