@@ -163,6 +163,43 @@ public sealed class LanguageSwitchTests : IDisposable
     }
 
     [Fact]
+    public void An_english_player_sees_drawn_and_table_names_in_english_while_the_save_keeps_them_and_typed_names_stay()
+    {
+        using var rig = new Role.RoleRig(language: eLanguage.English, changeAssets: assets =>
+        {
+            string path = Path.Combine(assets, "Res", "Configs", "tbrolename.json");
+            var rows = JsonNode.Parse(File.ReadAllText(path))!.AsArray();
+            foreach (var row in rows)
+                foreach (var part in new[] { "FName", "GName" })
+                    row![part + "_en"] = new JsonArray(row[part]!.AsArray().Select((_, i) => (JsonNode?)JsonValue.Create(part[..1] + i)).ToArray());
+            File.WriteAllText(path, rows.ToJsonString());
+            path = Path.Combine(assets, "Res", "Configs", "tbrole.json");
+            rows = JsonNode.Parse(File.ReadAllText(path))!.AsArray();
+            foreach (var row in rows) row!["name_en"] = "Role " + (int)row["Id"]!;
+            File.WriteAllText(path, rows.ToJsonString());
+        });
+        var names = ConfigManager.Configs.TBRoleName.DataList[0];
+        string drawn = names.FName[1] + names.GName[2];
+        var fox = rig.Give(Role.RoleRig.Fox, name: drawn);
+        var deer = rig.Give(Role.RoleRig.Deer);
+        var typed = rig.Give(Role.RoleRig.Crane, name: "小青");
+        Assert.Equal("F1 G2", fox.ShowName);
+        Assert.Equal("Role " + Role.RoleRig.Deer, deer.ShowName);
+        Assert.Equal("小青", typed.ShowName);
+
+        // Renaming without a change keeps the saved name; a typed name is saved as typed.
+        UIManager.Inst.OpenCommonUIAsync<UIRename>(fox);
+        var rename = rig.Until<UIRename>();
+        Assert.Equal("F1 G2", rename.nameInput!.Text);
+        rig.Tap(rename, "ConfirmBtn");
+        rig.Boot.Settle(() => !rig.IsOpen<UIRename>(), "the rename window to close");
+        Assert.Equal(drawn, fox.Name);
+        Lang.Set(eLanguage.Chinese);
+        Assert.Equal(drawn, fox.ShowName);
+        Assert.Equal(ConfigManager.Configs.TBRole.Get(Role.RoleRig.Deer).Name, deer.ShowName);
+    }
+
+    [Fact]
     public void A_game_started_in_english_shows_english_from_the_first_window_and_keeps_other_settings_lines()
     {
         var rig = _rig = new MainRig(prologueDone: true, changeAssets: SomeEnglish, language: eLanguage.English, beforeStart: OnAMainTask);
