@@ -1,15 +1,5 @@
 using System.Globalization;
 
-/// <summary>The languages the game is played in.</summary>
-public enum eLanguage
-{
-    /// <summary>Simplified Chinese: the tables' own texts (tblanguage "SimplifiedChinese", the content tables' plain fields).</summary>
-    Chinese = 0,
-
-    /// <summary>English: tblanguage "English" and the content tables' "*_en" twins.</summary>
-    English = 1,
-}
-
 /// <summary>
 /// Player-facing texts in the current language: numbered texts from the language table (<see cref="L"/>) and the
 /// Chinese/English pairs of the content tables (<see cref="Pick(string, string?)"/>). Changing <see cref="Current"/>
