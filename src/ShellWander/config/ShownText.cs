@@ -20,9 +20,3 @@ public readonly record struct ShownText(string Field, string Chinese, string? En
     /// <summary>The same text seen from the record that holds the nested one at <paramref name="path"/>.</summary>
     public ShownText Under(string path) => new(path + "." + Field, Chinese, English, path + "." + EnglishField);
 }
-
-/// <summary>A table row that shows texts to the player, each with its English twin.</summary>
-public interface IShownTexts
-{
-    IEnumerable<ShownText> ShownTexts();
-}
