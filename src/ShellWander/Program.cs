@@ -81,6 +81,9 @@ public static class Program
         var dataFolder = GameNames.DataFolder(env);
         var settings = new Dictionary<string, string>();
         if (env(NetworkTime.TimeUrlSetting) is { Length: > 0 } url) settings[NetworkTime.TimeUrlSetting] = url;
+        // The language: the command line's, else the one chosen in the settings, else the system locale's.
+        string settingsFile = Path.Combine(StorePaths.ConfigFolder(env), GameWindowSettings.SettingsFile);
+        settings[Lang.Setting] = Lang.Code(line.Language ?? GameWindowSettings.SavedLanguage(settingsFile) ?? Lang.FromLocale(env));
         // The time request goes out from here too: it is start-up's longest wait, and the window takes a while to open.
         var reading = Task.Run(() =>
         {
@@ -131,6 +134,7 @@ public static class Program
                 log.Info("graphics: " + (engine.Services.Graphics.Description is { Length: > 0 } gl ? gl : "unknown"));
                 log.Info("sound: " + (engine.Audio.HasDevice ? engine.Audio.Backend.Status : "none, the game runs silent"));
                 GameWindowSettings.Window = engine.Window;
+                GameWindowSettings.SettingsPath = settingsFile;
                 engine.Quitting += () => FlushStore(prefs, log);
                 GameManager.LoadBootScene(engine);
                 // Buffered entries reach the log file within a second even while nothing else is logged.
@@ -207,10 +211,12 @@ public static class Program
             {
                 // Offline the start-up stops before the world scene; its text is read here so a broken one is caught.
                 if (WorldSceneProblem(host.Engine.Services.AssetsRoot) is { } scene) { error.WriteLine(scene); return 1; }
+                if (!TextsInBothLanguages(error)) return 1;
                 output.WriteLine("the tables were built");
                 return 0;
             }
             if (!StartButtonShown(host)) { error.WriteLine("start-up did not reach the start button (is the time server at " + timeUrl + " answering?)"); return 1; }
+            if (!TextsInBothLanguages(error)) return 1;
             output.WriteLine("the tables were built; the start button shows");
             return 0;
         }
@@ -218,6 +224,15 @@ public static class Program
         {
             App.Reset();
         }
+    }
+
+    // Start-up shows the Chinese where a text lacks its English; the check does not let that pass.
+    private static bool TextsInBothLanguages(TextWriter error)
+    {
+        if (!ConfigManager.IsLoaded || ConfigManager.CheckTexts(ConfigManager.Configs) is not { Count: > 0 } problems) return true;
+        foreach (var problem in problems) error.WriteLine(problem);
+        error.WriteLine($"{problems.Count} text problem{(problems.Count == 1 ? "" : "s")}: every shown text needs Chinese and English with the same placeholders (docs/content.md)");
+        return false;
     }
 
     /// <summary>The program's icon files in the sizes a window system shows (drawn by the art tool).</summary>

@@ -610,7 +610,8 @@ public sealed class PlayScript(IPlayDriver driver)
         var main = Open<UIMain>() ?? throw new PlayFailure("the main screen is gone");
         var group = T.TBTaskGroup.Get(row.Team);
         Check(main.chapterTrans!.GameObject.ActiveSelf, "the chapter panel is hidden during task " + row.Id);
-        Check(main.chapterName!.Text == group.GroupName, $"the chapter panel shows {main.chapterName.Text}, not {group.GroupName}");
+        string shown = Lang.Pick(group.GroupName, group.GroupName_en);
+        Check(main.chapterName!.Text == shown, $"the chapter panel shows {main.chapterName.Text}, not {shown}");
         if (_shotWindows.Add("chapter" + row.Team)) Shot("chapter-" + row.Team);
     }
 }

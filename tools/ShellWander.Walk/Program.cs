@@ -18,8 +18,21 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        string outDir = Path.GetFullPath(args.Length > 0 ? args[0] : "/tmp/shellwander-walk");
-        int until = args.Length > 1 && int.TryParse(args[1], out int u) ? u : PlayScript.LastTask;
+        // [out folder] [last task id] [--lang zh|en], the option anywhere.
+        var language = eLanguage.Chinese;
+        var rest = new List<string>();
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] != "--lang") { rest.Add(args[i]); continue; }
+            if (i + 1 >= args.Length || !Lang.TryParse(args[i + 1], out language))
+            {
+                Console.Error.WriteLine("usage: ShellWander.Walk [out folder] [last task id] [--lang zh|en]");
+                return 2;
+            }
+            i++;
+        }
+        string outDir = Path.GetFullPath(rest.Count > 0 ? rest[0] : "/tmp/shellwander-walk");
+        int until = rest.Count > 1 && int.TryParse(rest[1], out int u) ? u : PlayScript.LastTask;
         Directory.CreateDirectory(outDir);
         var clock = new ManualClock();
         var device = new ManualDeviceClock { UtcNow = new DateTime(2026, 12, 19, 2, 40, 0, DateTimeKind.Utc), LocalZone = TimeZoneInfo.Utc };
@@ -41,6 +54,7 @@ public static class Program
             Input = input,
             RealClock = clock,
             DeviceClock = device,
+            Settings = new Dictionary<string, string> { [Lang.Setting] = Lang.Code(language) },
         });
         App.Bind(host.Engine);
         GameManager.LoadBootScene(host.Engine);

@@ -298,9 +298,10 @@ class Checker:
             if row is None:
                 self.err("tblanguage", "text %d missing" % i)
                 continue
-            used = self.placeholders(row["SimplifiedChinese"])
-            if used and max(used) >= n:
-                self.err("tblanguage[%d]" % i, "uses {%d} but the code passes %d argument(s)" % (max(used), n))
+            for column in ("SimplifiedChinese", "English"):
+                used = self.placeholders(row.get(column) or "")
+                if used and max(used) >= n:
+                    self.err("tblanguage[%d]" % i, "%s uses {%d} but the code passes %d argument(s)" % (column, max(used), n))
         for s in SOUND_IDS + MUSIC_IDS:
             if self.row("tbsound", s) is None:
                 self.err("tbsound", "sound %r missing" % s)

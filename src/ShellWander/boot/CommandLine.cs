@@ -18,6 +18,9 @@ public sealed class CommandLine
     /// <summary>The file <c>--import-save</c> reads, or null.</summary>
     public string? ImportSave { get; private init; }
 
+    /// <summary>The language <c>--lang</c> asks for, or null (then the settings file's, else the system locale's).</summary>
+    public eLanguage? Language { get; private init; }
+
     /// <summary>Why the command line cannot be followed (an unknown option), or null.</summary>
     public string? Error { get; private init; }
 
@@ -25,6 +28,7 @@ public sealed class CommandLine
     {
         bool help = false, version = false, check = false, dev = false, quit = false;
         string? export = null, import = null;
+        eLanguage? language = null;
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];
@@ -34,6 +38,12 @@ public sealed class CommandLine
                     if (i + 1 >= args.Count || args[i + 1].Length == 0) return new CommandLine { Error = $"{a} needs a file name" };
                     if (a == "--export-save") export = args[++i];
                     else import = args[++i];
+                    break;
+                case "--lang":
+                    if (i + 1 >= args.Count || !Lang.TryParse(args[i + 1], out var chosen))
+                        return new CommandLine { Error = i + 1 >= args.Count ? "--lang needs a language: zh or en" : $"--lang: '{args[i + 1]}' is not a language (zh or en)" };
+                    language = chosen;
+                    i++;
                     break;
                 case "-h" or "--help": help = true; break;
                 case "--version": version = true; break;
@@ -45,7 +55,7 @@ public sealed class CommandLine
             }
         }
         if (export is not null && import is not null) return new CommandLine { Error = "--export-save and --import-save cannot be given together" };
-        return new CommandLine { Help = help, Version = version, Check = check, Developer = dev, QuitAtStartButton = quit, ExportSave = export, ImportSave = import };
+        return new CommandLine { Help = help, Version = version, Check = check, Developer = dev, QuitAtStartButton = quit, ExportSave = export, ImportSave = import, Language = language };
     }
 
     /// <summary>
@@ -53,7 +63,7 @@ public sealed class CommandLine
     /// (as they resolve in <paramref name="env"/>).
     /// </summary>
     public static string Usage(Func<string, string?> env) =>
-        "usage: ShellWander [--help] [--version] [--check] [--dev] [--quit-at-start-button] [--export-save FILE | --import-save FILE]\n" +
+        "usage: ShellWander [--help] [--version] [--check] [--dev] [--quit-at-start-button] [--lang zh|en] [--export-save FILE | --import-save FILE]\n" +
         "\n" +
         "Options:\n" +
         "  -h, --help              print this text and exit\n" +
@@ -64,6 +74,8 @@ public sealed class CommandLine
         "  " + DeveloperAccess.Flag + "                   show the way to the developer panel (grant items, log flag) in the settings\n" +
         "  --quit-at-start-button  close the window once the start button is drawn; print when that was and when\n" +
         "                          the window was gone (on the system's monotonic clock, for timing the quit)\n" +
+        "  --lang zh|en            play in Chinese (zh) or English (en) this time; without it, the language chosen in\n" +
+        "                          the settings, else the system's (LC_ALL, LC_MESSAGES, LANG: zh* Chinese, else English)\n" +
         "  --export-save FILE      write your whole save to FILE (to carry it to another machine) and exit\n" +
         "  --import-save FILE      replace your save with the export FILE, after checking all of it; the save it\n" +
         "                          replaces is kept beside it as before-import-<date>" + SaveTransfer.Extension + "\n" +
@@ -72,12 +84,14 @@ public sealed class CommandLine
         "  " + NetworkTime.TimeUrlSetting + "    the web server whose Date header sets the game clock (default " + NetworkTime.DefaultTimeUrl + ")\n" +
         "  " + GameNames.AssetsVariable + "      the assets folder to play from (default: assets/ beside the program)\n" +
         "  DISPLAY                 the X display the window opens on\n" +
+        "  LC_ALL, LC_MESSAGES, LANG   the language without --lang or a choice in the settings (first one set)\n" +
         "  XDG_DATA_HOME, XDG_STATE_HOME, XDG_CONFIG_HOME, XDG_CACHE_HOME   where the folders below live\n" +
         "\n" +
         "Folders:\n" +
         "  saves                   " + Path.Combine(GameNames.DataFolder(env), "prefs.dat") + " (and prefs.bak)\n" +
         "  log                     " + Path.Combine(GameNames.StateFolder(env), GameNames.Names.LogFileName) + "\n" +
         "  window place and size   " + Path.Combine(GameNames.ConfigFolder(env), ShellWander.Program.WindowFile) + "\n" +
+        "  settings (language)     " + Path.Combine(GameNames.ConfigFolder(env), GameWindowSettings.SettingsFile) + "\n" +
         "  start-up profiles       " + GameNames.CacheFolder(env) + " (safe to delete)\n" +
         "\n" +
         "Exit codes: 0 done, 1 the game could not start or stopped on an error, 2 a wrong command line.";

@@ -104,6 +104,8 @@ public sealed class GameManager : Component
     {
         // The loading screen's first frame draws text.
         engine.Rendering.ReadDefaultFontAhead();
+        // The language the host chose (the command line, the settings file or the system's locale); Chinese without one.
+        if (engine.Services.Settings.TryGetValue(Lang.Setting, out var language) && Lang.TryParse(language, out var chosen)) Lang.Set(chosen);
         NetworkWarmUp.Start(engine.Services.Http);
         NetworkTime.SendEarly(engine);
         engine.Assets.Components.Register(typeof(GameManager).Assembly);

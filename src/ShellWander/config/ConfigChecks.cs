@@ -42,6 +42,66 @@ internal sealed class ConfigChecks
         return c._problems;
     }
 
+    /// <summary>
+    /// The language rules of the content check (not of start-up, which shows the Chinese where English is
+    /// missing): every text a player sees has both languages (a non-empty Chinese text has a non-empty English
+    /// twin, and an English text has Chinese beside it), and the two use the same set of placeholders {0}, {1} ...
+    /// (their order and the "\n" escapes may differ).
+    /// </summary>
+    public static List<ConfigProblem> Texts(Tables t)
+    {
+        var c = new ConfigChecks(t);
+        c.TextRows(TBLanguage.FileName, t.TBLanguage.DataList, static r => r.Id);
+        c.TextRows(TBRole.FileName, t.TBRole.DataList, static r => r.Id);
+        c.TextRows(TBGetRole.FileName, t.TBGetRole.DataList, static r => r.Id);
+        c.TextRows(TBGetRoleText.FileName, t.TBGetRoleText.DataList, static r => r.Id);
+        c.TextRows(TBPersonality.FileName, t.TBPersonality.DataList, static r => r.Id);
+        c.TextRows(TBItem.FileName, t.TBItem.DataList, static r => r.Id);
+        c.TextRows(TBLevel.FileName, t.TBLevel.DataList, static r => r.Lv);
+        c.TextRows(TBCombatTitle.FileName, t.TBCombatTitle.DataList, static r => r.Id);
+        c.TextRows(TBNpc.FileName, t.TBNpc.DataList, static r => r.Id);
+        c.TextRows(TBNpcLv.FileName, t.TBNpcLv.DataList, static r => r.Lv);
+        c.TextRows(TBTown.FileName, t.TBTown.DataList, static r => r.Id);
+        c.TextRows(TBDialogue.FileName, t.TBDialogue.DataList, static r => r.Id);
+        c.TextRows(TBTask.FileName, t.TBTask.DataList, static r => r.Id);
+        c.TextRows(TBTaskGroup.FileName, t.TBTaskGroup.DataList, static r => r.Id);
+        c.TextRows(TBTownLevel.FileName, t.TBTownLevel.DataList, static r => r.Lv);
+        c.TextRows(TBRoleName.FileName, t.TBRoleName.DataList, static r => r.Id);
+        c.TextRows(TbCollect.FileName, t.TbCollect.DataList, static r => r.Id);
+        c.TextRows(TBFloatBox.FileName, t.TBFloatBox.DataList, static r => r.Id);
+        return c._problems;
+    }
+
+    private void TextRows<TRow>(string file, IReadOnlyList<TRow> rows, Func<TRow, object> key) where TRow : IShownTexts
+    {
+        foreach (var row in rows)
+            foreach (var text in row.ShownTexts())
+            {
+                bool chinese = !string.IsNullOrWhiteSpace(text.Chinese), english = !string.IsNullOrWhiteSpace(text.English);
+                if (chinese && !english)
+                    Add(file, key(row), text.EnglishField, text.English is null ? $"missing: the English of {text.Field} \"{Clip(text.Chinese)}\"" : $"empty: the English of {text.Field} \"{Clip(text.Chinese)}\"");
+                else if (english && !chinese)
+                    Add(file, key(row), text.Field, $"empty, but {text.EnglishField} holds \"{Clip(text.English!)}\": a shown text needs both languages");
+                else if (chinese && Placeholders(text.Chinese) is var zh && Placeholders(text.English!) is var en && zh != en)
+                    Add(file, key(row), text.EnglishField, $"placeholders {Show(en)} differ from {Show(zh)} in {text.Field}: both languages fill the same arguments");
+            }
+    }
+
+    /// <summary>The argument numbers a text's placeholders ("{0}", "{1:F1}", "{2,5}") use, as a sorted comma list; "{{" and "}}" are braces.</summary>
+    internal static string Placeholders(string text)
+    {
+        var used = new SortedSet<int>();
+        foreach (System.Text.RegularExpressions.Match m in PlaceholderPattern.Matches(text.Replace("{{", "").Replace("}}", "")))
+            used.Add(int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
+        return string.Join(",", used);
+    }
+
+    private static readonly System.Text.RegularExpressions.Regex PlaceholderPattern = new(@"\{\s*(\d+)\s*(?:,[^{}:]*)?(?::[^{}]*)?\}");
+
+    private static string Show(string list) => list.Length == 0 ? "(none)" : "{" + list.Replace(",", "} {") + "}";
+
+    private static string Clip(string text) => text.Length <= 24 ? text : text[..24] + "…";
+
     /// <summary>One exception for start-up: the first problem, with the count of the others.</summary>
     public static ConfigException ToException(IReadOnlyList<ConfigProblem> problems)
     {

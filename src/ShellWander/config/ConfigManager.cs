@@ -75,7 +75,8 @@ public static class ConfigManager
 
     /// <summary>
     /// Every problem of the cached tables, for the content check: each table is built on its own (so one broken
-    /// table does not hide another's errors), and when all build, the rules between them. Changes no state.
+    /// table does not hide another's errors), when all build, the rules between them, and when those hold, the
+    /// language rules (both languages on every shown text, the same placeholders in each). Changes no state.
     /// </summary>
     public static IReadOnlyList<ConfigProblem> Check()
     {
@@ -86,8 +87,15 @@ public static class ConfigManager
             catch (ConfigException e) { problems.Add(e.ToProblem()); }
         }
         if (problems.Count > 0) return problems;
-        return ConfigChecks.Run(new Tables(Parse));
+        var tables = new Tables(Parse);
+        problems.AddRange(ConfigChecks.Run(tables));
+        // The languages are checked on tables that build and agree with each other.
+        if (problems.Count == 0) problems.AddRange(ConfigChecks.Texts(tables));
+        return problems;
     }
+
+    /// <summary>The language rules of the content check on a built table set (see <see cref="ConfigChecks.Texts"/>).</summary>
+    public static IReadOnlyList<ConfigProblem> CheckTexts(Tables tables) => ConfigChecks.Texts(tables);
 
     private static JsonValue Parse(string file)
     {

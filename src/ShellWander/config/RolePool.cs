@@ -3,7 +3,7 @@ using ShellWander.Engine.Json;
 namespace cfg;
 
 /// <summary>The pool of one recruitment area level: its wording, the draws to the next level, the role ids drawn from.</summary>
-public sealed class RolePool : ConfigRecord
+public sealed class RolePool : ConfigRecord, IShownTexts
 {
     public const int __ID__ = -202062382;
 
@@ -12,6 +12,7 @@ public sealed class RolePool : ConfigRecord
     {
         var r = new RowReader(_buf);
         LvDesc = r.String("lvDesc");
+        LvDesc_en = r.OptString("lvDesc_en");
         ExpCount = r.Int("expCount");
         Pool = r.IntList("pool");
     }
@@ -26,8 +27,15 @@ public sealed class RolePool : ConfigRecord
     public static RolePool DeserializeRolePool(JsonValue _buf) => new(_buf);
 
     public string LvDesc { get; private set; }
+    public string? LvDesc_en { get; private set; }
     public int ExpCount { get; private set; }
     public List<int> Pool { get; private set; }
+
+    /// <summary>The row's player-visible texts with their English twins (see docs/content.md).</summary>
+    public IEnumerable<ShownText> ShownTexts()
+    {
+        yield return new ShownText("lvDesc", LvDesc, LvDesc_en);
+    }
 
     public override int GetTypeId() => __ID__;
 

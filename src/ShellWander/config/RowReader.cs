@@ -34,6 +34,19 @@ internal struct RowReader
         throw Missing(_row, key);
     }
 
+    /// <summary>The member named <paramref name="key"/>, or false when the row has none (a member a row may leave out).</summary>
+    public bool TryMember(string key, out JsonValue value)
+    {
+        var probe = _cursor;
+        if (probe.MoveNext() && probe.Current.NameEquals(key))
+        {
+            _cursor = probe;
+            value = probe.Current.Value;
+            return true;
+        }
+        return _row.TryGet(key, out value);
+    }
+
     public int Int(string key) => Member(key).AsInt();
 
     public float Float(string key) => Member(key).AsFloat();
@@ -41,6 +54,12 @@ internal struct RowReader
     public bool Bool(string key) => Member(key).AsBool();
 
     public string String(string key) => Member(key).AsString();
+
+    /// <summary>A text a row may leave out (an English twin "*_en"): null when absent; a value of another kind fails.</summary>
+    public string? OptString(string key) => TryMember(key, out var v) ? v.AsString() : null;
+
+    /// <summary>A list of texts a row may leave out: null when absent.</summary>
+    public List<string>? OptStringList(string key) => TryMember(key, out var v) ? Strings(v) : null;
 
     public T Record<T>(string key, Func<JsonValue, T> read) => read(Member(key));
 
@@ -56,9 +75,11 @@ internal struct RowReader
 
     public List<int> IntList(string key) => ReadInts(Member(key));
 
-    public List<string> StringList(string key)
+    public List<string> StringList(string key) => Strings(Member(key));
+
+    private static List<string> Strings(JsonValue array)
     {
-        var items = Member(key).Items;
+        var items = array.Items;
         var list = new List<string>(items.Count);
         foreach (var item in items) list.Add(item.AsString());
         return list;

@@ -13,7 +13,7 @@ public sealed class TBCombatTitle : ConfigTable<int, CombatTitle>
 }
 
 /// <summary>A graded title for one combat value: the title holds while the value is below Value.</summary>
-public sealed class CombatTitle : ConfigRecord, ITableRow
+public sealed class CombatTitle : ConfigRecord, ITableRow, IShownTexts
 {
     public const int __ID__ = -1626795100;
 
@@ -24,6 +24,7 @@ public sealed class CombatTitle : ConfigRecord, ITableRow
         Id = r.Int("id");
         Type = (eCombatType)r.Int("type");
         ShowText = r.String("showText");
+        ShowText_en = r.OptString("showText_en");
         Value = r.Float("value");
     }
 
@@ -40,7 +41,14 @@ public sealed class CombatTitle : ConfigRecord, ITableRow
     public int Id { get; private set; }
     public eCombatType Type { get; private set; }
     public string ShowText { get; private set; }
+    public string? ShowText_en { get; private set; }
     public float Value { get; private set; }
+
+    /// <summary>The row's player-visible texts with their English twins (see docs/content.md).</summary>
+    public IEnumerable<ShownText> ShownTexts()
+    {
+        yield return new ShownText("showText", ShowText, ShowText_en);
+    }
 
     public override int GetTypeId() => __ID__;
 

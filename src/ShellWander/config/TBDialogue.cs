@@ -13,7 +13,7 @@ public sealed class TBDialogue : ConfigTable<int, DialogueInfo>
 }
 
 /// <summary>One line of a dialogue and the next line.</summary>
-public sealed class DialogueInfo : ConfigRecord, ITableRow
+public sealed class DialogueInfo : ConfigRecord, ITableRow, IShownTexts
 {
     public const int __ID__ = 1515018950;
 
@@ -23,6 +23,7 @@ public sealed class DialogueInfo : ConfigRecord, ITableRow
         var r = new RowReader(_buf);
         Id = r.Int("id");
         Content = r.String("content");
+        Content_en = r.OptString("content_en");
         IsNpcSpeaker = r.Bool("isNpcSpeaker");
         NextId = r.Int("nextId");
     }
@@ -39,8 +40,15 @@ public sealed class DialogueInfo : ConfigRecord, ITableRow
 
     public int Id { get; private set; }
     public string Content { get; private set; }
+    public string? Content_en { get; private set; }
     public bool IsNpcSpeaker { get; private set; }
     public int NextId { get; private set; }
+
+    /// <summary>The row's player-visible texts with their English twins (see docs/content.md).</summary>
+    public IEnumerable<ShownText> ShownTexts()
+    {
+        yield return new ShownText("content", Content, Content_en);
+    }
 
     public override int GetTypeId() => __ID__;
 

@@ -13,7 +13,7 @@ public sealed class TBFloatBox : ConfigTable<int, BoxInfo>
 }
 
 /// <summary>A floating box: its kind, what it takes, its two buttons and their weighted drops.</summary>
-public sealed class BoxInfo : ConfigRecord, ITableRow
+public sealed class BoxInfo : ConfigRecord, ITableRow, IShownTexts
 {
     public const int __ID__ = 1736642809;
 
@@ -26,12 +26,17 @@ public sealed class BoxInfo : ConfigRecord, ITableRow
         Icon = r.String("icon");
         SubmitItems = r.RecordList("submitItems", Reward.DeserializeReward);
         Desc = r.String("desc");
+        Desc_en = r.OptString("desc_en");
         Btn1 = r.String("btn1");
+        Btn1_en = r.OptString("btn1_en");
         Drop = r.RecordList("drop", WeightValue.DeserializeWeightValue);
         Text = r.String("text");
+        Text_en = r.OptString("text_en");
         Btn2 = r.String("btn2");
+        Btn2_en = r.OptString("btn2_en");
         Drop2 = r.RecordList("drop2", WeightValue.DeserializeWeightValue);
         Text2 = r.String("text2");
+        Text2_en = r.OptString("text2_en");
     }
 
     public BoxInfo(int id, eEventType type, string icon, List<Reward> submitItems, string desc, string btn1, List<WeightValue> drop, string text, string btn2, List<WeightValue> drop2, string text2)
@@ -56,12 +61,27 @@ public sealed class BoxInfo : ConfigRecord, ITableRow
     public string Icon { get; private set; }
     public List<Reward> SubmitItems { get; private set; }
     public string Desc { get; private set; }
+    public string? Desc_en { get; private set; }
     public string Btn1 { get; private set; }
+    public string? Btn1_en { get; private set; }
     public List<WeightValue> Drop { get; private set; }
     public string Text { get; private set; }
+    public string? Text_en { get; private set; }
     public string Btn2 { get; private set; }
+    public string? Btn2_en { get; private set; }
     public List<WeightValue> Drop2 { get; private set; }
     public string Text2 { get; private set; }
+    public string? Text2_en { get; private set; }
+
+    /// <summary>The row's player-visible texts with their English twins (see docs/content.md).</summary>
+    public IEnumerable<ShownText> ShownTexts()
+    {
+        yield return new ShownText("desc", Desc, Desc_en);
+        yield return new ShownText("btn1", Btn1, Btn1_en);
+        yield return new ShownText("text", Text, Text_en);
+        yield return new ShownText("btn2", Btn2, Btn2_en);
+        yield return new ShownText("text2", Text2, Text2_en);
+    }
 
     public override int GetTypeId() => __ID__;
 

@@ -13,7 +13,7 @@ public sealed class TBGetRole : ConfigTable<int, GetRolePool>
 }
 
 /// <summary>A recruitment area: the town level that unlocks it and one role pool per area level.</summary>
-public sealed class GetRolePool : ConfigRecord, ITableRow
+public sealed class GetRolePool : ConfigRecord, ITableRow, IShownTexts
 {
     public const int __ID__ = -815905016;
 
@@ -23,10 +23,12 @@ public sealed class GetRolePool : ConfigRecord, ITableRow
         var r = new RowReader(_buf);
         Id = r.Int("id");
         Name = r.String("name");
+        Name_en = r.OptString("name_en");
         LockArea = r.String("lockArea");
         LockLv = r.Int("lockLv");
         IsOpen = r.Bool("isOpen");
         Desc = r.String("desc");
+        Desc_en = r.OptString("desc_en");
         RolePoolList = r.RecordList("rolePoolList", RolePool.DeserializeRolePool);
     }
 
@@ -45,11 +47,22 @@ public sealed class GetRolePool : ConfigRecord, ITableRow
 
     public int Id { get; private set; }
     public string Name { get; private set; }
+    public string? Name_en { get; private set; }
     public string LockArea { get; private set; }
     public int LockLv { get; private set; }
     public bool IsOpen { get; private set; }
     public string Desc { get; private set; }
+    public string? Desc_en { get; private set; }
     public List<RolePool> RolePoolList { get; private set; }
+
+    /// <summary>The row's player-visible texts with their English twins (see docs/content.md).</summary>
+    public IEnumerable<ShownText> ShownTexts()
+    {
+        yield return new ShownText("name", Name, Name_en);
+        yield return new ShownText("desc", Desc, Desc_en);
+        for (int i = 0; i < RolePoolList.Count; i++)
+            foreach (var t in RolePoolList[i].ShownTexts()) yield return t.Under($"rolePoolList[{i}]");
+    }
 
     public override int GetTypeId() => __ID__;
 

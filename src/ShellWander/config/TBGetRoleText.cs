@@ -13,7 +13,7 @@ public sealed class TBGetRoleText : ConfigTable<int, GetRoleText>
 }
 
 /// <summary>A recruitment text (no game system reads it).</summary>
-public sealed class GetRoleText : ConfigRecord, ITableRow
+public sealed class GetRoleText : ConfigRecord, ITableRow, IShownTexts
 {
     public const int __ID__ = -815795175;
 
@@ -23,6 +23,7 @@ public sealed class GetRoleText : ConfigRecord, ITableRow
         var r = new RowReader(_buf);
         Id = r.Int("id");
         Desc = r.String("desc");
+        Desc_en = r.OptString("desc_en");
     }
 
     public GetRoleText(int id, string desc)
@@ -35,6 +36,13 @@ public sealed class GetRoleText : ConfigRecord, ITableRow
 
     public int Id { get; private set; }
     public string Desc { get; private set; }
+    public string? Desc_en { get; private set; }
+
+    /// <summary>The row's player-visible texts with their English twins (see docs/content.md).</summary>
+    public IEnumerable<ShownText> ShownTexts()
+    {
+        yield return new ShownText("desc", Desc, Desc_en);
+    }
 
     public override int GetTypeId() => __ID__;
 

@@ -13,7 +13,7 @@ public sealed class TBItem : ConfigTable<int, ItemInfo>
 }
 
 /// <summary>A bag item (ids 104 to 10000).</summary>
-public sealed class ItemInfo : ConfigRecord, ITableRow
+public sealed class ItemInfo : ConfigRecord, ITableRow, IShownTexts
 {
     public const int __ID__ = 1241839233;
 
@@ -23,6 +23,7 @@ public sealed class ItemInfo : ConfigRecord, ITableRow
         var r = new RowReader(_buf);
         Id = r.Int("id");
         Name = r.String("name");
+        Name_en = r.OptString("name_en");
         Quality = r.Int("quality");
         ItemType = (eItemType)r.Int("itemType");
         MaxCount = r.Int("maxCount");
@@ -30,6 +31,7 @@ public sealed class ItemInfo : ConfigRecord, ITableRow
         MoonJade = r.Int("moonJade");
         Icon = r.String("icon");
         Desc = r.String("desc");
+        Desc_en = r.OptString("desc_en");
     }
 
     public ItemInfo(int id, string name, int quality, eItemType itemType, int maxCount, int sunJade, int moonJade, string icon, string desc)
@@ -49,6 +51,7 @@ public sealed class ItemInfo : ConfigRecord, ITableRow
 
     public int Id { get; private set; }
     public string Name { get; private set; }
+    public string? Name_en { get; private set; }
     public int Quality { get; private set; }
     public eItemType ItemType { get; private set; }
     public int MaxCount { get; private set; }
@@ -56,6 +59,14 @@ public sealed class ItemInfo : ConfigRecord, ITableRow
     public int MoonJade { get; private set; }
     public string Icon { get; private set; }
     public string Desc { get; private set; }
+    public string? Desc_en { get; private set; }
+
+    /// <summary>The row's player-visible texts with their English twins (see docs/content.md).</summary>
+    public IEnumerable<ShownText> ShownTexts()
+    {
+        yield return new ShownText("name", Name, Name_en);
+        yield return new ShownText("desc", Desc, Desc_en);
+    }
 
     public override int GetTypeId() => __ID__;
 

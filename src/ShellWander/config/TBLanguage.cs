@@ -13,7 +13,7 @@ public sealed class TBLanguage : ConfigTable<int, Language>
 }
 
 /// <summary>A text the code addresses by number (see LanguageId), with \\t, \\n and {0} placeholders.</summary>
-public sealed class Language : ConfigRecord, ITableRow
+public sealed class Language : ConfigRecord, ITableRow, IShownTexts
 {
     public const int __ID__ = -1548945544;
 
@@ -23,18 +23,29 @@ public sealed class Language : ConfigRecord, ITableRow
         var r = new RowReader(_buf);
         Id = r.Int("Id");
         SimplifiedChinese = r.String("SimplifiedChinese");
+        English = r.OptString("English");
     }
 
-    public Language(int id, string simplifiedChinese)
+    public Language(int id, string simplifiedChinese, string? english = null)
     {
         Id = id;
         SimplifiedChinese = simplifiedChinese;
+        English = english;
     }
 
     public static Language DeserializeLanguage(JsonValue _buf) => new(_buf);
 
     public int Id { get; private set; }
     public string SimplifiedChinese { get; private set; }
+
+    /// <summary>The English text, or null while the row has none (the Chinese is shown then).</summary>
+    public string? English { get; private set; }
+
+    /// <summary>The row's text in both languages.</summary>
+    public IEnumerable<ShownText> ShownTexts()
+    {
+        yield return new ShownText("SimplifiedChinese", SimplifiedChinese, English, "English");
+    }
 
     public override int GetTypeId() => __ID__;
 

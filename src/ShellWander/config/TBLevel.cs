@@ -13,7 +13,7 @@ public sealed class TBLevel : ConfigTable<int, LevelInfo>
 }
 
 /// <summary>A role level: its wording and the cost of rising to the next.</summary>
-public sealed class LevelInfo : ConfigRecord, ITableRow
+public sealed class LevelInfo : ConfigRecord, ITableRow, IShownTexts
 {
     public const int __ID__ = 347419186;
 
@@ -23,6 +23,7 @@ public sealed class LevelInfo : ConfigRecord, ITableRow
         var r = new RowReader(_buf);
         Lv = r.Int("lv");
         ShowLv = r.String("showLv");
+        ShowLv_en = r.OptString("showLv_en");
         Expend = r.Record("expend", Reward.DeserializeReward);
     }
 
@@ -37,7 +38,14 @@ public sealed class LevelInfo : ConfigRecord, ITableRow
 
     public int Lv { get; private set; }
     public string ShowLv { get; private set; }
+    public string? ShowLv_en { get; private set; }
     public Reward Expend { get; private set; }
+
+    /// <summary>The row's player-visible texts with their English twins (see docs/content.md).</summary>
+    public IEnumerable<ShownText> ShownTexts()
+    {
+        yield return new ShownText("showLv", ShowLv, ShowLv_en);
+    }
 
     public override int GetTypeId() => __ID__;
 

@@ -13,7 +13,7 @@ public sealed class TBNpc : ConfigTable<int, NpcInfo>
 }
 
 /// <summary>A town NPC: kind, tasks it starts, collection sites it shows and chatter per friendship level.</summary>
-public sealed class NpcInfo : ConfigRecord, ITableRow
+public sealed class NpcInfo : ConfigRecord, ITableRow, IShownTexts
 {
     public const int __ID__ = -488979697;
 
@@ -23,6 +23,7 @@ public sealed class NpcInfo : ConfigRecord, ITableRow
         var r = new RowReader(_buf);
         Id = r.Int("id");
         Name = r.String("name");
+        Name_en = r.OptString("name_en");
         NpcIcon = r.String("npcIcon");
         NcpType = (eNpcType)r.Int("ncpType");
         StroeItemList = r.IntList("stroeItemList");
@@ -47,12 +48,19 @@ public sealed class NpcInfo : ConfigRecord, ITableRow
 
     public int Id { get; private set; }
     public string Name { get; private set; }
+    public string? Name_en { get; private set; }
     public string NpcIcon { get; private set; }
     public eNpcType NcpType { get; private set; }
     public List<int> StroeItemList { get; private set; }
     public List<int> StartTaskList { get; private set; }
     public List<int> CollectList { get; private set; }
     public List<List<int>> DialoguePool { get; private set; }
+
+    /// <summary>The row's player-visible texts with their English twins (see docs/content.md).</summary>
+    public IEnumerable<ShownText> ShownTexts()
+    {
+        yield return new ShownText("name", Name, Name_en);
+    }
 
     public override int GetTypeId() => __ID__;
 

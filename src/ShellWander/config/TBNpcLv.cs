@@ -13,7 +13,7 @@ public sealed class TBNpcLv : ConfigTable<int, NpcLvInfo>
 }
 
 /// <summary>A friendship level of NPCs and its wording.</summary>
-public sealed class NpcLvInfo : ConfigRecord, ITableRow
+public sealed class NpcLvInfo : ConfigRecord, ITableRow, IShownTexts
 {
     public const int __ID__ = -1665639559;
 
@@ -24,6 +24,7 @@ public sealed class NpcLvInfo : ConfigRecord, ITableRow
         Lv = r.Int("lv");
         NeedExp = r.Int("needExp");
         Desc = r.String("desc");
+        Desc_en = r.OptString("desc_en");
     }
 
     public NpcLvInfo(int lv, int needExp, string desc)
@@ -38,6 +39,13 @@ public sealed class NpcLvInfo : ConfigRecord, ITableRow
     public int Lv { get; private set; }
     public int NeedExp { get; private set; }
     public string Desc { get; private set; }
+    public string? Desc_en { get; private set; }
+
+    /// <summary>The row's player-visible texts with their English twins (see docs/content.md).</summary>
+    public IEnumerable<ShownText> ShownTexts()
+    {
+        yield return new ShownText("desc", Desc, Desc_en);
+    }
 
     public override int GetTypeId() => __ID__;
 

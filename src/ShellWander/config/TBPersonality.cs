@@ -13,7 +13,7 @@ public sealed class TBPersonality : ConfigTable<int, PersonalityInfo>
 }
 
 /// <summary>A personality: its label, colour class and the attribute it changes by a percentage.</summary>
-public sealed class PersonalityInfo : ConfigRecord, ITableRow
+public sealed class PersonalityInfo : ConfigRecord, ITableRow, IShownTexts
 {
     public const int __ID__ = -485919716;
 
@@ -23,8 +23,10 @@ public sealed class PersonalityInfo : ConfigRecord, ITableRow
         var r = new RowReader(_buf);
         Id = r.Int("Id");
         LvName = r.String("lvName");
+        LvName_en = r.OptString("lvName_en");
         ColorType = r.Int("colorType");
         Desc = r.String("desc");
+        Desc_en = r.OptString("desc_en");
         PorpType = r.Int("porpType");
         Factor = r.Float("factor");
     }
@@ -43,10 +45,19 @@ public sealed class PersonalityInfo : ConfigRecord, ITableRow
 
     public int Id { get; private set; }
     public string LvName { get; private set; }
+    public string? LvName_en { get; private set; }
     public int ColorType { get; private set; }
     public string Desc { get; private set; }
+    public string? Desc_en { get; private set; }
     public int PorpType { get; private set; }
     public float Factor { get; private set; }
+
+    /// <summary>The row's player-visible texts with their English twins (see docs/content.md).</summary>
+    public IEnumerable<ShownText> ShownTexts()
+    {
+        yield return new ShownText("lvName", LvName, LvName_en);
+        yield return new ShownText("desc", Desc, Desc_en);
+    }
 
     public override int GetTypeId() => __ID__;
 

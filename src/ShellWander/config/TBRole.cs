@@ -13,7 +13,7 @@ public sealed class TBRole : ConfigTable<int, Role>
 }
 
 /// <summary>One kind of role (spirit beast or human): ranges of the attributes of a new individual, candidate races and personalities, art, opponent drops.</summary>
-public sealed class Role : ConfigRecord, ITableRow
+public sealed class Role : ConfigRecord, ITableRow, IShownTexts
 {
     public const int __ID__ = 2552982;
 
@@ -25,6 +25,7 @@ public sealed class Role : ConfigRecord, ITableRow
         Form = r.Int("form");
         Race = r.IntList("race");
         Name = r.String("name");
+        Name_en = r.OptString("name_en");
         Lv = r.Int("lv");
         Hp = r.Record("hp", RangeValue.DeserializeRangeValue);
         Attack = r.Record("attack", RangeValue.DeserializeRangeValue);
@@ -48,6 +49,7 @@ public sealed class Role : ConfigRecord, ITableRow
         RoleIcon = r.String("roleIcon");
         PetIcon = r.String("petIcon");
         Desc = r.String("desc");
+        Desc_en = r.OptString("desc_en");
         Drop = r.RecordList("drop", WeightValue.DeserializeWeightValue);
         Energy = r.Int("energy");
     }
@@ -91,6 +93,7 @@ public sealed class Role : ConfigRecord, ITableRow
     public int Form { get; private set; }
     public List<int> Race { get; private set; }
     public string Name { get; private set; }
+    public string? Name_en { get; private set; }
     public int Lv { get; private set; }
     public RangeValue Hp { get; private set; }
     public RangeValue Attack { get; private set; }
@@ -114,8 +117,16 @@ public sealed class Role : ConfigRecord, ITableRow
     public string RoleIcon { get; private set; }
     public string PetIcon { get; private set; }
     public string Desc { get; private set; }
+    public string? Desc_en { get; private set; }
     public List<WeightValue> Drop { get; private set; }
     public int Energy { get; private set; }
+
+    /// <summary>The row's player-visible texts with their English twins (see docs/content.md).</summary>
+    public IEnumerable<ShownText> ShownTexts()
+    {
+        yield return new ShownText("name", Name, Name_en);
+        yield return new ShownText("desc", Desc, Desc_en);
+    }
 
     public override int GetTypeId() => __ID__;
 

@@ -13,7 +13,7 @@ public sealed class TBRoleName : ConfigTable<int, DName>
 }
 
 /// <summary>Name parts for new roles (the game reads row 1001).</summary>
-public sealed class DName : ConfigRecord, ITableRow
+public sealed class DName : ConfigRecord, ITableRow, IShownTexts
 {
     public const int __ID__ = 65219823;
 
@@ -23,7 +23,9 @@ public sealed class DName : ConfigRecord, ITableRow
         var r = new RowReader(_buf);
         Id = r.Int("id");
         FName = r.StringList("FName");
+        FName_en = r.OptStringList("FName_en");
         GName = r.StringList("GName");
+        GName_en = r.OptStringList("GName_en");
     }
 
     public DName(int id, List<string> fName, List<string> gName)
@@ -37,7 +39,16 @@ public sealed class DName : ConfigRecord, ITableRow
 
     public int Id { get; private set; }
     public List<string> FName { get; private set; }
+    public List<string>? FName_en { get; private set; }
     public List<string> GName { get; private set; }
+    public List<string>? GName_en { get; private set; }
+
+    /// <summary>The row's player-visible texts with their English twins (see docs/content.md).</summary>
+    public IEnumerable<ShownText> ShownTexts()
+    {
+        foreach (var t in ShownText.List("FName", FName, FName_en)) yield return t;
+        foreach (var t in ShownText.List("GName", GName, GName_en)) yield return t;
+    }
 
     public override int GetTypeId() => __ID__;
 

@@ -13,7 +13,7 @@ public sealed class TBTask : ConfigTable<int, TaskInfo>
 }
 
 /// <summary>One task of a chain: its kind, its target, what it needs and pays, the next task.</summary>
-public sealed class TaskInfo : ConfigRecord, ITableRow
+public sealed class TaskInfo : ConfigRecord, ITableRow, IShownTexts
 {
     public const int __ID__ = -345823245;
 
@@ -23,6 +23,7 @@ public sealed class TaskInfo : ConfigRecord, ITableRow
         var r = new RowReader(_buf);
         Id = r.Int("id");
         Name = r.String("name");
+        Name_en = r.OptString("name_en");
         NpcId = r.Int("npcId");
         Team = r.Int("Team");
         Type = (eTaskType)r.Int("type");
@@ -33,8 +34,11 @@ public sealed class TaskInfo : ConfigRecord, ITableRow
         WipeoutMapId = r.String("WipeoutMapId");
         RewardTownExp = r.RecordList("RewardTownExp", StringInt.DeserializeStringInt);
         Desc = r.String("desc");
+        Desc_en = r.OptString("desc_en");
         Select = r.String("Select");
+        Select_en = r.OptString("Select_en");
         Select2 = r.String("Select2");
+        Select2_en = r.OptString("Select2_en");
         Previous = r.Int("Previous");
         NextId = r.Int("nextId");
         AutoReceive = r.Bool("autoReceive");
@@ -67,6 +71,7 @@ public sealed class TaskInfo : ConfigRecord, ITableRow
 
     public int Id { get; private set; }
     public string Name { get; private set; }
+    public string? Name_en { get; private set; }
     public int NpcId { get; private set; }
     public int Team { get; private set; }
     public eTaskType Type { get; private set; }
@@ -77,12 +82,24 @@ public sealed class TaskInfo : ConfigRecord, ITableRow
     public string WipeoutMapId { get; private set; }
     public List<StringInt> RewardTownExp { get; private set; }
     public string Desc { get; private set; }
+    public string? Desc_en { get; private set; }
     public string Select { get; private set; }
+    public string? Select_en { get; private set; }
     public string Select2 { get; private set; }
+    public string? Select2_en { get; private set; }
     public int Previous { get; private set; }
     public int NextId { get; private set; }
     public bool AutoReceive { get; private set; }
     public int Dialogue { get; private set; }
+
+    /// <summary>The row's player-visible texts with their English twins (see docs/content.md).</summary>
+    public IEnumerable<ShownText> ShownTexts()
+    {
+        yield return new ShownText("name", Name, Name_en);
+        yield return new ShownText("desc", Desc, Desc_en);
+        yield return new ShownText("Select", Select, Select_en);
+        yield return new ShownText("Select2", Select2, Select2_en);
+    }
 
     public override int GetTypeId() => __ID__;
 

@@ -13,7 +13,7 @@ public sealed class TBTaskGroup : ConfigTable<int, TaskGroupInfo>
 }
 
 /// <summary>A chain of tasks (a chapter).</summary>
-public sealed class TaskGroupInfo : ConfigRecord, ITableRow
+public sealed class TaskGroupInfo : ConfigRecord, ITableRow, IShownTexts
 {
     public const int __ID__ = 1237645224;
 
@@ -24,7 +24,9 @@ public sealed class TaskGroupInfo : ConfigRecord, ITableRow
         Id = r.Int("id");
         IsRepeat = r.Bool("isRepeat");
         GroupName = r.String("groupName");
+        GroupName_en = r.OptString("groupName_en");
         Desc = r.String("Desc");
+        Desc_en = r.OptString("Desc_en");
         Type = (eGroupTaskType)r.Int("type");
     }
 
@@ -42,8 +44,17 @@ public sealed class TaskGroupInfo : ConfigRecord, ITableRow
     public int Id { get; private set; }
     public bool IsRepeat { get; private set; }
     public string GroupName { get; private set; }
+    public string? GroupName_en { get; private set; }
     public string Desc { get; private set; }
+    public string? Desc_en { get; private set; }
     public eGroupTaskType Type { get; private set; }
+
+    /// <summary>The row's player-visible texts with their English twins (see docs/content.md).</summary>
+    public IEnumerable<ShownText> ShownTexts()
+    {
+        yield return new ShownText("groupName", GroupName, GroupName_en);
+        yield return new ShownText("Desc", Desc, Desc_en);
+    }
 
     public override int GetTypeId() => __ID__;
 

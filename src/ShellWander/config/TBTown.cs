@@ -13,7 +13,7 @@ public sealed class TBTown : ConfigTable<string, TownInfo>
 }
 
 /// <summary>A town on the map: its id is also its scene object's name and its saved record's key.</summary>
-public sealed class TownInfo : ConfigRecord, ITableRow
+public sealed class TownInfo : ConfigRecord, ITableRow, IShownTexts
 {
     public const int __ID__ = -688386432;
 
@@ -23,7 +23,9 @@ public sealed class TownInfo : ConfigRecord, ITableRow
         var r = new RowReader(_buf);
         Id = r.String("id");
         Name = r.String("name");
+        Name_en = r.OptString("name_en");
         Desc = r.String("desc");
+        Desc_en = r.OptString("desc_en");
         FriendLv = r.Int("friendLv");
         IconList = r.StringList("iconList");
         NpcList = r.IntList("npcList");
@@ -45,11 +47,20 @@ public sealed class TownInfo : ConfigRecord, ITableRow
 
     public string Id { get; private set; }
     public string Name { get; private set; }
+    public string? Name_en { get; private set; }
     public string Desc { get; private set; }
+    public string? Desc_en { get; private set; }
     public int FriendLv { get; private set; }
     public List<string> IconList { get; private set; }
     public List<int> NpcList { get; private set; }
     public int Level { get; private set; }
+
+    /// <summary>The row's player-visible texts with their English twins (see docs/content.md).</summary>
+    public IEnumerable<ShownText> ShownTexts()
+    {
+        yield return new ShownText("name", Name, Name_en);
+        yield return new ShownText("desc", Desc, Desc_en);
+    }
 
     public override int GetTypeId() => __ID__;
 

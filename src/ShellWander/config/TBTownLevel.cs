@@ -13,7 +13,7 @@ public sealed class TBTownLevel : ConfigTable<int, TownLvInfo>
 }
 
 /// <summary>A town level: its wording and the experience needed to rise from it.</summary>
-public sealed class TownLvInfo : ConfigRecord, ITableRow
+public sealed class TownLvInfo : ConfigRecord, ITableRow, IShownTexts
 {
     public const int __ID__ = -21983574;
 
@@ -23,6 +23,7 @@ public sealed class TownLvInfo : ConfigRecord, ITableRow
         var r = new RowReader(_buf);
         Lv = r.Int("lv");
         ShowLv = r.String("showLv");
+        ShowLv_en = r.OptString("showLv_en");
         Expend = r.Int("expend");
     }
 
@@ -37,7 +38,14 @@ public sealed class TownLvInfo : ConfigRecord, ITableRow
 
     public int Lv { get; private set; }
     public string ShowLv { get; private set; }
+    public string? ShowLv_en { get; private set; }
     public int Expend { get; private set; }
+
+    /// <summary>The row's player-visible texts with their English twins (see docs/content.md).</summary>
+    public IEnumerable<ShownText> ShownTexts()
+    {
+        yield return new ShownText("showLv", ShowLv, ShowLv_en);
+    }
 
     public override int GetTypeId() => __ID__;
 

@@ -13,7 +13,7 @@ public sealed class TbCollect : ConfigTable<int, CollectInfo>
 }
 
 /// <summary>A collection site: cycle length, energy per cycle, weighted harvest, unlock town and level.</summary>
-public sealed class CollectInfo : ConfigRecord, ITableRow
+public sealed class CollectInfo : ConfigRecord, ITableRow, IShownTexts
 {
     public const int __ID__ = -774161192;
 
@@ -23,6 +23,7 @@ public sealed class CollectInfo : ConfigRecord, ITableRow
         var r = new RowReader(_buf);
         Id = r.Int("id");
         Name = r.String("name");
+        Name_en = r.OptString("name_en");
         Multiple = r.Int("multiple");
         Drop = r.RecordList("drop", WeightValue.DeserializeWeightValue);
         Time = r.Int("time");
@@ -53,6 +54,7 @@ public sealed class CollectInfo : ConfigRecord, ITableRow
 
     public int Id { get; private set; }
     public string Name { get; private set; }
+    public string? Name_en { get; private set; }
     public int Multiple { get; private set; }
     public List<WeightValue> Drop { get; private set; }
     public int Time { get; private set; }
@@ -62,6 +64,12 @@ public sealed class CollectInfo : ConfigRecord, ITableRow
     public eCollectType CollectType { get; private set; }
     public string AreaRoleBg { get; private set; }
     public string AreaIcon { get; private set; }
+
+    /// <summary>The row's player-visible texts with their English twins (see docs/content.md).</summary>
+    public IEnumerable<ShownText> ShownTexts()
+    {
+        yield return new ShownText("name", Name, Name_en);
+    }
 
     public override int GetTypeId() => __ID__;
 

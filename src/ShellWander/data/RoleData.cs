@@ -328,7 +328,7 @@ public sealed class RoleData : ISavedRecord
     }
 
     /// <summary>The own name when it is not empty, else the row's name.</summary>
-    public string ShowName => string.IsNullOrEmpty(Name) ? BaseData.Name : Name;
+    public string ShowName => string.IsNullOrEmpty(Name) ? Lang.Pick(BaseData.Name, BaseData.Name_en) : Lang.RoleName(Name);
 
     /// <summary>The portrait: the human picture in human form, else the beast picture.</summary>
     public string ShowIconPath => AssetPath.RoleIconPath + PortraitName(BaseData, Form, head: false);
@@ -355,7 +355,7 @@ public sealed class RoleData : ISavedRecord
     public string HeadIconPath => AssetPath.RoleIconPath + PortraitName(BaseData, Form, head: true);
 
     /// <summary>The wording of the role's level (the number itself when the level table lacks it).</summary>
-    public string ShowLv() => ConfigManager.Configs.TBLevel.GetOrDefault(Lv)?.ShowLv ?? Lv.ToString(CultureInfo.InvariantCulture);
+    public string ShowLv() => ConfigManager.Configs.TBLevel.GetOrDefault(Lv) is { } row ? Lang.Pick(row.ShowLv, row.ShowLv_en) : Lv.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>A level held inside the level table's keys (its lowest and highest row).</summary>
     public static int ClampLv(int lv)

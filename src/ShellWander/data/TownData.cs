@@ -60,7 +60,11 @@ public sealed class TownData : ISavedRecord
     /// <summary>
     /// The town's name, "·", and <see cref="ShowLvText"/>: the label on the map and the title of the closed town.
     /// </summary>
-    public string ShowLvName() => ConfigManager.Configs.TBTown.Get(townId).Name + "·" + ShowLvText();
+    public string ShowLvName()
+    {
+        var town = ConfigManager.Configs.TBTown.Get(townId);
+        return Lang.Pick(town.Name, town.Name_en) + "·" + ShowLvText();
+    }
 
     /// <summary>The wording of the town's shown level (<see cref="LevelText"/> of <see cref="ShowLv"/>).</summary>
     public string ShowLvText() => LevelText(ShowLv());
@@ -74,7 +78,7 @@ public sealed class TownData : ISavedRecord
     {
         var levels = ConfigManager.Configs.TBTownLevel;
         int key = Math.Min(shownLevel, TopLevel(levels));
-        return levels.GetOrDefault(key)?.ShowLv ?? shownLevel.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return levels.GetOrDefault(key) is { } row ? Lang.Pick(row.ShowLv, row.ShowLv_en) : shownLevel.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     /// <summary>

@@ -49,6 +49,16 @@ public class UIBase : Component
     /// <summary>The panel-event table (made on first call); overrides call the base and then set their entries.</summary>
     public virtual Dictionary<eGameEvent, Action<object?[]>> CtorEvent() => eventDic ??= new Dictionary<eGameEvent, Action<object?[]>>();
 
+    /// <summary>
+    /// The language changed (<see cref="Lang.Current"/>) while the window is open: it shows every text it took from
+    /// the language table or the tables again, as it stands now, without replaying its opening or losing the
+    /// player's place. Called by <see cref="UIManager.RelabelOpenWindows"/>.
+    /// </summary>
+    public virtual void OnLanguageChanged() { }
+
+    /// <summary>The arguments the window was opened with (given to <see cref="Init"/>), for a window that fills itself again.</summary>
+    public object?[] OpenArgs { get; internal set; } = Array.Empty<object?>();
+
     /// <summary>Windows unsubscribe from global events and drop references here; runs once, on an intact window.</summary>
     public virtual void OnClose() { }
 

@@ -142,6 +142,23 @@ public class UIManager
         ui._host = uiRoot.GameObject.GetComponent<UIRootHost>() ?? uiRoot.GameObject.AddComponent<UIRootHost>();
         foreach (var child in uiRoot.Children.ToArray())
             if (child.GameObject.ActiveInHierarchy && child.GameObject.GetComponent<UIBase>() is not null) SetText(child.GameObject);
+        Lang.Changed += _ => ui.RelabelOpenWindows();
+    }
+
+    /// <summary>
+    /// The one place a language switch reaches the windows: every window under the UI root (hidden ones and the
+    /// loading screen included) gets <see cref="UIBase.OnLanguageChanged"/>, in which it shows its texts again in
+    /// <see cref="Lang.Current"/>. A window that fails is logged and the others still change.
+    /// </summary>
+    public void RelabelOpenWindows()
+    {
+        if (windowRoot is null) return;
+        foreach (var window in windowRoot.GameObject.GetComponentsInChildren<UIBase>(includeInactive: true))
+        {
+            if (window.IsDestroyed || window.IsClosing) continue;
+            try { window.OnLanguageChanged(); }
+            catch (Exception e) { App.LogError($"window {window.GetType().Name}: relabelling in {Lang.Current} failed: {e}"); }
+        }
     }
 
     /// <summary>The layer object of <paramref name="layerType"/> (null before <see cref="Init"/>).</summary>
@@ -236,7 +253,8 @@ public class UIManager
         SetLayerIncludeChild(go, UGUILayer);
         reg.Window = window;
         viewList.Add(window);
-        try { window.Init(args); }
+        window.OpenArgs = args ?? Array.Empty<object?>();
+        try { window.Init(args!); }
         catch (Exception e) { App.LogError($"window {name}: Init failed: {e}"); }
         // A line per window in the log: what the player saw, in order, when a report comes in.
         App.Log.Info("window open: " + name);

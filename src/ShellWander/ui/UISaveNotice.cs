@@ -116,6 +116,9 @@ public sealed class UISaveNotice : UIBase
         else Refresh();
     }
 
+    /// <inheritdoc/>
+    public override void OnLanguageChanged() => Refresh();
+
     /// <summary>Shows the close question.</summary>
     public void Ask()
     {

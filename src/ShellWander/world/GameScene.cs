@@ -68,6 +68,7 @@ public sealed class GameScene : BaseScene
         GlobalEvent.add(eGameEvent.WipeoutMapEnd, WipeoutMapEnd);
         GlobalEvent.add(eGameEvent.FloatingBoxChange, RefreshFloatBox);
         TownData.LevelUp += TownLevelUp;
+        Lang.Changed += RelabelTowns;
 
         var map = ConfigManager.Configs.TBMap.Get(CameraController.MapRow);
         limitX = map.XLimit;
@@ -87,6 +88,13 @@ public sealed class GameScene : BaseScene
         GlobalEvent.remove(eGameEvent.WipeoutMapEnd, WipeoutMapEnd);
         GlobalEvent.remove(eGameEvent.FloatingBoxChange, RefreshFloatBox);
         TownData.LevelUp -= TownLevelUp;
+        Lang.Changed -= RelabelTowns;
+    }
+
+    /// <summary>The language changed: every town's label on the map shows its name in it.</summary>
+    private void RelabelTowns(eLanguage _)
+    {
+        foreach (var row in ConfigManager.Configs.TBTown.DataList) RefreshTownLabel(row.Id);
     }
 
     /// <summary>
@@ -135,7 +143,7 @@ public sealed class GameScene : BaseScene
     {
         RefreshTownLabel(data.townId);
         if (ConfigManager.Configs.TBTown.GetOrDefault(data.townId) is { } row)
-            QuickHint.PopTips(Lang.L(LanguageId.ID_2251, row.Name, data.ShowLvText()));
+            QuickHint.PopTips(Lang.L(LanguageId.ID_2251, Lang.Pick(row.Name, row.Name_en), data.ShowLvText()));
     }
 
     /// <summary>Hides the boxes already used.</summary>

@@ -37,6 +37,13 @@ public class UIFloatingObj : UIBase
         btn2?.SetClick(() => BtnClick(2));
     }
 
+    /// <inheritdoc/>
+    public override void OnLanguageChanged()
+    {
+        // Once a choice is made the window shows its outcome and closes; until then it shows the box again.
+        if (!settled) Init(OpenArgs);
+    }
+
     public override void Init(params object?[] args)
     {
         base.Init(args);
@@ -44,14 +51,14 @@ public class UIFloatingObj : UIBase
         if (args.Length == 0 || args[0] is not BoxInfo row) return;
         info = row;
         settled = false;
-        SetButtonText(btn1, row.Btn1);
+        SetButtonText(btn1, Lang.Pick(row.Btn1, row.Btn1_en));
         if (btn2 is not null)
         {
             bool two = !string.IsNullOrEmpty(row.Btn2);
             btn2.GameObject.SetActive(two);
-            if (two) SetButtonText(btn2, row.Btn2);
+            if (two) SetButtonText(btn2, Lang.Pick(row.Btn2, row.Btn2_en));
         }
-        if (descText is not null) descText.Text = row.Desc;
+        if (descText is not null) descText.Text = Lang.Pick(row.Desc, row.Desc_en);
         if (icon is not null && !string.IsNullOrEmpty(row.Icon)) icon.Loader(AssetPath.RoleIconPath + row.Icon);
     }
 
@@ -76,7 +83,7 @@ public class UIFloatingObj : UIBase
         if (row.Type == eEventType.Peddler && (roles = PickRoles(row)) is null) return;
 
         var weights = btnIndex == 2 ? row.Drop2 : row.Drop;
-        string text = btnIndex == 2 ? row.Text2 : row.Text;
+        string text = btnIndex == 2 ? Lang.Pick(row.Text2, row.Text2_en) : Lang.Pick(row.Text, row.Text_en);
         if (weights.Count == 0)
         {
             App.LogError($"box {row.Id}: choice {btnIndex} has no drop");
@@ -109,7 +116,7 @@ public class UIFloatingObj : UIBase
         foreach (var need in row.SubmitItems.GroupBy(e => e.Id))
         {
             if (user.GetItemCountById(need.Key) >= need.Sum(e => e.Count)) continue;
-            string name = ConfigManager.Configs.TBItem.GetOrDefault(need.Key)?.Name ?? need.Key.ToString(CultureInfo.InvariantCulture);
+            string name = ConfigManager.Configs.TBItem.GetOrDefault(need.Key) is { } item ? Lang.Pick(item.Name, item.Name_en) : need.Key.ToString(CultureInfo.InvariantCulture);
             Prompt(Lang.L(MissingText, name), Close);
             return false;
         }
@@ -130,7 +137,7 @@ public class UIFloatingObj : UIBase
             var owned = user.FindRolesById(need.Key).OrderBy(r => r.Lv).ToList();
             if (owned.Count < count)
             {
-                string name = ConfigManager.Configs.TBRole.GetOrDefault(need.Key)?.Name ?? need.Key.ToString(CultureInfo.InvariantCulture);
+                string name = ConfigManager.Configs.TBRole.GetOrDefault(need.Key) is { } role ? Lang.Pick(role.Name, role.Name_en) : need.Key.ToString(CultureInfo.InvariantCulture);
                 Prompt(Lang.L(MissingText, name), Close);
                 return null;
             }

@@ -15,7 +15,7 @@ internal sealed class BootRig : IDisposable
 
     private readonly string? _copy;
 
-    public BootRig(int reachability = 2, Action<string>? changeAssets = null, Action<CountingPrefs>? store = null, CountingPrefs? prefs = null)
+    public BootRig(int reachability = 2, Action<string>? changeAssets = null, Action<CountingPrefs>? store = null, CountingPrefs? prefs = null, eLanguage? language = null)
     {
         // A restart: the same store a previous run left behind.
         if (prefs is not null) Prefs = prefs;
@@ -32,7 +32,9 @@ internal sealed class BootRig : IDisposable
         Http.Response.HeaderTable["Date"] = "Sat, 19 Dec 2026 02:40:00 GMT";
 
         App.Reset();
-        Host = new HeadlessHost(new HeadlessOptions { AssetsRoot = root, Http = Http, Reachability = reachability, Prefs = Prefs });
+        // The language the program would hand in (its command line, settings file or locale); Chinese without one.
+        var settings = language is { } chosen ? new Dictionary<string, string> { [Lang.Setting] = Lang.Code(chosen) } : null;
+        Host = new HeadlessHost(new HeadlessOptions { AssetsRoot = root, Http = Http, Reachability = reachability, Prefs = Prefs, Settings = settings });
         App.Bind(Host.Engine);
         GameManager.LoadBootScene(Host.Engine);
         Settle(() => GameManager.Exists, "the boot scene to load");

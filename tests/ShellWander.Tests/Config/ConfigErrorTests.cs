@@ -26,7 +26,7 @@ public sealed class ConfigErrorTests : IDisposable
             "tbrole.json:3:67: row 10001, field hp.min: expected a number, found null" },
         { "list element of the wrong kind", Edit("tbtown", "\"iconList\": [\"a\"]", "\"iconList\": [1]"),
             "tbtown.json:3:75: row town2, field iconList[0]: expected a string, found the number 1" },
-        { "missing field", Edit("tbtask", ", \"autoReceive\": false, \"dialogue\": 0}", ", \"autoReceive\": false}"),
+        { "missing field", Edit("tbtask", ", \"autoReceive\": false, \"dialogue\": 0", ", \"autoReceive\": false"),
             "tbtask.json:3:3: row 3002, field dialogue: missing field \"dialogue\"" },
         { "missing vector member", Edit("tbmap", "\"yLimit\": {\"x\": -5, \"y\": 5}", "\"yLimit\": {\"x\": -5}"),
             "tbmap.json:2:54: row 1, field yLimit.y: missing field \"y\"" },
@@ -96,7 +96,7 @@ public sealed class ConfigErrorTests : IDisposable
             "tbitemdrop.json: row 2, field drop[0].id: 99 is not a reward id (101-103 currencies, 104-10000 items, above 10000 roles)" },
         { "reward role that does not exist", Edit("tbitemdrop", "{\"id\": 10002, \"count\": 1}", "{\"id\": 10005, \"count\": 1}"),
             "tbitemdrop.json: row 2, field drop[1].id: role 10005 is not a row of tbrole.json (reward ids above 10000 are roles)" },
-        { "drop row of a role", Edit("tbrole", "drop: [{id: 1, weight: 3}, {id: 2, weight: 1}], energy: 100},\n]", "drop: [{id: 1, weight: 3}, {id: 9, weight: 1}], energy: 100},\n]"),
+        { "drop row of a role", Edit("tbrole", "drop: [{id: 1, weight: 3}, {id: 2, weight: 1}], energy: 100, name_en: \"Traveller\", desc_en: \"a traveller\"},\n]", "drop: [{id: 1, weight: 3}, {id: 9, weight: 1}], energy: 100, name_en: \"Traveller\", desc_en: \"a traveller\"},\n]"),
             "tbrole.json: row 10002, field drop[1].id: drop row 9 is not a row of tbitemdrop.json" },
         { "town of a monster", Edit("tbmonster", "\"mapId\": \"town1\"", "\"mapId\": \"town3\""),
             "tbmonster.json: row 5001, field mapId: town \"town3\" is not a row of tbtown.json" },
@@ -108,13 +108,13 @@ public sealed class ConfigErrorTests : IDisposable
             "tbglobalcfg.json: row 1032, field value: task 3005 is not a row of tbtask.json (the first main task)" },
         { "feed item", Edit("tbglobalcfg", "\"100,1010,20\"", "\"100,1011,20\""),
             "tbglobalcfg.json: row 1034, field value: feed item 1011 is not a row of tbitem.json" },
-        { "opponent without drops", Edit("tbrole", "drop: [{id: 1, weight: 3}, {id: 2, weight: 1}], energy: 100},\n]", "drop: [], energy: 100},\n]"),
+        { "opponent without drops", Edit("tbrole", "drop: [{id: 1, weight: 3}, {id: 2, weight: 1}], energy: 100, name_en: \"Traveller\", desc_en: \"a traveller\"},\n]", "drop: [], energy: 100, name_en: \"Traveller\", desc_en: \"a traveller\"},\n]"),
             "tbrole.json: row 10002, field drop: empty, but the role is an opponent of monster 5001: beating an opponent draws a drop row from this list" },
         { "role id in the item range", t => { foreach (var k in t.Keys.ToList()) t[k] = t[k].Replace("10002", "9002"); },
             "tbrole.json: row 9002, field Id: role ids must be above 10000: lower reward ids are currencies and items (and 1 more problem; the content check lists them all)" },
-        { "town-level row a town needs to rise", Edit("tbtownlevel", "  {\"lv\": 2, \"showLv\": \"T2\", \"expend\": 20},\n", ""),
+        { "town-level row a town needs to rise", Edit("tbtownlevel", "  {\"lv\": 2, \"showLv\": \"T2\", \"expend\": 20, \"showLv_en\": \"T2\"},\n", ""),
             "tbtown.json: row town1, field level: displayed level 2 (reachable: the town can gain 1 level) shows row min(2, 2 rows) = 2 of tbtownlevel.json, which is missing" },
-        { "currency reward without its item row", Edit("tbitem", "  {\"id\": 101, \"name\": \"SunJade\", \"quality\": 1, \"itemType\": 7, \"maxCount\": 0, \"sunJade\": 0, \"moonJade\": 0, \"icon\": \"cur_101\", \"desc\": \"\"},\n", ""),
+        { "currency reward without its item row", Edit("tbitem", "  {\"id\": 101, \"name\": \"SunJade\", \"quality\": 1, \"itemType\": 7, \"maxCount\": 0, \"sunJade\": 0, \"moonJade\": 0, \"icon\": \"cur_101\", \"desc\": \"\", \"name_en\": \"SunJade\"},\n", ""),
             "tbitemdrop.json: row 2, field drop[0].id: currency 101 has no row in tbitem.json, where item slots and the reward window look up its name and icon" },
     };
 
@@ -134,7 +134,7 @@ public sealed class ConfigErrorTests : IDisposable
         ConfigFixture.Cache(t =>
         {
             t["tbtaskgroup"] = t["tbtaskgroup"].Replace("\"isRepeat\": false", "\"isRepeat\": true");
-            t["tbtownlevel"] = t["tbtownlevel"].Replace("  {\"lv\": 2, \"showLv\": \"T2\", \"expend\": 20},\n", "");
+            t["tbtownlevel"] = t["tbtownlevel"].Replace("  {\"lv\": 2, \"showLv\": \"T2\", \"expend\": 20, \"showLv_en\": \"T2\"},\n", "");
         });
         Assert.Equal(string.Join("\n", new[]
         {
@@ -150,7 +150,7 @@ public sealed class ConfigErrorTests : IDisposable
         {
             t["tbitem"] = "[{\"id\": 1005,";
             t.Remove("tbsound");
-            t["tbrole"] = t["tbrole"].Replace("energy: 100}", "energy: \"full\"}");
+            t["tbrole"] = t["tbrole"].Replace("energy: 100,", "energy: \"full\",");
         });
         Assert.Equal(string.Join("\n", new[]
         {

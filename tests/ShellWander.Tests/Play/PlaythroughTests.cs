@@ -36,10 +36,14 @@ public class PlaythroughTests(ITestOutputHelper output)
     [Fact]
     public void A_new_player_plays_the_main_chain_to_its_end() => Play(PlayScript.LastTask);
 
-    private void Play(int until)
+    [Fact]
+    public void A_new_player_plays_the_main_chain_to_its_end_in_english() => Play(PlayScript.LastTask, eLanguage.English);
+
+    private void Play(int until, eLanguage language = eLanguage.Chinese)
     {
         var real = Stopwatch.StartNew();
-        using var rig = new BootRig();
+        using var rig = new BootRig(language: language);
+        Assert.Equal(language, Lang.Current);
         var script = new PlayScript(new HeadlessDriver(rig.Host));
         try
         {

@@ -171,7 +171,7 @@ public sealed class TemplateTextTests : IDisposable
         var plain = UIObjects.Create<Label>(rig.Host.Engine, "Plain", canvas.Transform);
         var filled = UIObjects.Create<Label>(rig.Host.Engine, "Filled", canvas.Transform);
         plain.SetLangText(LanguageId.ID_2581);
-        filled.SetLangText(LanguageId.ID_2608, 40, 90);
+        filled.SetLangText(LanguageId.ID_2439, 40, 90);
         Assert.Equal(("提示", LanguageId.ID_2581), (plain.Text, plain.TextId));
         Assert.Equal(("体力 40/90", 0), (filled.Text, filled.TextId));
 
@@ -198,21 +198,21 @@ public sealed class TemplateTextTests : IDisposable
         // template, label path under the root, language id, arguments
         var cases = new (string Window, string Path, int Id, object[] Args)[]
         {
-            ("UICollect", "Content/Npc/Say", LanguageId.ID_2604, new object[0]),
-            ("UICollect", "Chooser/Panel/Hint", LanguageId.ID_2607, new object[] { "Cloudgrass Slope", 10 }),
-            ("UICollect", "Chooser/Panel/List/Viewport/Grid/Role/Energy", LanguageId.ID_2608, new object[] { 100, 100 }),
-            ("UICollect", "Chooser/Panel/List/Viewport/Grid/Role/Energy", LanguageId.ID_2609, new object[0]),
-            ("UICollect", "Content/ScrollView/one/Terms", LanguageId.ID_2611, new object[] { "Herb Gathering", "01:30:00", 10 }),
-            ("UIAwaySummary", "Content/Lead", LanguageId.ID_2613, new object[] { 128 }),
-            ("UIAwaySummary", "Content/Lead", LanguageId.ID_2615, new object[0]),
-            ("UIAwaySummary", "Content/Returned", LanguageId.ID_2616, new object[] { "Lin Yunsheng, Su Xiaoman" }),
-            ("UIAwaySummary", "Content/List/Viewport/Rows/Row/Gained", LanguageId.ID_2618, new object[] { 99 }),
-            ("UIAwaySummary", "Content/List/Viewport/Rows/Row/Pending", LanguageId.ID_2619, new object[] { 12 }),
-            ("UIAwaySummary", "Content/List/Viewport/Rows/Row/Drops", LanguageId.ID_2620, new object[] { "Cloudfish×1 or Cloudshell×2" }),
+            ("UICollect", "Content/Npc/Say", LanguageId.ID_2435, new object[0]),
+            ("UICollect", "Chooser/Panel/Hint", LanguageId.ID_2438, new object[] { "Cloudgrass Slope", 10 }),
+            ("UICollect", "Chooser/Panel/List/Viewport/Grid/Role/Energy", LanguageId.ID_2439, new object[] { 100, 100 }),
+            ("UICollect", "Chooser/Panel/List/Viewport/Grid/Role/Energy", LanguageId.ID_2440, new object[0]),
+            ("UICollect", "Content/ScrollView/one/Terms", LanguageId.ID_2442, new object[] { "Herb Gathering", "01:30:00", 10 }),
+            ("UIAwaySummary", "Content/Lead", LanguageId.ID_2444, new object[] { 128 }),
+            ("UIAwaySummary", "Content/Lead", LanguageId.ID_2446, new object[0]),
+            ("UIAwaySummary", "Content/Returned", LanguageId.ID_2447, new object[] { "Lin Yunsheng, Su Xiaoman" }),
+            ("UIAwaySummary", "Content/List/Viewport/Rows/Row/Gained", LanguageId.ID_2449, new object[] { 99 }),
+            ("UIAwaySummary", "Content/List/Viewport/Rows/Row/Pending", LanguageId.ID_2450, new object[] { 12 }),
+            ("UIAwaySummary", "Content/List/Viewport/Rows/Row/Drops", LanguageId.ID_2452, new object[] { "Cloudfish×1 or Cloudshell×2" }),
             ("UIBag", "Content/Header/CountText", LanguageId.ID_2627, new object[] { 128 }),
-            ("UIGetRole", "Content/GetingPanel/TripName", LanguageId.ID_2625, new object[] { "Windbell Pasture" }),
-            ("UIGetRole", "Content/GetedPanel/Text", LanguageId.ID_2626, new object[] { "Windbell Pasture" }),
-            ("UIDialogue", "Content/RightIcon/NameBar/Name", LanguageId.ID_2603, new object[0]),
+            ("UIGetRole", "Content/GetingPanel/TripName", LanguageId.ID_2456, new object[] { "Windbell Pasture" }),
+            ("UIGetRole", "Content/GetedPanel/Text", LanguageId.ID_2457, new object[] { "Windbell Pasture" }),
+            ("UIDialogue", "Content/RightIcon/NameBar/Name", LanguageId.ID_2434, new object[0]),
         };
         var canvas = rig.Host.Engine.Scenes.Find("GameManager/UICanvas")!.Transform;
         var windows = new Dictionary<string, GameObject>();

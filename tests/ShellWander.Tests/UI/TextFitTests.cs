@@ -9,8 +9,8 @@ namespace ShellWander.Tests.UI;
 
 /// <summary>
 /// Every window and hint of the real game, filled with the longest texts the shipped tables hold and with long
-/// role names: no glyph of any shown label may fall outside that label's rectangle, and a name as long as the
-/// rename allows shows whole wherever a name appears.
+/// role names, in each language: no glyph of any shown label may fall outside that label's rectangle, and a name as
+/// long as the rename allows shows whole wherever a name appears.
 /// </summary>
 public sealed class TextFitTests : IDisposable
 {
@@ -25,15 +25,18 @@ public sealed class TextFitTests : IDisposable
     // A name saved before names had a limit: it must still fit (cut short), never spill.
     private static readonly string OldLongName = new string('龘', 24) + " Wandering tortoise of the east";
 
-    private readonly RoleRig _rig = new();
+    private RoleRig _rig = null!;
     private readonly List<string> _spills = new();
     private readonly List<string> _cutNames = new();
 
-    public void Dispose() => _rig.Dispose();
+    public void Dispose() => _rig?.Dispose();
 
     private static Tables T => ConfigManager.Configs;
 
     private static T Longest<T>(IEnumerable<T> rows, Func<T, string?> text) => rows.OrderByDescending(r => text(r)?.Length ?? 0).First();
+
+    // A table text as the current language shows it.
+    private static string Shown(string chinese, string? english) => Lang.Pick(chinese, english);
 
     private void Inspect(string window, ShellWander.Engine.Scene.GameObject root)
     {
@@ -82,9 +85,13 @@ public sealed class TextFitTests : IDisposable
         _rig.Host.Step(2);
     }
 
-    [Fact]
-    public void Every_window_and_hint_keeps_the_longest_texts_and_names_inside_their_labels()
+    [Theory]
+    [InlineData(eLanguage.Chinese)]
+    [InlineData(eLanguage.English)]
+    public void Every_window_and_hint_keeps_the_longest_texts_and_names_inside_their_labels(eLanguage language)
     {
+        _rig = new RoleRig(language: language);
+        Assert.Equal(language, Lang.Current);
         // Roles with names as long as allowed in the widest characters, and ones with an older, longer name.
         var pets = new List<RoleData>
         {
@@ -103,11 +110,12 @@ public sealed class TextFitTests : IDisposable
 
         // The main screen with the longest chapter texts.
         var main = UIManager.Inst.GetOpenWindow<UIMain>()!;
-        var longGroup = Longest(T.TBTaskGroup.DataList, g => g.Desc);
-        main.chapterName!.Text = Longest(T.TBTaskGroup.DataList, g => g.GroupName).GroupName;
-        main.taskDesc!.Text = longGroup.Desc;
+        var longGroup = Longest(T.TBTaskGroup.DataList, g => Shown(g.Desc, g.Desc_en));
+        var longName = Longest(T.TBTaskGroup.DataList, g => Shown(g.GroupName, g.GroupName_en));
+        main.chapterName!.Text = Shown(longName.GroupName, longName.GroupName_en);
+        main.taskDesc!.Text = Shown(longGroup.Desc, longGroup.Desc_en);
         main.chapterGoal!.GameObject.SetActive(true);
-        main.chapterGoal.Text = UIMain.GoalText(Longest(T.TBTask.DataList, t => t.Desc));
+        main.chapterGoal.Text = UIMain.GoalText(Longest(T.TBTask.DataList, t => Shown(t.Desc, t.Desc_en)));
         _rig.Host.Step(3);
         Inspect("UIMain", main.GameObject);
         if (UIManager.Inst.GetOpenWindow<UTurtleBar>() is { } bar) Inspect("UTurtleBar", bar.GameObject);
@@ -124,49 +132,50 @@ public sealed class TextFitTests : IDisposable
         Check<UIGetRole>("UIGetRole", UIManager.UILayer.Common);
 
         // Items.
-        var longItem = Longest(T.TBItem.DataList, i => i.Name);
-        var longDesc = Longest(T.TBItem.DataList, i => i.Desc);
+        var longItem = Longest(T.TBItem.DataList, i => Shown(i.Name, i.Name_en));
+        var longDesc = Longest(T.TBItem.DataList, i => Shown(i.Desc, i.Desc_en));
         _rig.User.AddItems(T.TBItem.DataList.Where(i => i.Id > 103).Select(i => new Reward(i.Id, 9999)).ToList());
         Check<UIBag>("UIBag", UIManager.UILayer.Common);
-        Check<UIItemTips>("UIItemTips (item)", UIManager.UILayer.Top, longItem.Name, longDesc.Desc, new Vector2(540, 960));
-        var longRole = Longest(T.TBRole.DataList, r => r.Desc);
-        Check<UIItemTips>("UIItemTips (role)", UIManager.UILayer.Top, LimitNames[0], longRole.Desc, new Vector2(100, 1800));
+        Check<UIItemTips>("UIItemTips (item)", UIManager.UILayer.Top, Shown(longItem.Name, longItem.Name_en), Shown(longDesc.Desc, longDesc.Desc_en), new Vector2(540, 960));
+        var longRole = Longest(T.TBRole.DataList, r => Shown(r.Desc, r.Desc_en));
+        Check<UIItemTips>("UIItemTips (role)", UIManager.UILayer.Top, LimitNames[0], Shown(longRole.Desc, longRole.Desc_en), new Vector2(100, 1800));
         Check<UICoin>("UICoin", UIManager.UILayer.Top, new List<Reward> { new(101, 99_999_999) }, new Vector2(540, 960));
-        var rewards = T.TBItem.DataList.Where(i => i.Id > 103).OrderByDescending(i => i.Name.Length).Take(6).Select(i => new Reward(i.Id, 99_999)).ToList();
+        var rewards = T.TBItem.DataList.Where(i => i.Id > 103).OrderByDescending(i => Shown(i.Name, i.Name_en).Length).Take(6).Select(i => new Reward(i.Id, 99_999)).ToList();
         rewards.Insert(0, new Reward(101, 99_999_999));
-        rewards.Add(new Reward(Longest(T.TBRole.DataList, r => r.Name).Id, 1));
+        rewards.Add(new Reward(Longest(T.TBRole.DataList, r => Shown(r.Name, r.Name_en)).Id, 1));
         Check<UIGetReward>("UIGetReward", UIManager.UILayer.Common, rewards);
         Check<UIFeedTurtle>("UIFeedTurtle", UIManager.UILayer.Common);
 
         // The world's windows.
-        var longNpc = Longest(T.TBNpc.DataList, n => n.Name);
-        var longLine = Longest(T.TBDialogue.DataList, d => d.Content);
+        var longNpc = Longest(T.TBNpc.DataList, n => Shown(n.Name, n.Name_en));
+        var longLine = Longest(T.TBDialogue.DataList, d => Shown(d.Content, d.Content_en));
         Check<UIDialogue>("UIDialogue", UIManager.UILayer.Common, longNpc, longLine.Id);
-        var townByDesc = Longest(T.TBTown.DataList, t => t.Desc);
-        var townByName = Longest(T.TBTown.DataList, t => t.Name);
+        var townByDesc = Longest(T.TBTown.DataList, t => Shown(t.Desc, t.Desc_en));
+        var townByName = Longest(T.TBTown.DataList, t => Shown(t.Name, t.Name_en));
         Check<UICity>("UICity (longest description)", UIManager.UILayer.Common, townByDesc);
         Check<UICity>("UICity (longest name)", UIManager.UILayer.Common, townByName);
         Check<UICityWipedOut>("UICityWipedOut", UIManager.UILayer.Common, new TownData(townByName.Id) { lastWipedOutTime = NetworkTime.GetCurTime() });
-        var collector = T.TBNpc.DataList.Where(n => n.CollectList.Count > 0).OrderByDescending(n => n.CollectList.Max(c => T.TbCollect.GetOrDefault(c)?.Name.Length ?? 0)).First();
+        var collector = T.TBNpc.DataList.Where(n => n.CollectList.Count > 0).OrderByDescending(n => n.CollectList.Max(c => T.TbCollect.GetOrDefault(c) is { } site ? Shown(site.Name, site.Name_en).Length : 0)).First();
         var collectTown = T.TBTown.DataList.FirstOrDefault(t => t.NpcList.Contains(collector.Id)) ?? townByName;
         _rig.PutToWork(humans[0], collector.CollectList[0]);
         Check<UICollect>("UICollect", UIManager.UILayer.Common, collector, collectTown);
         var away = new AwayReport();
-        foreach (var site in T.TbCollect.DataList.OrderByDescending(c => c.Name.Length).Take(4)) away.sites.Add(new AwayReport.Site(site.Id, 999, 9999));
+        foreach (var site in T.TbCollect.DataList.OrderByDescending(c => Shown(c.Name, c.Name_en).Length).Take(4)) away.sites.Add(new AwayReport.Site(site.Id, 999, 9999));
         foreach (var human in humans) away.returned.Add(new AwayReport.Returned(human, away.sites[0].CollectId));
         Check<UIAwaySummary>("UIAwaySummary", UIManager.UILayer.Common, away);
-        Check<UIFloatingObj>("UIFloatingObj (longest description)", UIManager.UILayer.Common, Longest(T.TBFloatBox.DataList, b => b.Desc));
-        Check<UIFloatingObj>("UIFloatingObj (longest button)", UIManager.UILayer.Common, Longest(T.TBFloatBox.DataList, b => b.Text));
+        Check<UIFloatingObj>("UIFloatingObj (longest description)", UIManager.UILayer.Common, Longest(T.TBFloatBox.DataList, b => Shown(b.Desc, b.Desc_en)));
+        Check<UIFloatingObj>("UIFloatingObj (longest button)", UIManager.UILayer.Common, Longest(T.TBFloatBox.DataList, b => Shown(b.Text, b.Text_en)));
 
         // Battle.
         Check<UIChooseBattleRole>("UIChooseBattleRole", UIManager.UILayer.Common, new Action<RoleData>(_ => { }), eCombatType.ForceValue);
-        var monster = T.TBMonster.DataList.OrderByDescending(m => m.MonsterList.Max(r => T.TBRole.GetOrDefault(r)?.Name.Length ?? 0)).First();
+        var monster = T.TBMonster.DataList.OrderByDescending(m => m.MonsterList.Max(r => T.TBRole.GetOrDefault(r) is { } role ? Shown(role.Name, role.Name_en).Length : 0)).First();
         Check<UIBattle>("UIBattle", UIManager.UILayer.Common, monster);
 
         // Settings and the prompt with the longest text of the language table.
         Check<UIPlayerSetting>("UIPlayerSetting", UIManager.UILayer.Common);
         Check<UIGameSetting>("UIGameSetting", UIManager.UILayer.Common);
-        var longest = Longest(T.TBLanguage.DataList, l => l.SimplifiedChinese).SimplifiedChinese;
+        var longestRow = Longest(T.TBLanguage.DataList, l => Shown(l.SimplifiedChinese, l.English));
+        var longest = Shown(longestRow.SimplifiedChinese, longestRow.English);
         Check<UIPrompt>("UIPrompt", UIManager.UILayer.Top, new PromptContent { type = PromptContent.TipsType.ComfirmAndCancel, content = longest });
 
         // Hints: every text of the language table (its blanks filled with long names and numbers), the rises of a
@@ -188,9 +197,12 @@ public sealed class TextFitTests : IDisposable
         Assert.True(_cutNames.Count == 0, "a name of the longest length allowed is cut short:\n" + string.Join("\n", _cutNames));
     }
 
-    [Fact]
-    public void The_rises_of_a_level_up_show_whole_in_a_hint_as_tall_as_its_three_lines()
+    [Theory]
+    [InlineData(eLanguage.Chinese)]
+    [InlineData(eLanguage.English)]
+    public void The_rises_of_a_level_up_show_whole_in_a_hint_as_tall_as_its_three_lines(eLanguage language)
     {
+        _rig = new RoleRig(language: language);
         var role = _rig.Give(Fox, lv: 1);
         var cost = T.TBLevel.Get(role.Lv).Expend;
         _rig.SetOwned(cost.Id, cost.Count * 20);

@@ -54,7 +54,7 @@ public static class BattleRules
     public static string ShowLv(RoleData role)
     {
         var table = ConfigManager.Configs.TBLevel;
-        return (table.GetOrDefault(role.Lv) ?? table.GetOrDefault(ClampLv(role.Lv)))?.ShowLv ?? role.Lv.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return (table.GetOrDefault(role.Lv) ?? table.GetOrDefault(ClampLv(role.Lv))) is { } row ? Lang.Pick(row.ShowLv, row.ShowLv_en) : role.Lv.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     /// <summary>What one party member's turn against the guard comes to.</summary>

@@ -282,7 +282,7 @@ public class UIBattle : UIBase
     private void OpenTips(Transform item, RoleData role)
     {
         if (_fighting) return;
-        UIManager.Inst.OpenWindowAsync<UIItemTips>(UIManager.UILayer.Top, null, role.ShowName, role.BaseData.Desc, item.Position, null);
+        UIManager.Inst.OpenWindowAsync<UIItemTips>(UIManager.UILayer.Top, null, role.ShowName, Lang.Pick(role.BaseData.Desc, role.BaseData.Desc_en), item.Position, null);
     }
 
     private static float BattleHp(RoleData role) => ConfigManager.Configs.TBGlobalCfg.GetBattleHP(role.Hp);

@@ -44,6 +44,9 @@ public class UIChooseBattleRole : UIBase
         if (Find<Button>(Transform, "Dim") is { } dim) dim.SetClick(() => Close());
     }
 
+    /// <inheritdoc/>
+    public override void OnLanguageChanged() => Init(OpenArgs);
+
     public override void Init(params object?[] args)
     {
         chooseCallback = args.Length > 0 ? args[0] as Action<RoleData> : null;

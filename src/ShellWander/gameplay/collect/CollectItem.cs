@@ -102,7 +102,7 @@ public sealed class CollectItem : Component
         this.info = info;
         this.data = data;
         this.isLock = isLock;
-        if (_title is not null) _title.Text = info.Name;
+        if (_title is not null) _title.Text = Lang.Pick(info.Name, info.Name_en);
         if (_terms is not null) _terms.Text = TermsText(info);
         if (_bg is not null)
         {
@@ -130,12 +130,12 @@ public sealed class CollectItem : Component
         string id = string.IsNullOrEmpty(info.LockArea) ? townId ?? "" : info.LockArea;
         var town = ConfigManager.Configs.TBTown.GetOrDefault(id);
         if (town is null) return Lang.L(LanguageId.ID_1049, info.LockLv);
-        return Lang.L(LanguageId.ID_2250, town.Name, TownData.LevelText(town.Level + info.LockLv));
+        return Lang.L(LanguageId.ID_2250, Lang.Pick(town.Name, town.Name_en), TownData.LevelText(town.Level + info.LockLv));
     }
 
     /// <summary>"采药 · 每轮45秒 · 耗体力10": the kind, the cycle and its energy.</summary>
     public static string TermsText(CollectInfo info) =>
-        Lang.L(LanguageId.ID_2611, Lang.L(LanguageId.ID_1060 + (int)info.CollectType), LUtils.FormatCDTime(info.Time), info.ExpendEnergy.ToString(CultureInfo.InvariantCulture));
+        Lang.L(LanguageId.ID_2442, Lang.L(LanguageId.ID_1060 + (int)info.CollectType), LUtils.FormatCDTime(info.Time), info.ExpendEnergy);
 
     /// <summary>The slot map from the roles' slots, and every slot shown with its role's head or the add sign.</summary>
     public void RebuildSlots()
@@ -245,7 +245,7 @@ public sealed class CollectItem : Component
             UIPrompt.Open(new PromptContent
             {
                 type = PromptContent.TipsType.ComfirmAndCancel,
-                content = Lang.L(LanguageId.ID_2612, role.ShowName, info.Name),
+                content = Lang.L(LanguageId.ID_2443, role.ShowName, Lang.Pick(info.Name, info.Name_en)),
                 ComfirmCall = () => Recall(entry),
             });
             return;
@@ -289,7 +289,7 @@ public sealed class CollectItem : Component
         }
         if (rewards is null)
         {
-            QuickHint.PopTips(Lang.L(LanguageId.ID_2605), QuickHint.PosOffset.Middel);
+            QuickHint.PopTips(Lang.L(LanguageId.ID_2436), QuickHint.PosOffset.Middel);
             return;
         }
         RefreshCount();

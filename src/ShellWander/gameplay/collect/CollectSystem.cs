@@ -282,8 +282,8 @@ public class CollectSystem : Singleton<CollectSystem>
         var sb = new StringBuilder();
         foreach (var r in rewards)
         {
-            if (sb.Length > 0) sb.Append(Lang.L(LanguageId.ID_2617));
-            sb.Append(ConfigManager.Configs.TBItem.GetOrDefault(r.Id)?.Name ?? r.Id.ToString(CultureInfo.InvariantCulture));
+            if (sb.Length > 0) sb.Append(Lang.L(LanguageId.ID_2448));
+            sb.Append(ConfigManager.Configs.TBItem.GetOrDefault(r.Id) is { } item ? Lang.Pick(item.Name, item.Name_en) : r.Id.ToString(CultureInfo.InvariantCulture));
             sb.Append('×').Append(r.Count.ToString(CultureInfo.InvariantCulture));
         }
         return sb.ToString();

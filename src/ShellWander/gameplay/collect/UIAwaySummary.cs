@@ -26,6 +26,9 @@ public class UIAwaySummary : UIBase
     }
 
     /// <summary>[report]: the lead line, one row per site with gains, the line of roles that came home.</summary>
+    /// <inheritdoc/>
+    public override void OnLanguageChanged() => Init(OpenArgs);
+
     public override void Init(params object?[] args)
     {
         if (args.Length < 1 || args[0] is not AwayReport r)
@@ -36,8 +39,8 @@ public class UIAwaySummary : UIBase
         report = r;
         if (_lead is not null)
             _lead.Text = r.TotalGained > 0
-                ? Lang.L(r.TotalGained == 1 ? LanguageId.ID_2614 : LanguageId.ID_2613, r.TotalGained)
-                : Lang.L(LanguageId.ID_2615);
+                ? Lang.L(r.TotalGained == 1 ? LanguageId.ID_2445 : LanguageId.ID_2444, r.TotalGained)
+                : Lang.L(LanguageId.ID_2446);
         if (_list is not null) LUtils.CreateItem(_list, null, r.sites.Count, (go, i) => FillSite(go, r.sites[i]));
         if (_returned is not null)
         {
@@ -48,17 +51,17 @@ public class UIAwaySummary : UIBase
 
     /// <summary>"林云生、苏小满体力用完，已经回来休息了。" (empty when nobody came home).</summary>
     public static string ReturnedText(AwayReport r) =>
-        r.returned.Count == 0 ? "" : Lang.L(LanguageId.ID_2616, string.Join(Lang.L(LanguageId.ID_2617), r.returned.Select(x => x.Role.ShowName)));
+        r.returned.Count == 0 ? "" : Lang.L(LanguageId.ID_2447, string.Join(Lang.L(LanguageId.ID_2448), r.returned.Select(x => x.Role.ShowName)));
 
     private static void FillSite(GameObject go, AwayReport.Site site)
     {
         var row = ConfigManager.Configs.TbCollect.Get(site.CollectId);
         LUtils.Find<Image>(go.Transform, "Icon")?.Loader(row.AreaIcon);
-        if (LUtils.Find<Label>(go.Transform, "Name") is { } name) name.Text = row.Name;
+        if (LUtils.Find<Label>(go.Transform, "Name") is { } name) name.Text = Lang.Pick(row.Name, row.Name_en);
         if (LUtils.Find<Label>(go.Transform, "Gained") is { } gained)
-            gained.Text = Lang.L(LanguageId.ID_2618, site.Gained.ToString(CultureInfo.InvariantCulture));
+            gained.Text = Lang.L(LanguageId.ID_2449, site.Gained);
         if (LUtils.Find<Label>(go.Transform, "Pending") is { } pending)
-            pending.Text = Lang.L(LanguageId.ID_2619, site.Pending.ToString(CultureInfo.InvariantCulture));
+            pending.Text = Lang.L(site.Pending == 1 ? LanguageId.ID_2451 : LanguageId.ID_2450, site.Pending);
         if (LUtils.Find<Label>(go.Transform, "Drops") is { } drops) drops.Text = DropText(row);
         var icons = go.Transform.Find("DropIcons");
         if (icons is not null)
@@ -86,6 +89,6 @@ public class UIAwaySummary : UIBase
         var parts = new List<string>();
         foreach (var w in row.Drop)
             parts.Add(CollectSystem.RewardText(tables.TBItemDrop.Get(w.Id).Drop));
-        return Lang.L(LanguageId.ID_2620, string.Join(Lang.L(LanguageId.ID_2621), parts));
+        return Lang.L(LanguageId.ID_2452, string.Join(Lang.L(LanguageId.ID_2453), parts));
     }
 }

@@ -59,6 +59,9 @@ public class UICollect : UIBase
     }
 
     /// <summary>[NPC row, town row]: the title, the records of the NPC's sites and one card per site.</summary>
+    /// <inheritdoc/>
+    public override void OnLanguageChanged() => Init(OpenArgs);
+
     public override void Init(params object?[] args)
     {
         if (args.Length < 2 || args[0] is not NpcInfo npc || args[1] is not TownInfo town)
@@ -68,10 +71,10 @@ public class UICollect : UIBase
         }
         npcInfo = npc;
         townInfo = town;
-        if (_title is not null) _title.Text = town.Name;
-        if (_titleShadow is not null) _titleShadow.Text = town.Name;
-        if (_npcName is not null) _npcName.Text = npc.Name;
-        if (_npcSay is not null) _npcSay.Text = Lang.L(LanguageId.ID_2604);
+        if (_title is not null) _title.Text = Lang.Pick(town.Name, town.Name_en);
+        if (_titleShadow is not null) _titleShadow.Text = Lang.Pick(town.Name, town.Name_en);
+        if (_npcName is not null) _npcName.Text = Lang.Pick(npc.Name, npc.Name_en);
+        if (_npcSay is not null) _npcSay.Text = Lang.L(LanguageId.ID_2435);
         if (_npcImage is not null && !string.IsNullOrEmpty(npc.NpcIcon)) _npcImage.Loader(AssetPath.NpcIconPath + npc.NpcIcon);
 
         ReadRecords();
@@ -127,7 +130,7 @@ public class UICollect : UIBase
         }
         if (lists.Count == 0)
         {
-            QuickHint.PopTips(Lang.L(LanguageId.ID_2605), QuickHint.PosOffset.Middel);
+            QuickHint.PopTips(Lang.L(LanguageId.ID_2436), QuickHint.PosOffset.Middel);
             return;
         }
         GlobalEvent.dispatch(eGameEvent.CollectCountChange, []);
@@ -165,12 +168,12 @@ public class UICollect : UIBase
         var roles = FreeRoles(info);
         if (roles.Count == 0)
         {
-            QuickHint.PopTips(Lang.L(LanguageId.ID_2606), QuickHint.PosOffset.Middel);
+            QuickHint.PopTips(Lang.L(LanguageId.ID_2437), QuickHint.PosOffset.Middel);
             return;
         }
         _chooserItem = item;
         _chooserSlot = slot;
-        if (_chooserHint is not null) _chooserHint.Text = Lang.L(LanguageId.ID_2607, info.Name, info.ExpendEnergy);
+        if (_chooserHint is not null) _chooserHint.Text = Lang.L(LanguageId.ID_2438, Lang.Pick(info.Name, info.Name_en), info.ExpendEnergy);
         _chooserEmpty?.GameObject.SetActive(false);
         LUtils.CreateItem(_chooserGrid, null, roles.Count, (go, i) => FillChoice(go, roles[i], info));
         _chooser.SetActive(true);
@@ -182,14 +185,14 @@ public class UICollect : UIBase
         LUtils.Find<Image>(go.Transform, "Mask/Picture")?.Loader(CollectItem.HeadPath(role));
         if (LUtils.Find<Label>(go.Transform, "Name") is { } name) name.Text = role.ShowName;
         if (LUtils.Find<Label>(go.Transform, "Energy") is { } energy)
-            energy.Text = can ? Lang.L(LanguageId.ID_2608, role.energy, role.BaseData.Energy) : Lang.L(LanguageId.ID_2609);
+            energy.Text = can ? Lang.L(LanguageId.ID_2439, role.energy, role.BaseData.Energy) : Lang.L(LanguageId.ID_2440);
         go.SetGray(!can);
         var button = go.GetComponent<Button>();
         button?.SetClick(() =>
         {
             if (!CollectSystem.Inst.CanWork(role, info))
             {
-                QuickHint.PopTips(Lang.L(LanguageId.ID_2610), QuickHint.PosOffset.Middel);
+                QuickHint.PopTips(Lang.L(LanguageId.ID_2441), QuickHint.PosOffset.Middel);
                 return;
             }
             Choose(role.SId);

@@ -111,7 +111,7 @@ public sealed class RoleFormChange
         if (window.IsClosing || window.IsDestroyed || Role is not { } role) return;
         role.ChangeForm();
         IsApplied = true;
-        QuickHint.PopTips(Lang.L(LanguageId.ID_1020, role.BaseData.Name));
+        QuickHint.PopTips(Lang.L(LanguageId.ID_1020, Lang.Pick(role.BaseData.Name, role.BaseData.Name_en)));
         UIManager.Inst.CloseOpenedWindow<UIPetList>();
         UIManager.Inst.OpenCommonUIAsync<UIHumanDetail>(role);
         window.Close();

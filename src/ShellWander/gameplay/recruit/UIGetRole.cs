@@ -16,10 +16,10 @@ using GameTimer = Framework.Timer;
 public class UIGetRole : UIBase
 {
     /// <summary>Hint shown when the player goes without choosing an area.</summary>
-    public static string NoAreaHint => Lang.L(LanguageId.ID_2623);
+    public static string NoAreaHint => Lang.L(LanguageId.ID_2454);
 
     /// <summary>The hint when a trip's area has gone from the tables since it set out.</summary>
-    public static string NobodyMetHint => Lang.L(LanguageId.ID_2624);
+    public static string NobodyMetHint => Lang.L(LanguageId.ID_2455);
 
     /// <summary>Local height the guide's picture flies up to when the trip starts.</summary>
     public const float RoleFlyHeight = 2000f;
@@ -85,6 +85,13 @@ public class UIGetRole : UIBase
     }
 
     /// <summary>Lists the areas the towns open and shows the trip's state.</summary>
+    /// <inheritdoc/>
+    public override void OnLanguageChanged()
+    {
+        BuildAreaEntries();
+        RefreshPanel();
+    }
+
     public override void Init(params object?[] args)
     {
         BuildAreaEntries();
@@ -130,7 +137,7 @@ public class UIGetRole : UIBase
     {
         var town = ConfigManager.Configs.TBTown.GetOrDefault(area.LockArea);
         int shown = (town?.Level ?? 0) + area.LockLv;
-        return Lang.L(LanguageId.ID_2250, town?.Name ?? area.LockArea, TownData.LevelText(shown));
+        return Lang.L(LanguageId.ID_2250, town is null ? area.LockArea : Lang.Pick(town.Name, town.Name_en), TownData.LevelText(shown));
     }
 
     /// <summary>Shows the panel the trip's state asks for (none, under way, over) and refreshes the common part.</summary>
@@ -152,7 +159,7 @@ public class UIGetRole : UIBase
         }
         else if (underWay)
         {
-            ShowTrip(tripName, tripPic);
+            ShowTrip(tripName, tripPic, LanguageId.ID_2456);
             ShowCountdown(now);
             StartCountdown();
             SetDialogue(WaitTextId);
@@ -160,7 +167,7 @@ public class UIGetRole : UIBase
         else
         {
             StopCountdown();
-            if (getedText is not null && AreaOf(rolePoolData.areaId) is { } area) getedText.Text = Lang.L(LanguageId.ID_2626, area.Name);
+            if (getedText is not null && AreaOf(rolePoolData.areaId) is { } area) getedText.Text = Lang.L(LanguageId.ID_2457, Lang.Pick(area.Name, area.Name_en));
             SetDialogue(MeetTextId);
         }
         RefreshCommon();
@@ -168,13 +175,13 @@ public class UIGetRole : UIBase
 
     private void SetDialogue(int textId)
     {
-        if (dialogueText is not null && ConfigManager.Configs.TBGetRoleText.GetOrDefault(textId) is { } row) dialogueText.Text = row.Desc;
+        if (dialogueText is not null && ConfigManager.Configs.TBGetRoleText.GetOrDefault(textId) is { } row) dialogueText.Text = Lang.Pick(row.Desc, row.Desc_en);
     }
 
-    private void ShowTrip(Label? label, Image? picture)
+    private void ShowTrip(Label? label, Image? picture, int textId)
     {
         if (AreaOf(rolePoolData.areaId) is not { } area) return;
-        if (label is not null) label.Text = Lang.L(LanguageId.ID_2625, area.Name);
+        if (label is not null) label.Text = Lang.L(textId, Lang.Pick(area.Name, area.Name_en));
         picture?.Loader(TownPicture(area));
     }
 
@@ -196,7 +203,7 @@ public class UIGetRole : UIBase
             var content = item.Find("Content");
             var lockText = item.Find("LockText");
             var toggle = item.GetComponent<Toggle>();
-            if (item.Find("Content/Name")?.GetComponent<Label>() is { } name) name.Text = area.Name;
+            if (item.Find("Content/Name")?.GetComponent<Label>() is { } name) name.Text = Lang.Pick(area.Name, area.Name_en);
             if (item.Find("Content/Pic")?.GetComponent<Image>() is { } pic) pic.Loader(TownPicture(area));
             if (item.Find("LockPic")?.GetComponent<Image>() is { } lockPic) lockPic.Loader(TownPicture(area));
             if (!open)
@@ -213,7 +220,7 @@ public class UIGetRole : UIBase
                 lockText?.SetActive(true);
                 item.Find("LockPic")?.SetActive(true);
                 if (item.Find("LockText/Text")?.GetComponent<Label>() is { } why) why.Text = LockText(area);
-                if (item.Find("LockText/AreaName")?.GetComponent<Label>() is { } lockedName) lockedName.Text = area.Name;
+                if (item.Find("LockText/AreaName")?.GetComponent<Label>() is { } lockedName) lockedName.Text = Lang.Pick(area.Name, area.Name_en);
                 item.Find("LockPic")?.SetGray(true);
                 return;
             }
@@ -252,8 +259,8 @@ public class UIGetRole : UIBase
         var pool = area.RolePoolList[Math.Clamp(entry.lv, 0, area.RolePoolList.Count - 1)];
         if (lvSlider is not null) lvSlider.Value = pool.ExpCount <= 0 ? 1f : Math.Clamp(entry.count / (float)pool.ExpCount, 0f, 1f);
         if (lvText is not null) lvText.Text = entry.count.ToString(CultureInfo.InvariantCulture) + "/" + pool.ExpCount.ToString(CultureInfo.InvariantCulture);
-        if (lvDesc is not null) lvDesc.Text = pool.LvDesc;
-        if (nameText is not null) nameText.Text = area.Name;
+        if (lvDesc is not null) lvDesc.Text = Lang.Pick(pool.LvDesc, pool.LvDesc_en);
+        if (nameText is not null) nameText.Text = Lang.Pick(area.Name, area.Name_en);
         areaPic?.Loader(TownPicture(area));
     }
 

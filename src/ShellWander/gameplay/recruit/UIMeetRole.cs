@@ -18,7 +18,7 @@ public class UIMeetRole : UIBase
     public const int ForceValue = 15;
 
     /// <summary>The confirmation asked before letting a spirit beast go.</summary>
-    public static string GiveUpQuestion => Lang.L(LanguageId.ID_2622);
+    public static string GiveUpQuestion => Lang.L(LanguageId.ID_2458);
 
     /// <summary>
     /// The words of the interactions, the keep and let-go buttons and the tip, for a spirit beast and for a human
@@ -92,6 +92,17 @@ public class UIMeetRole : UIBase
         else SetTip(WinOverTextId);
     }
 
+    /// <summary>The role, the buttons' words and the tip again; the meeting's progress stays.</summary>
+    public override void OnLanguageChanged()
+    {
+        if (roleData is null) return;
+        ShowRole(roleData);
+        bool human = roleData.Form == RoleData.HumanForm;
+        ShowWords(human ? HumanWords : BeastWords);
+        if (human && tipText is not null) tipText.Text = Lang.L(LanguageId.ID_2266);
+        else SetTip(_tipId);
+    }
+
     private void ShowWords((int Fondle, int Feed, int Force, int Keep, int Let) words)
     {
         void Write(string path, string text)
@@ -109,8 +120,8 @@ public class UIMeetRole : UIBase
 
     private void ShowRole(RoleData role)
     {
-        if (nameText is not null) nameText.Text = role.BaseData.Name;
-        if (nickText is not null) nickText.Text = string.IsNullOrEmpty(role.Name) ? "" : "“" + role.Name + "”";
+        if (nameText is not null) nameText.Text = Lang.Pick(role.BaseData.Name, role.BaseData.Name_en);
+        if (nickText is not null) nickText.Text = string.IsNullOrEmpty(role.Name) ? "" : "“" + Lang.RoleName(role.Name) + "”";
         roleIcon?.Loader(role.ShowIconPath);
         if (raceIcon is not null) AssetManager.LoadAtlasSprite(raceIcon, "Wu_" + (eRaceType)role.Race, "CommonAtlas");
         if (valList is not null)
@@ -127,7 +138,7 @@ public class UIMeetRole : UIBase
                 }
                 var type = (eCombatType)(i - 1);
                 desc?.SetLangText(LanguageId.ID_1001 + (i - 1));
-                if (val is not null) val.Text = role.GetCombatTitle(type, out _)?.ShowText ?? "";
+                if (val is not null) val.Text = role.GetCombatTitle(type, out _) is { } title ? Lang.Pick(title.ShowText, title.ShowText_en) : "";
             });
         }
         if (tagList is not null)
@@ -135,7 +146,7 @@ public class UIMeetRole : UIBase
             var tags = Personalities(role);
             LUtils.CreateItem(tagList, null, tags.Count, (item, i) =>
             {
-                if (item.Find("Text")?.GetComponent<Label>() is { } label) label.Text = tags[i].LvName;
+                if (item.Find("Text")?.GetComponent<Label>() is { } label) label.Text = Lang.Pick(tags[i].LvName, tags[i].LvName_en);
                 if (item.GetComponent<Image>() is { } back) back.Color = tags[i].ColorType == 1 ? GoodTag : PlainTag;
             });
         }
@@ -156,9 +167,12 @@ public class UIMeetRole : UIBase
         return list;
     }
 
+    private int _tipId = WinOverTextId;
+
     private void SetTip(int textId)
     {
-        if (tipText is not null && ConfigManager.Configs.TBGetRoleText.GetOrDefault(textId) is { } row) tipText.Text = row.Desc;
+        _tipId = textId;
+        if (tipText is not null && ConfigManager.Configs.TBGetRoleText.GetOrDefault(textId) is { } row) tipText.Text = Lang.Pick(row.Desc, row.Desc_en);
     }
 
     /// <summary>Raises the affinity; at <see cref="MaxValue"/> the keep and let-go buttons replace the interactions.</summary>

@@ -182,20 +182,22 @@ public sealed class TaskTarget
     /// </summary>
     public string PlaceName(Vector2? position = null, Vector2? townPosition = null)
     {
-        string town = T.TBTown.GetOrDefault(TownId)?.Name ?? "";
+        string town = T.TBTown.GetOrDefault(TownId) is { } row ? Lang.Pick(row.Name, row.Name_en) : "";
         switch (Kind)
         {
             case eTargetKind.Monster:
                 if (position is not { } p || townPosition is not { } t) return town;
                 return Lang.L(SideText(p - t), town);
             case eTargetKind.Npc:
-                return Lang.L(LanguageId.ID_2002, town, T.TBNpc.GetOrDefault(NpcId)?.Name ?? "");
+                return Lang.L(LanguageId.ID_2002, town, NpcName(T));
             case eTargetKind.Site:
-                return Lang.L(LanguageId.ID_2003, town, T.TBNpc.GetOrDefault(NpcId)?.Name ?? "", T.TbCollect.GetOrDefault(SiteId)?.Name ?? "");
+                return Lang.L(LanguageId.ID_2003, town, NpcName(T), T.TbCollect.GetOrDefault(SiteId) is { } site ? Lang.Pick(site.Name, site.Name_en) : "");
             default:
                 return town;
         }
     }
+
+    private string NpcName(Tables tables) => tables.TBNpc.GetOrDefault(NpcId) is { } npc ? Lang.Pick(npc.Name, npc.Name_en) : "";
 
     /// <summary>The text of the side of a town an offset lies on: near it, or one of eight directions (y is north).</summary>
     public static int SideText(Vector2 offset)

@@ -22,7 +22,7 @@ public class UIDialogue : UIBase
     public const float TextSpeed = 20f;
 
     /// <summary>The name the player's side shows.</summary>
-    public static string PlayerName => Lang.L(LanguageId.ID_2603);
+    public static string PlayerName => Lang.L(LanguageId.ID_2434);
 
     /// <summary>The line shown.</summary>
     public DialogueInfo? dialogueInfo;
@@ -69,6 +69,17 @@ public class UIDialogue : UIBase
         _mask?.OnClick.AddListener(MaskClick);
     }
 
+    /// <summary>The names and the current line again, the line shown whole (it is not typed a second time).</summary>
+    public override void OnLanguageChanged()
+    {
+        if (_npcName is not null) _npcName.Text = Speaker is { } speaker ? Lang.Pick(speaker.Name, speaker.Name_en) : "";
+        if (_playerName is not null) _playerName.Text = PlayerName;
+        if (dialogueInfo is null || _ended) return;
+        if (_typing.IsActive) _typing.Kill();
+        if (_contentText is not null) _contentText.Text = Lang.Pick(dialogueInfo.Content, dialogueInfo.Content_en);
+        TypingDone();
+    }
+
     public override void Init(params object?[] args)
     {
         int first = 0;
@@ -92,7 +103,7 @@ public class UIDialogue : UIBase
             first = task.Dialogue;
         }
         FirstDialogueId = first;
-        if (_npcName is not null) _npcName.Text = Speaker?.Name ?? "";
+        if (_npcName is not null) _npcName.Text = Speaker is { } speaker ? Lang.Pick(speaker.Name, speaker.Name_en) : "";
         if (_playerName is not null) _playerName.Text = PlayerName;
         if (_npcPicture is not null && !string.IsNullOrEmpty(Speaker?.NpcIcon)) _npcPicture.Loader(AssetPath.NpcIconPath + Speaker.NpcIcon);
 
@@ -125,14 +136,15 @@ public class UIDialogue : UIBase
         tweenComplete = false;
         _nextHint?.SetActive(false);
         if (_typing.IsActive) _typing.Kill();
-        if (_contentText is null || line.Content.Length == 0)
+        string content = Lang.Pick(line.Content, line.Content_en);
+        if (_contentText is null || content.Length == 0)
         {
-            if (_contentText is not null) _contentText.Text = line.Content;
+            if (_contentText is not null) _contentText.Text = content;
             TypingDone();
             return;
         }
         _contentText.Text = "";
-        _typing = _contentText.DoText(line.Content, line.Content.Length / TextSpeed).OnComplete(TypingDone);
+        _typing = _contentText.DoText(content, content.Length / TextSpeed).OnComplete(TypingDone);
     }
 
     private void TypingDone()
@@ -154,7 +166,7 @@ public class UIDialogue : UIBase
         if (_typing.IsActive) _typing.Complete();
         if (!tweenComplete)
         {
-            if (_contentText is not null) _contentText.Text = dialogueInfo.Content;
+            if (_contentText is not null) _contentText.Text = Lang.Pick(dialogueInfo.Content, dialogueInfo.Content_en);
             TypingDone();
         }
     }

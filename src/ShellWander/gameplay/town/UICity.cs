@@ -53,11 +53,14 @@ public class UICity : UIBase
             Close();
             return;
         }
-        if (_name is not null) _name.Text = townInfo.Name;
-        if (_desc is not null) _desc.Text = townInfo.Desc;
+        if (_name is not null) _name.Text = Lang.Pick(townInfo.Name, townInfo.Name_en);
+        if (_desc is not null) _desc.Text = Lang.Pick(townInfo.Desc, townInfo.Desc_en);
         if (_picture is not null && townInfo.IconList.Count > 0) _picture.Loader(townInfo.IconList[0]);
         Refresh();
     }
+
+    /// <inheritdoc/>
+    public override void OnLanguageChanged() => Init(OpenArgs);
 
     /// <summary>The friendship level shown: the first NPC's stored level, clamped to 0 … the number of NPC level rows.</summary>
     public static int FriendLevel(TownInfo town)
@@ -79,7 +82,7 @@ public class UICity : UIBase
         if (townInfo is null) return;
         var tables = ConfigManager.Configs;
         var friendRow = tables.TBNpcLv.GetOrDefault(FriendLevel(townInfo));
-        _lvText?.SetLangText(LanguageId.ID_1022, friendRow?.Desc ?? "");
+        _lvText?.SetLangText(LanguageId.ID_1022, friendRow is null ? "" : Lang.Pick(friendRow.Desc, friendRow.Desc_en));
 
         var data = UserModel.Inst.GetTownData(townInfo.Id);
         RibbonText.Set(_townLv, data.ShowLvText()); // cream on its jade outline
@@ -96,7 +99,7 @@ public class UICity : UIBase
     {
         if (npc is null) return;
         var t = item.Transform;
-        if (Find<Label>(t, "Label") is { } label) label.Text = npc.Name;
+        if (Find<Label>(t, "Label") is { } label) label.Text = Lang.Pick(npc.Name, npc.Name_en);
         if (!string.IsNullOrEmpty(npc.NpcIcon) && Find<Image>(t, "IconContainer/IconMask/Icon") is { } icon)
             icon.Loader(AssetPath.NpcIconPath + npc.NpcIcon);
         string tag = TaskSystem.DialogueWaitingFor(npc.Id) > 0 ? TaskTag

@@ -23,6 +23,9 @@ public class UICityWipedOut : UIBase
         _picture = Find<Image>(Transform, "Content/Town/Picture");
     }
 
+    /// <inheritdoc/>
+    public override void OnLanguageChanged() => Init(OpenArgs);
+
     public override void Init(params object?[] args)
     {
         data = args.Length > 0 ? args[0] as TownData : null;

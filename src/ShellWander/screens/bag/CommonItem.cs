@@ -27,7 +27,7 @@ public static class CommonItem
         ArgumentNullException.ThrowIfNull(item);
         ArgumentNullException.ThrowIfNull(reward);
         var row = ConfigManager.Configs.TBItem.Get(reward.Id);
-        if (LUtils.FindOptional<Label>(item, "Name") is { } name) name.Text = row.Name;
+        if (LUtils.FindOptional<Label>(item, "Name") is { } name) name.Text = Lang.Pick(row.Name, row.Name_en);
         if (LUtils.FindOptional<Label>(item, "Count") is { } count)
             count.Text = hasCount >= 0 ? reward.Count + "/" + hasCount : reward.Count.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (FrameOf(item) is { } frame) frame.SpriteAddress = QualityFrame(row.Quality);
@@ -35,7 +35,7 @@ public static class CommonItem
         icon.Loader(AssetPath.ItemIconPath + row.Icon);
         if (item.GameObject.GetComponent<Button>() is { } button)
         {
-            string title = row.Name, desc = row.Desc;
+            string title = Lang.Pick(row.Name, row.Name_en), desc = Lang.Pick(row.Desc, row.Desc_en);
             button.SetClick(() =>
             {
                 var at = item.Position;

@@ -39,6 +39,9 @@ public class UIBag : UIBase
     }
 
     /// <summary>Builds the slots from the bag and fills the grid from the top.</summary>
+    /// <inheritdoc/>
+    public override void OnLanguageChanged() => Refresh();
+
     public void Refresh()
     {
         bagDataList = BuildSlots(UserModel.Inst.BagItemList);

@@ -47,6 +47,9 @@ public class UIFeedTurtle : UIBase
     }
 
     /// <summary>Shows the reserve (text 1074, the bar) and the feed items owned.</summary>
+    /// <inheritdoc/>
+    public override void OnLanguageChanged() => Refresh();
+
     public void Refresh()
     {
         var turtle = UserModel.Inst.TurtleData;

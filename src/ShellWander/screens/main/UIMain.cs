@@ -173,6 +173,17 @@ public class UIMain : UIBase
         goalBtn?.SetClick(SwingToGoal);
         if (root.Find("bottom") is { ChildCount: > 0 } bottom)
             bottom.GetChild(0).GameObject.GetComponent<Button>()?.SetClick(OpenHomeTown);
+        _homeTownName = Find<Label>(root, "bottom/TownBtn/Plate/Text");
+        ShowHomeTownName();
+    }
+
+    private Label? _homeTownName;
+
+    // The home town's button names the town it opens.
+    private void ShowHomeTownName()
+    {
+        if (_homeTownName is not null && ConfigManager.Configs.TBTown.DataList is { Count: > 0 } towns)
+            _homeTownName.Text = Lang.Pick(towns[0].Name, towns[0].Name_en);
     }
 
     /// <summary>Opens the player's settings (music, sound, display); the developer panel is one tap further in.</summary>
@@ -223,6 +234,15 @@ public class UIMain : UIBase
         if (firstTask is null || !complete.ContainsKey(firstTask.Team)) TaskSystem.ExecuteTask(0, first);
     }
 
+    /// <summary>The chapter, the goal and the place line again in the current language.</summary>
+    public override void OnLanguageChanged()
+    {
+        ShowChapter();
+        ShowHomeTownName();
+        goalPointer?.Refresh();
+        _shownPlace = null;
+    }
+
     private void ShowChapter()
     {
         var tables = ConfigManager.Configs;
@@ -238,7 +258,7 @@ public class UIMain : UIBase
     }
 
     /// <summary>The goal line's wording for a task.</summary>
-    public static string GoalText(TaskInfo task) => Lang.L(LanguageId.ID_2000, task.Desc);
+    public static string GoalText(TaskInfo task) => Lang.L(LanguageId.ID_2000, Lang.Pick(task.Desc, task.Desc_en));
 
     /// <summary>The place line's wording for a place name ("" hides the line).</summary>
     public static string PlaceText(string place) => place.Length == 0 ? "" : Lang.L(LanguageId.ID_2001, place);
@@ -300,8 +320,8 @@ public class UIMain : UIBase
 
     private void ShowGroup(TaskGroupInfo group, TaskInfo? task)
     {
-        if (chapterName is not null) chapterName.Text = group.GroupName;
-        if (taskDesc is not null) taskDesc.Text = group.Desc;
+        if (chapterName is not null) chapterName.Text = Lang.Pick(group.GroupName, group.GroupName_en);
+        if (taskDesc is not null) taskDesc.Text = Lang.Pick(group.Desc, group.Desc_en);
         if (chapterGoal is not null)
         {
             chapterGoal.GameObject.SetActive(task is { Desc.Length: > 0 });

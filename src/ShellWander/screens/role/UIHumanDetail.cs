@@ -103,7 +103,7 @@ public class UIHumanDetail : UIRoleDetail
             return;
         }
         var row = work.collectInfo;
-        moodText?.SetLangText(LanguageId.ID_1051, row.Name, Lang.L(LanguageId.ID_1060 + (int)row.CollectType), FormatTime(row.Time), FirstDropCount(row), FirstDropName(row));
+        moodText?.SetLangText(LanguageId.ID_1051, Lang.Pick(row.Name, row.Name_en), Lang.L(LanguageId.ID_1060 + (int)row.CollectType), FormatTime(row.Time), FirstDropCount(row), FirstDropName(row));
         if (!string.IsNullOrEmpty(row.AreaRoleBg) && bgRoot is not null)
         {
             var root = bgRoot;
@@ -127,7 +127,7 @@ public class UIHumanDetail : UIRoleDetail
     private static int FirstDropCount(CollectInfo row) => FirstDrop(row)?.Count ?? 0;
 
     private static string FirstDropName(CollectInfo row) =>
-        FirstDrop(row) is { } reward ? ConfigManager.Configs.TBItem.GetOrDefault(reward.Id)?.Name ?? "" : "";
+        FirstDrop(row) is { } reward ? (ConfigManager.Configs.TBItem.GetOrDefault(reward.Id) is { } item ? Lang.Pick(item.Name, item.Name_en) : "") : "";
 
     private void ClearBackground()
     {
@@ -153,7 +153,7 @@ public class UIHumanDetail : UIRoleDetail
         if (roleData is null) return;
         if (Kernel.CollectSystem.Inst.GetCollectInfoBySid(roleData.SId) is { } work)
         {
-            string busy = Lang.L(LanguageId.ID_1056, work.collectInfo.Name);
+            string busy = Lang.L(LanguageId.ID_1056, Lang.Pick(work.collectInfo.Name, work.collectInfo.Name_en));
             QuickHint.PopTips(busy);
             if (moodText is not null) moodText.Text = busy;
             return;

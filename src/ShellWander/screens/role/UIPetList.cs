@@ -73,6 +73,16 @@ public class UIPetList : UIBase
         ShowSelectedTab();
     }
 
+    /// <summary>The sort buttons, the title and the list again, on the roles the window holds now.</summary>
+    public override void OnLanguageChanged()
+    {
+        for (int i = 0; i < btns.Count; i++)
+            if (btns[i].GameObject.GetComponentInChildren<Label>(true) is { } label)
+                label.Text = Lang.L(i == 0 ? LanguageId.ID_1009 : LanguageId.ID_1001 + (i - 1));
+        RibbonText.Set(titleText, Lang.L(LanguageId.ID_1037 + (int)curFromType));
+        InitPanel();
+    }
+
     public override void Init(params object?[] args)
     {
         // The window sorts its list in place: a copy, so the order of the caller's list (the saved one) stays.

@@ -46,7 +46,8 @@ public class UIRename : UIBase
         roleData = args.Length > 0 ? args[0] as RoleData : null;
         if (nameInput is null || roleData is null) return;
         _filling = true;
-        try { nameInput.SetTextWithoutNotify(roleData.ShowName); }
+        _prefilled = roleData.ShowName;
+        try { nameInput.SetTextWithoutNotify(_prefilled); }
         finally { _filling = false; }
     }
 
@@ -75,6 +76,9 @@ public class UIRename : UIBase
     {
         if (IsClosing || roleData is null) return;
         string name = (nameInput?.Text ?? "").Trim();
+        // The name as shown, left as it was: the save keeps the name it had (a drawn or table name shown in
+        // English stays the Chinese the save holds).
+        if (name == _prefilled) name = string.IsNullOrEmpty(roleData.Name) ? roleData.BaseData.Name : roleData.Name;
         if (NameProblem(name) is { } problem)
         {
             QuickHint.PopTips(problem);
@@ -86,6 +90,9 @@ public class UIRename : UIBase
         QuickHint.PopTips(Lang.L(LanguageId.ID_1033));
         GlobalEvent.dispatch(eGameEvent.RefreshRoleList, new List<object?>());
     }
+
+    // The name the field was filled with when the window opened.
+    private string? _prefilled;
 
     public override void OnClose()
     {

@@ -82,6 +82,12 @@ public abstract class UIRoleDetail : UIBase
         return table;
     }
 
+    /// <summary>The role shown now (after browsing, not the one opened with) again.</summary>
+    public override void OnLanguageChanged()
+    {
+        if (roleData is not null) Init(roleData, roleList);
+    }
+
     public override void Init(params object?[] args)
     {
         if (args.Length == 0 || args[0] is not RoleData role)
@@ -182,10 +188,10 @@ public abstract class UIRoleDetail : UIBase
             if (tag.GameObject.GetComponent<Image>() is { } tint) tint.Color = ColorHelper.GetColorByType(row.ColorType);
             if (tag.GameObject.GetComponentInChildren<Label>() is { } first)
             {
-                first.Text = row.LvName;
+                first.Text = Lang.Pick(row.LvName, row.LvName_en);
                 first.Color = ColorHelper.GetTextColorByType(row.ColorType);
             }
-            if (Find<Label>(tag, "Name") is { } name) name.Text = row.LvName;
+            if (Find<Label>(tag, "Name") is { } name) name.Text = Lang.Pick(row.LvName, row.LvName_en);
         }
     }
 
@@ -199,7 +205,7 @@ public abstract class UIRoleDetail : UIBase
             var type = (eCombatType)i;
             var title = roleData.GetCombatTitle(type, out int rank);
             if (row.GameObject.GetComponentInChildren<Label>() is { } label)
-                label.Text = Lang.L(LanguageId.ID_1001 + i) + "  " + (title?.ShowText ?? "");
+                label.Text = Lang.L(LanguageId.ID_1001 + i) + "  " + (title is null ? "" : Lang.Pick(title.ShowText, title.ShowText_en));
             int ranks = ConfigManager.Configs.TBCombatTitle.DataList.Count(r => r.Type == type);
             SetBar(row, ranks == 0 ? 0 : (rank + 1) / (float)ranks);
         }

@@ -2,11 +2,74 @@ using System.Globalization;
 using ShellWander.Engine.Platform;
 
 /// <summary>
-/// The player's display choices (fullscreen, one of <see cref="Sizes"/>) applied to <see cref="Window"/>. The window
-/// host keeps the window's place, size and fullscreen state between runs, so nothing is stored here. Main thread only.
+/// The player's display choices (fullscreen, one of <see cref="Sizes"/>) applied to <see cref="Window"/>, and the
+/// choices kept in the settings file (<see cref="SettingsFile"/>, "key=value" lines beside the window's place: the
+/// language). The window host keeps the window's place, size and fullscreen state between runs. Main thread only.
 /// </summary>
 public static class GameWindowSettings
 {
+    /// <summary>The settings file's name in the config folder, beside the window's place.</summary>
+    public const string SettingsFile = "settings.txt";
+
+    /// <summary>The settings file's path, or null where nothing is kept (headless runs): choices last for the run.</summary>
+    public static string? SettingsPath { get; set; }
+
+    /// <summary>The key of the language in the settings file ("zh" or "en").</summary>
+    public const string LanguageKey = "language";
+
+    /// <summary>The language chosen in the settings file at <paramref name="path"/>, or null when it names none.</summary>
+    public static eLanguage? SavedLanguage(string path) =>
+        ReadSettings(path).TryGetValue(LanguageKey, out var code) && Lang.TryParse(code, out var language) ? language : null;
+
+    /// <summary>Switches the game to <paramref name="language"/> at once and keeps the choice in the settings file.</summary>
+    public static void SetLanguage(eLanguage language)
+    {
+        Lang.Set(language);
+        if (SettingsPath is { } path) WriteSetting(path, LanguageKey, Lang.Code(language));
+    }
+
+    /// <summary>
+    /// The "key=value" lines of the settings file (blank lines and "#" comments skipped; later lines win); empty when
+    /// the file is missing or cannot be read.
+    /// </summary>
+    public static Dictionary<string, string> ReadSettings(string path)
+    {
+        var values = new Dictionary<string, string>(StringComparer.Ordinal);
+        string[] lines;
+        try { lines = File.Exists(path) ? File.ReadAllLines(path) : Array.Empty<string>(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return values; }
+        foreach (string line in lines)
+        {
+            int eq = line.IndexOf('=');
+            if (eq <= 0 || line.TrimStart().StartsWith('#')) continue;
+            values[line[..eq].Trim()] = line[(eq + 1)..].Trim();
+        }
+        return values;
+    }
+
+    /// <summary>
+    /// Sets one key in the settings file, keeping its other lines as they are; written beside and moved over the old
+    /// file, so a failed write leaves the old one. A file that cannot be written is logged; the choice lasts the run.
+    /// </summary>
+    public static void WriteSetting(string path, string key, string value)
+    {
+        try
+        {
+            var lines = File.Exists(path) ? File.ReadAllLines(path).ToList() : new List<string>();
+            int at = lines.FindIndex(l => l.IndexOf('=') is > 0 and var eq && !l.TrimStart().StartsWith('#') && l[..eq].Trim() == key);
+            if (at >= 0) lines[at] = key + "=" + value;
+            else lines.Add(key + "=" + value);
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            string temp = path + ".tmp";
+            File.WriteAllLines(temp, lines);
+            File.Move(temp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            App.LogError($"the setting {key} could not be kept in {path}: {e.Message}");
+        }
+    }
+
     /// <summary>The portrait canvas the sizes keep the shape of.</summary>
     public const int CanvasWidth = 1080, CanvasHeight = 1920;
 
@@ -16,7 +79,7 @@ public static class GameWindowSettings
     /// <summary>The window the choices apply to; null where there is no desktop window (headless runs): the rows stay disabled.</summary>
     public static IWindowControl? Window { get; set; }
 
-    static GameWindowSettings() => App.AddResetHook(() => Window = null);
+    static GameWindowSettings() => App.AddResetHook(() => { Window = null; SettingsPath = null; });
 
     /// <summary>Whether the window covers its monitor (false without a window).</summary>
     public static bool Fullscreen => Window?.Fullscreen ?? false;

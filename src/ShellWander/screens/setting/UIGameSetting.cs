@@ -11,9 +11,9 @@ public class UIGameSetting : UIBase
     /// <summary>Amount granted when the count field is left empty.</summary>
     public const int DefaultCount = 10;
 
-    public static string BadIdHint => Lang.L(LanguageId.ID_2628);
-    public static string BadCountHint => Lang.L(LanguageId.ID_2629);
-    public static string OverflowHint => Lang.L(LanguageId.ID_2630);
+    public static string BadIdHint => Lang.L(LanguageId.ID_2460);
+    public static string BadCountHint => Lang.L(LanguageId.ID_2461);
+    public static string OverflowHint => Lang.L(LanguageId.ID_2462);
 
     public InputField? inputId;
     public InputField? inputCount;

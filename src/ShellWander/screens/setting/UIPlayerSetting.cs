@@ -4,7 +4,8 @@ using ShellWander.Engine.UI;
 /// The player's settings behind the main screen's settings button: music and sound switches (the stored
 /// "BGMSetting" and "SoundSetting" through the sound manager), fullscreen and the window size (through
 /// <see cref="GameWindowSettings"/>; disabled where no window is connected; the choices follow the window while
-/// the panel is open, so F11 or a resize shows at once), and, only when the game was started with
+/// the panel is open, so F11 or a resize shows at once), the language (Chinese or English, at once on every open
+/// window and the map, kept in the settings file), and, only when the game was started with
 /// <see cref="DeveloperAccess.Flag"/>, the way to the developer panel. Opens on the Common layer with no arguments.
 /// </summary>
 public class UIPlayerSetting : UIBase
@@ -17,6 +18,12 @@ public class UIPlayerSetting : UIBase
     public Toggle? fullscreenToggle;
     public readonly List<Toggle> sizeToggles = new();
     public Button? devBtn;
+
+    /// <summary>Paths of the language choices, in <see cref="eLanguage"/> order.</summary>
+    public static readonly string[] LanguagePaths = { "Content/Language/Row/Chinese", "Content/Language/Row/English" };
+
+    /// <summary>The language choices, in <see cref="eLanguage"/> order.</summary>
+    public readonly List<Toggle> languageToggles = new();
 
     // The sizes offered, read once when the panel opens (asking the desktop is not a per-frame matter).
     private IReadOnlyList<(int Width, int Height)> _sizes = Array.Empty<(int, int)>();
@@ -59,6 +66,15 @@ public class UIPlayerSetting : UIBase
             sizeToggles.Add(toggle);
         }
         Find<Label>(Transform, "Content/Display/Note")?.GameObject.SetActive(!hasWindow);
+        for (int i = 0; i < LanguagePaths.Length; i++)
+        {
+            if (Find<Toggle>(Transform, LanguagePaths[i]) is not { } toggle) continue;
+            var language = (eLanguage)i;
+            toggle.SetIsOnWithoutNotify(Lang.Current == language);
+            toggle.OnValueChanged.AddListener(on => { if (on) GameWindowSettings.SetLanguage(language); });
+            languageToggles.Add(toggle);
+        }
+        ShowLanguageTexts();
         devBtn?.GameObject.SetActive(DeveloperAccess.Enabled);
         // Without the way to the developer panel, the panel ends below the window sizes.
         if (!DeveloperAccess.Enabled && Transform.Find("Content") is RectTransform content)
@@ -68,6 +84,26 @@ public class UIPlayerSetting : UIBase
             if (DeveloperAccess.Enabled) UIManager.Inst.OpenWindowAsync<UIGameSetting>(UIManager.UILayer.Common);
         });
     }
+
+    /// <inheritdoc/>
+    public override void OnLanguageChanged()
+    {
+        for (int i = 0; i < languageToggles.Count; i++) languageToggles[i].SetIsOnWithoutNotify(Lang.Current == (eLanguage)i);
+        ShowLanguageTexts();
+    }
+
+    // The texts this window fills from the language table: the sizes and the language row.
+    private void ShowLanguageTexts()
+    {
+        for (int i = 0; i < sizeToggles.Count && i < _sizes.Count; i++)
+            if (Find<Label>(sizeToggles[i].Transform, "Text") is { } label) label.Text = Lang.L(SizeNames[i], GameWindowSettings.SizeText(_sizes[i]));
+        Find<Label>(Transform, "Content/Language/Row/Text")?.SetLangText(LanguageId.ID_2431);
+        for (int i = 0; i < LanguagePaths.Length; i++)
+            Find<Label>(Transform, LanguagePaths[i] + "/Text")?.SetLangText(LanguageNames[i]);
+    }
+
+    /// <summary>The names of the languages, each in its own script, in <see cref="eLanguage"/> order.</summary>
+    public static readonly int[] LanguageNames = { LanguageId.ID_2432, LanguageId.ID_2433 };
 
     /// <summary>Reference pixels of the panel taken by the row of the developer panel's button.</summary>
     public const float DevRowHeight = 160f;

@@ -15,9 +15,9 @@ internal sealed class RoleRig : IDisposable
 
     public const int SunJade = 101;
 
-    public RoleRig(Action<CountingPrefs>? store = null)
+    public RoleRig(Action<CountingPrefs>? store = null, eLanguage? language = null, Action<string>? changeAssets = null)
     {
-        Boot = new BootRig(store: store);
+        Boot = new BootRig(store: store, language: language, changeAssets: changeAssets);
         Boot.UntilStartButton();
         Host.Tap(BootRig.LoadingPath + "/StartGameBtn");
         Boot.Settle(() => Host.Engine.Scenes.Find(BootRig.LoadingPath) is null, "play to start (the loading screen to go)");
