@@ -226,7 +226,8 @@ class Checker:
                 continue
             if self.placeholders(zh) != self.placeholders(en):
                 self.err(where, "%r and %r differ in placeholders: %r / %r" % (source, key, zh, en))
-            if self.has_chinese(en):
+            # A text may be the same in both (a language's own name, "中文"); otherwise no Chinese is left.
+            if self.has_chinese(en) and en != zh:
                 self.err(where, "%r still holds Chinese: %r" % (key, en))
             if bool(zh.strip()) != bool(en.strip()):
                 self.err(where, "%r and %r: one is empty, the other is not" % (source, key))
