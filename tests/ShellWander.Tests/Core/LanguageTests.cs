@@ -84,10 +84,12 @@ public sealed class LanguageTests : IDisposable
         }
     }
 
-    // The fixture's language rows with an English text each ("EN " and the Chinese), as the other tables have.
+    // The fixture's language rows with a recognisable English text each ("EN " and the Chinese), except the
+    // language option's own rows (2430 on), whose English the tests read as it is.
     private static void EnglishRows(Dictionary<string, string> t) =>
-        t["tblanguage"] = Regex.Replace(t["tblanguage"], "(\\{\"Id\": \\d+, \"SimplifiedChinese\": (\"[^\"]*\"))\\}",
-            m => m.Groups[1].Value + ", \"English\": " + m.Groups[2].Value.Insert(1, "EN ") + "}");
+        t["tblanguage"] = Regex.Replace(t["tblanguage"], "(\\{\"Id\": (\\d+), \"SimplifiedChinese\": (\"[^\"]*\"))(, \"English\": \"(?:[^\"\\\\]|\\\\.)*\")?\\}",
+            m => int.Parse(m.Groups[2].Value) is >= 2430 and < 2500 ? m.Value
+                : m.Groups[1].Value + ", \"English\": " + m.Groups[3].Value.Insert(1, "EN ") + "}");
 
     private static IReadOnlyList<cfg.ConfigProblem> TextProblems(Action<Dictionary<string, string>>? change = null)
     {

@@ -183,14 +183,14 @@ public sealed class LanguageSwitchTests : IDisposable
         var fox = rig.Give(Role.RoleRig.Fox, name: drawn);
         var deer = rig.Give(Role.RoleRig.Deer);
         var typed = rig.Give(Role.RoleRig.Crane, name: "小青");
-        Assert.Equal("F1 G2", fox.ShowName);
+        Assert.Equal("F1G2", fox.ShowName);
         Assert.Equal("Role " + Role.RoleRig.Deer, deer.ShowName);
         Assert.Equal("小青", typed.ShowName);
 
         // Renaming without a change keeps the saved name; a typed name is saved as typed.
         UIManager.Inst.OpenCommonUIAsync<UIRename>(fox);
         var rename = rig.Until<UIRename>();
-        Assert.Equal("F1 G2", rename.nameInput!.Text);
+        Assert.Equal("F1G2", rename.nameInput!.Text);
         rig.Tap(rename, "ConfirmBtn");
         rig.Boot.Settle(() => !rig.IsOpen<UIRename>(), "the rename window to close");
         Assert.Equal(drawn, fox.Name);
