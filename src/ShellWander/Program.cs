@@ -44,7 +44,6 @@ public static class Program
             return SaveTransfer.Export(exportTo, StorePaths.DataFolder(StorePaths.SystemEnvironment), Console.Out, Console.Error);
         if (line.ImportSave is { } importFrom)
             return SaveTransfer.Import(importFrom, StorePaths.DataFolder(StorePaths.SystemEnvironment), Console.Out, Console.Error);
-        DeveloperAccess.Enabled = line.Developer;
         bool check = line.Check;
         // First, so that the runtime's background compiling starts before anything else needs it.
         string? noProfile = StartJitProfile(check ? CheckJitProfile : WindowJitProfile);
@@ -77,6 +76,24 @@ public static class Program
         log.Info("data folder: " + StorePaths.DataFolder(env));
         if (noProfile is not null) log.Warning(noProfile);
 
+        // A save imported from the settings screen closes the game; it is imported here, as --import-save does,
+        // and the game starts again on it.
+        while (true)
+        {
+            int? stopped = RunWindow(env, log, logFile, console, quitAtStart, clock, line.Developer);
+            if (stopped is { } code) return code;
+            App.Reset();
+            if (!SaveTransfer.ImportPending(StorePaths.DataFolder(env))) break;
+            log.Info("the game starts again after an import: " + SaveTransfer.RestartOutcome?.Outcome.Refusal);
+        }
+        return GameManager.ExitCode;
+    }
+
+    // One run of the game in its window; null when it ended normally, else the exit code it stopped with.
+    private static int? RunWindow(Func<string, string?> env, Log log, LogFileSink logFile, ConsoleLogSink console, bool quitAtStart, StopwatchClock clock, bool developer)
+    {
+        DeveloperAccess.Enabled = developer;
+        GameWindowSettings.LoadOptions(Path.Combine(StorePaths.ConfigFolder(env), GameWindowSettings.OptionsFileName));
         // The save is read and checked, and the web client made, on a worker while the window and GL start.
         var dataFolder = StorePaths.DataFolder(env);
         var settings = new Dictionary<string, string>();
@@ -153,7 +170,7 @@ public static class Program
             FlushStore(prefs, log);
             return 1;
         }
-        return GameManager.ExitCode;
+        return null;
     }
 
     /// <summary>

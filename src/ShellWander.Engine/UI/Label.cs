@@ -30,7 +30,7 @@ public enum TextFit
 /// does not fit is cut short with "…" (a one-line label cuts its line, a wrapped one keeps the lines that fit and
 /// cuts the last; Chinese is cut between any two characters, never inside one character). A wrapping label whose
 /// box is less than two lines tall is fitted on one line. A rectangle of no size
-/// fits nothing and is left alone. <see cref="ShownText"/> and <see cref="ShownFontSize"/> tell what is drawn.</para>
+/// fits nothing and is left alone. Every size is drawn at the UI's <see cref="UISystem.TextScale"/> (the floor is not scaled). <see cref="ShownText"/> and <see cref="ShownFontSize"/> tell what is drawn.</para>
 /// The drawn text (without tags) is recorded in the draw list with the bounds of its glyphs, so the headless host
 /// can find it. Its preferred width is the widest line unwrapped at <see cref="FontSize"/>, its preferred height the
 /// wrapped lines at the current width at <see cref="FontSize"/> (fitting never feeds back into the sizes asked for).
@@ -56,6 +56,28 @@ public sealed class Label : Graphic, ITextTweenable, ILayoutElement
     private TextLayout? _layout;
     private bool _layoutDirty = true;
     private float _preferredWidth = -1;
+    private int _scaleVersion;
+
+    // The font size drawn before fitting: FontSize at the UI's text scale.
+    private int ScaledFontSize
+    {
+        get
+        {
+            float scale = Engine.UI.TextScale;
+            return scale == 1f ? _fontSize : Math.Max(1, (int)MathF.Round(_fontSize * scale));
+        }
+    }
+
+    // True (and the layout and preferred width dropped) when the UI's text scale changed since the last layout.
+    private bool ScaleChanged()
+    {
+        int version = Engine.UI.TextScaleVersion;
+        if (version == _scaleVersion) return false;
+        _scaleVersion = version;
+        _layoutDirty = true;
+        _preferredWidth = -1;
+        return true;
+    }
 
     /// <summary>The text as written (with its colour tags).</summary>
     public string Text
@@ -130,9 +152,10 @@ public sealed class Label : Graphic, ITextTweenable, ILayoutElement
             Parse();
             var size = RectTransform?.Size ?? Vector2.Zero;
             var layout = _layout ??= new TextLayout(Engine.Rendering.Glyphs, _font ?? Engine.Rendering.DefaultFont);
+            ScaleChanged();
             if (_layoutDirty || layout.BoxSize != size)
             {
-                Configure(layout, _fontSize);
+                Configure(layout, ScaledFontSize);
                 layout.WordWrap = _horizontalOverflow == HorizontalWrapMode.Wrap;
                 layout.Layout(_plain, size);
                 _naturalHeight = layout.PreferredHeight;
@@ -149,16 +172,18 @@ public sealed class Label : Graphic, ITextTweenable, ILayoutElement
     {
         get
         {
+            ScaleChanged();
             if (_preferredWidth < 0)
             {
                 Parse();
+                int fontSize = ScaledFontSize;
                 var atlas = Engine.Rendering.Glyphs;
                 var font = _font ?? Engine.Rendering.DefaultFont;
                 float width = 0, line = 0;
                 foreach (var rune in _plain.AsSpan().EnumerateRunes())
                 {
                     if (rune.Value == '\n') { width = MathF.Max(width, line); line = 0; continue; }
-                    line += atlas.Get(font, rune.Value, _fontSize).Advance + _letterSpacing;
+                    line += atlas.Get(font, rune.Value, fontSize).Advance + _letterSpacing;
                 }
                 _preferredWidth = MathF.Max(width, line);
             }
@@ -185,7 +210,7 @@ public sealed class Label : Graphic, ITextTweenable, ILayoutElement
     private void RasteriseAhead()
     {
         Parse();
-        if (_plain.Length > 0) Engine.Rendering.Glyphs.RasteriseAhead(_font ?? Engine.Rendering.DefaultFont, _plain, _fontSize);
+        if (_plain.Length > 0) Engine.Rendering.Glyphs.RasteriseAhead(_font ?? Engine.Rendering.DefaultFont, _plain, ScaledFontSize);
     }
 
     protected internal override void Draw(DrawList list, float inheritedAlpha)
@@ -256,15 +281,15 @@ public sealed class Label : Graphic, ITextTweenable, ILayoutElement
         // A box one line tall (at the size asked for) is a one-line label: its text is fitted on one line (lines
         // of its own still break), never wrapped into lines too small to read.
         if (layout.WordWrap && box.Y < 2 * layout.LineHeight) layout.WordWrap = false;
-        int floor = FloorFontSize;
-        int lo = floor, hi = _fontSize - 1, best = -1;
+        int floor = FloorFontSize, scaled = ScaledFontSize;
+        int lo = floor, hi = scaled - 1, best = -1;
         if (hi >= lo)
         {
             // First guess: the size at which the glyphs would just fit if they scaled with it.
             var g = layout.GlyphRect;
             float ratio = MathF.Min(g.Width > 0 ? box.X / g.Width : 1, g.Height > 0 ? box.Y / g.Height : 1);
             if (layout.WordWrap) ratio = MathF.Sqrt(MathF.Min(1, g.Height > 0 ? box.Y / g.Height : 1));
-            int probe = Math.Clamp((int)(_fontSize * ratio), lo, hi);
+            int probe = Math.Clamp((int)(scaled * ratio), lo, hi);
             while (lo <= hi)
             {
                 if (TryAt(layout, _plain, box, probe)) { best = probe; lo = probe + 1; }

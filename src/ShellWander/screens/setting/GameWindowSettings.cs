@@ -2,8 +2,10 @@ using System.Globalization;
 using ShellWander.Engine.Platform;
 
 /// <summary>
-/// The player's display choices (fullscreen, one of <see cref="Sizes"/>) applied to <see cref="Window"/>. The window
-/// host keeps the window's place, size and fullscreen state between runs, so nothing is stored here. Main thread only.
+/// The player's display choices (fullscreen, one of <see cref="Sizes"/>) applied to <see cref="Window"/>, and the
+/// machine's other options (<see cref="Options"/>: volumes, text size, steering keys) kept in the settings file
+/// <see cref="OptionsFile"/> beside the window's place. The window host keeps the window's place, size and
+/// fullscreen state between runs itself. Main thread only.
 /// </summary>
 public static class GameWindowSettings
 {
@@ -16,7 +18,84 @@ public static class GameWindowSettings
     /// <summary>The window the choices apply to; null where there is no desktop window (headless runs): the rows stay disabled.</summary>
     public static IWindowControl? Window { get; set; }
 
-    static GameWindowSettings() => App.AddResetHook(() => Window = null);
+    static GameWindowSettings() => App.AddResetHook(() =>
+    {
+        Window = null;
+        OptionsFile = null;
+        Options = new GameOptions();
+    });
+
+    /// <summary>The settings file's name in the config folder.</summary>
+    public const string OptionsFileName = "settings.txt";
+
+    /// <summary>Where <see cref="Options"/> are kept; null keeps them in memory only (headless runs, tests).</summary>
+    public static string? OptionsFile { get; set; }
+
+    /// <summary>The options in force (defaults until <see cref="LoadOptions"/> read the file).</summary>
+    public static GameOptions Options { get; private set; } = new();
+
+    /// <summary>
+    /// Reads <paramref name="file"/> (kept as <see cref="OptionsFile"/>); a missing or unreadable file gives the
+    /// defaults (an unreadable one is said in the log when a game runs). The file is only read here.
+    /// </summary>
+    public static GameOptions LoadOptions(string? file)
+    {
+        OptionsFile = file;
+        Options = new GameOptions();
+        if (file is null || !File.Exists(file)) return Options;
+        try { Options = GameOptions.Parse(File.ReadAllText(file)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (App.IsBound) App.Log.Warning($"the settings file {file} could not be read ({e.Message}); the defaults are used");
+        }
+        return Options;
+    }
+
+    /// <summary>
+    /// Writes <see cref="Options"/> to <see cref="OptionsFile"/> (beside, then moved over the old one); null when
+    /// done or there is no file, else why it could not be written (the options stay in force for this run).
+    /// </summary>
+    public static string? SaveOptions()
+    {
+        if (OptionsFile is not { } file) return null;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(file))!);
+            string temp = file + ".tmp";
+            File.WriteAllText(temp, Options.ToString());
+            File.Move(temp, file, overwrite: true);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (App.IsBound) App.Log.Warning($"the settings file {file} could not be written: {e.Message}");
+            return e.Message;
+        }
+    }
+
+    /// <summary>Puts the options in force on the running game: the label scale now; volumes, keys and pausing are read where they act.</summary>
+    public static void ApplyOptions()
+    {
+        if (!App.IsBound) return;
+        var engine = App.Engine;
+        engine.UI.TextScale = Options.TextScale;
+        if (SoundManager.Exists) SoundManager.Inst.ApplyVolumes();
+        if (!ReferenceEquals(_following, engine))
+        {
+            _following = engine;
+            engine.AddSystem(ShellWander.Engine.FramePhase.BeginFrame, FollowFocus);
+        }
+        FollowFocus();
+    }
+
+    private static ShellWander.Engine.EngineCore? _following;
+
+    /// <summary>Each frame: holds the music while the window is in the background, when the player asked for that.</summary>
+    public static void FollowFocus()
+    {
+        if (!SoundManager.Exists) return;
+        SoundManager.Inst.HoldMusic(Options.PauseMusicUnfocused && Window is { Focused: false });
+    }
 
     /// <summary>Whether the window covers its monitor (false without a window).</summary>
     public static bool Fullscreen => Window?.Fullscreen ?? false;
