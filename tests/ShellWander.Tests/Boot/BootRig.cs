@@ -15,7 +15,7 @@ internal sealed class BootRig : IDisposable
 
     private readonly string? _copy;
 
-    public BootRig(int reachability = 2, Action<string>? changeAssets = null, Action<CountingPrefs>? store = null, CountingPrefs? prefs = null)
+    public BootRig(int reachability = 2, Action<string>? changeAssets = null, Action<CountingPrefs>? store = null, CountingPrefs? prefs = null, IPrefsStore? fileStore = null)
     {
         // A restart: the same store a previous run left behind.
         if (prefs is not null) Prefs = prefs;
@@ -32,7 +32,8 @@ internal sealed class BootRig : IDisposable
         Http.Response.HeaderTable["Date"] = "Sat, 19 Dec 2026 02:40:00 GMT";
 
         App.Reset();
-        Host = new HeadlessHost(new HeadlessOptions { AssetsRoot = root, Http = Http, Reachability = reachability, Prefs = Prefs });
+        // A store on disk (given) takes the place of the counting one: the game reads and writes only that.
+        Host = new HeadlessHost(new HeadlessOptions { AssetsRoot = root, Http = Http, Reachability = reachability, Prefs = fileStore ?? Prefs });
         App.Bind(Host.Engine);
         GameManager.LoadBootScene(Host.Engine);
         Settle(() => GameManager.Exists, "the boot scene to load");
