@@ -192,6 +192,38 @@ public static class SaveTransfer
     /// <summary>The start of the name of the export an import keeps of the save it replaced.</summary>
     public const string BackupPrefix = "before-import-";
 
+    /// <summary>
+    /// <see cref="Problems"/> while a game runs in this process: the game's code is loaded a second time, in a load
+    /// context of its own, so its readers run on statics of their own and the running game is not touched (safe on
+    /// a worker). Null when that cannot be done here (the game's code has no file to load from); the import then
+    /// checks the keys itself after the game has closed.
+    /// </summary>
+    public static List<string>? ProblemsAside(MemoryPrefsStore values, string? assetsRoot = null)
+    {
+        string location = typeof(SaveTransfer).Assembly.Location;
+        if (string.IsNullOrEmpty(location) || !File.Exists(location)) return null;
+        var context = new System.Runtime.Loader.AssemblyLoadContext("save-check", isCollectible: true);
+        try
+        {
+            var game = context.LoadFromAssemblyPath(location);
+            var check = game.GetType(nameof(SaveTransfer))?.GetMethod(nameof(Problems), [typeof(MemoryPrefsStore), typeof(string)]);
+            if (check is null) return null;
+            return check.Invoke(null, [values, assetsRoot]) as List<string>;
+        }
+        catch (System.Reflection.TargetInvocationException e) when (e.InnerException is { } inner and not OutOfMemoryException)
+        {
+            return [inner.Message];
+        }
+        catch (Exception e) when (e is IOException or BadImageFormatException or NotSupportedException)
+        {
+            return null;
+        }
+        finally
+        {
+            context.Unload();
+        }
+    }
+
     /// <summary>What the game's readers could not read in <paramref name="values"/> (read from a copy; nothing is written back).</summary>
     public static List<string> Problems(MemoryPrefsStore values, string? assetsRoot = null)
     {

@@ -241,5 +241,5 @@ public static class LanguageId
     public const int ID_2756 = 2756;
     public const int ID_2757 = 2757;
     public const int ID_2758 = 2758;
-    public const int ID_2759 = 2759;
+    public const int ID_2760 = 2760;
 }

@@ -98,6 +98,32 @@ public sealed class SaveScreenTests : IDisposable
     }
 
     [Fact]
+    public void An_export_whose_keys_the_game_cannot_read_is_refused_before_anything_is_asked()
+    {
+        // Checksummed and whole, but with a record the game's readers refuse.
+        string other = Directory.CreateDirectory(Path.Combine(_home, "elsewhere")).FullName;
+        var odd = FilePrefsStore.Open(other);
+        odd.SetString(UserPrefs.KeyOf(eDataKey.BagItemListData), "[{Id:2001,Count:3}, {Id:\"x\"}]");
+        odd.Flush();
+        Directory.CreateDirectory(Exports);
+        string file = Path.Combine(Exports, "odd" + SaveTransfer.Extension);
+        SaveTransfer.ExportStore(odd, file);
+        var (rig, settings) = StartOnSavePage();
+        rig.Host.Prefs.Flush();
+        var before = SaveFiles();
+
+        rig.Host.Tap(ItemPath(settings, 0));
+        rig.Settle(() => UIManager.Inst.GetOpenWindow<UIPrompt>()?.text?.Text is { Length: > 0 }, "the refusal after the check");
+
+        Assert.Equal(Lang.L(LanguageId.ID_2749, "odd" + SaveTransfer.Extension), UIManager.Inst.GetOpenWindow<UIPrompt>()!.text!.Text);
+        Assert.False(rig.Host.Engine.QuitRequested || settings.CheckingImport);
+        Assert.All(before, f => Assert.Equal(f.Value, File.ReadAllBytes(f.Key)));
+        // The running game was not touched by the check.
+        Assert.True(App.IsBound && ReferenceEquals(App.Engine, rig.Host.Engine));
+        Assert.NotNull(UIManager.Inst.GetOpenWindow<UIPlayerSetting>());
+    }
+
+    [Fact]
     public void A_confirmed_import_restarts_into_the_imported_save_and_keeps_the_replaced_one_to_go_back_to()
     {
         var (rig, settings) = StartOnSavePage();

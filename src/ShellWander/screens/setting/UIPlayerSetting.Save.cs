@@ -150,20 +150,44 @@ public partial class UIPlayerSetting
         Transform.Find(SavePage + "/List/Empty")?.GameObject.SetActive(exports.Count == 0 && ExportsFolder is not null);
     }
 
+    // An export being checked by the game's readers on a worker, before the player is asked to confirm it.
+    private (ExportEntry Entry, Task<List<string>?> Check)? _checking;
+
+    /// <summary>True while a picked export is being checked.</summary>
+    public bool CheckingImport => _checking is not null;
+
     /// <summary>
-    /// The player picked <paramref name="entry"/>: a file that does not read as an export is refused in a prompt
-    /// that says why (nothing changes); otherwise a prompt asks to confirm, and confirming restarts into it.
+    /// The player picked <paramref name="entry"/>: it is read whole and its keys are checked by the game's own
+    /// readers (on a worker; <see cref="SaveTransfer.ProblemsAside"/>); a file refused says why in a prompt and
+    /// nothing changes; otherwise a prompt asks to confirm, and confirming restarts into it.
     /// </summary>
     public void ChooseImport(ExportEntry entry)
     {
-        string name = Path.GetFileName(entry.File);
+        if (_checking is not null) return;
         var read = SaveTransfer.Read(entry.File);
         if (read.Refusal != ImportRefusal.None)
         {
-            Engine.Log.Warning($"import of {entry.File} refused: {read.Detail}");
-            UIPrompt.Open(new PromptContent { type = PromptContent.TipsType.Comfirm, content = SaveTransfer.RefusalText(name, read) });
+            Refuse(entry, read);
             return;
         }
+        string? assets = Engine.Services.AssetsRoot;
+        var values = read.Values!;
+        _checking = (entry, Task.Run(() => SaveTransfer.ProblemsAside(values, assets)));
+        QuickHint.PopTips(Lang.L(LanguageId.ID_2760));
+    }
+
+    // Each frame while an export is checked: the refusal or the confirmation once the check is done.
+    private void UpdateImportCheck()
+    {
+        if (_checking is not var (entry, check) || !check.IsCompleted) return;
+        _checking = null;
+        var problems = check.IsCompletedSuccessfully ? check.Result : [check.Exception?.GetBaseException().Message ?? "the check failed"];
+        if (problems is { Count: > 0 })
+        {
+            Refuse(entry, new ImportOutcome(ImportRefusal.GameCannotRead, string.Join("; ", problems)));
+            return;
+        }
+        string name = Path.GetFileName(entry.File);
         UIPrompt.Open(new PromptContent
         {
             type = PromptContent.TipsType.ComfirmAndCancel,
@@ -175,5 +199,11 @@ public partial class UIPlayerSetting
                 SaveTransfer.RequestImport(entry.File);
             },
         });
+    }
+
+    private void Refuse(ExportEntry entry, ImportOutcome outcome)
+    {
+        Engine.Log.Warning($"import of {entry.File} refused: {outcome.Detail}");
+        UIPrompt.Open(new PromptContent { type = PromptContent.TipsType.Comfirm, content = SaveTransfer.RefusalText(Path.GetFileName(entry.File), outcome) });
     }
 }

@@ -220,6 +220,7 @@ public partial class UIPlayerSetting : UIBase
     protected override void Update()
     {
         UpdateCapture();
+        UpdateImportCheck();
         if (_optionsDirty && !Engine.Input.PointerHeld) WriteOptions();
         if (GameWindowSettings.Window is null) return;
         if (fullscreenToggle is not null && fullscreenToggle.IsOn != GameWindowSettings.Fullscreen)
