@@ -76,7 +76,9 @@ public sealed class CommandLine
         "Folders:\n" +
         "  saves                   " + Path.Combine(StorePaths.DataFolder(env), "prefs.dat") + " (and prefs.bak)\n" +
         "  log                     " + Path.Combine(StorePaths.StateFolder(env), "ShellWander.log") + "\n" +
+        "  save exports            " + SaveTransfer.ExportsFolder(StorePaths.DataFolder(env)) + " (written and listed by the settings screen)\n" +
         "  window place and size   " + Path.Combine(StorePaths.ConfigFolder(env), ShellWander.Program.WindowFile) + "\n" +
+        "  options                 " + Path.Combine(StorePaths.ConfigFolder(env), GameWindowSettings.OptionsFileName) + " (volumes, text size, steering keys)\n" +
         "  start-up profiles       " + StorePaths.CacheFolder(env) + " (safe to delete)\n" +
         "\n" +
         "Exit codes: 0 done, 1 the game could not start or stopped on an error, 2 a wrong command line.";
