@@ -108,8 +108,12 @@ public static class Program
         string windowFile = Path.Combine(StorePaths.ConfigFolder(env), WindowFile);
         var geometry = ReadGeometry(windowFile);
         Exception? windowFailure = null;
-        try { RaylibHost.OpenAhead(new RaylibWindowSpec(Geometry: geometry, Icons: WindowIcons())); }
-        catch (Exception e) { windowFailure = e; }
+        // After an import the window of the run before is still open, waiting for this one.
+        if (!RaylibHost.WindowWaiting)
+        {
+            try { RaylibHost.OpenAhead(new RaylibWindowSpec(Geometry: geometry, Icons: WindowIcons())); }
+            catch (Exception e) { windowFailure = e; }
+        }
 
         var (prefs, http) = reading.GetAwaiter().GetResult();
         using var httpClient = http;
@@ -139,6 +143,7 @@ public static class Program
                 Settings = settings,
                 Geometry = geometry,
                 CanvasAtWindowSize = true,
+                KeepWindowOpen = () => SaveTransfer.PendingImport is not null,
             }, engine =>
             {
                 App.Bind(engine);

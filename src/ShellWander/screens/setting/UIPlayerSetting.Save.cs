@@ -152,6 +152,11 @@ public partial class UIPlayerSetting
 
     // An export being checked by the game's readers on a worker, before the player is asked to confirm it.
     private (ExportEntry Entry, Task<List<string>?> Check)? _checking;
+    private double _checkStarted;
+    private bool _checkTold;
+
+    /// <summary>Real seconds a check may take before the player is told it is under way.</summary>
+    public const float CheckHintAfter = 0.4f;
 
     /// <summary>True while a picked export is being checked.</summary>
     public bool CheckingImport => _checking is not null;
@@ -173,13 +178,23 @@ public partial class UIPlayerSetting
         string? assets = Engine.Services.AssetsRoot;
         var values = read.Values!;
         _checking = (entry, Task.Run(() => SaveTransfer.ProblemsAside(values, assets)));
-        QuickHint.PopTips(Lang.L(LanguageId.ID_2760));
+        _checkStarted = App.Time.RealtimeSinceStartup;
+        _checkTold = false;
     }
 
     // Each frame while an export is checked: the refusal or the confirmation once the check is done.
     private void UpdateImportCheck()
     {
-        if (_checking is not var (entry, check) || !check.IsCompleted) return;
+        if (_checking is not var (entry, check)) return;
+        if (!check.IsCompleted)
+        {
+            if (!_checkTold && App.Time.RealtimeSinceStartup - _checkStarted > CheckHintAfter)
+            {
+                _checkTold = true;
+                QuickHint.PopTips(Lang.L(LanguageId.ID_2760));
+            }
+            return;
+        }
         _checking = null;
         var problems = check.IsCompletedSuccessfully ? check.Result : [check.Exception?.GetBaseException().Message ?? "the check failed"];
         if (problems is { Count: > 0 })
