@@ -209,8 +209,9 @@ public partial class UIPlayerSetting
             content = Lang.L(LanguageId.ID_2743, name, InfoText(entry)),
             ComfirmCall = () =>
             {
-                // What the player did until now is on disk before the import keeps it as the backup.
-                SaveGuard.Flush();
+                // What the player did until now is on disk before the import keeps it as the backup; while the disk
+                // refuses the save (the save notice says so), nothing is replaced.
+                if (!SaveGuard.Flush()) return;
                 SaveTransfer.RequestImport(entry.File);
             },
         });
