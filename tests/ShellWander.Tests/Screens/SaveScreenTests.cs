@@ -34,9 +34,6 @@ public sealed class SaveScreenTests : IDisposable
 
     private static string ItemPath(UIPlayerSetting s, int i) => s.Transform.Path + "/" + UIPlayerSetting.SavePage + "/List/Scroll View/Viewport/Content/Item" + i;
 
-    private Dictionary<string, byte[]> SaveFiles() =>
-        Directory.EnumerateFiles(_home).ToDictionary(f => f, File.ReadAllBytes);
-
     [Fact]
     public void An_export_lands_in_the_exports_folder_and_its_path_can_be_copied()
     {
@@ -81,8 +78,12 @@ public sealed class SaveScreenTests : IDisposable
         string bad = Path.Combine(Exports, "from-a-friend" + SaveTransfer.Extension);
         File.WriteAllBytes(bad, spoil(File.ReadAllBytes(good)));
         File.SetLastWriteTimeUtc(bad, DateTime.UtcNow.AddMinutes(1));
+        // Played on after the export, so the save on disk differs from anything the file could bring.
+        UserModel.Inst.AddItem(new cfg.Reward(101, 777));
         rig.Host.Prefs.Flush();
-        var before = SaveFiles();
+        string currency = UserPrefs.KeyOf(eDataKey.Currency);
+        string jade = rig.Host.Prefs.GetString(currency);
+        Assert.Contains($"Sun:{UserModel.Inst.GetItemCountById(101)}", jade);
 
         rig.Host.Tap(page + "/ImportHead/RefreshBtn");
         Assert.Equal(bad, settings.exports[0].File); // newest first
@@ -92,8 +93,11 @@ public sealed class SaveScreenTests : IDisposable
         Assert.Equal(Lang.L(said, Path.GetFileName(bad)), UIManager.Inst.GetOpenWindow<UIPrompt>()!.text!.Text);
         Assert.False(rig.Host.Engine.QuitRequested);
         Assert.Null(SaveTransfer.PendingImport);
-        Assert.Equal(before.Keys.Order(), SaveFiles().Keys.Order());
-        Assert.All(before, f => Assert.Equal(f.Value, File.ReadAllBytes(f.Key)));
+        // The save on disk is the game's own (it may have saved meanwhile, as it does while played), no backup was
+        // made, and the exports are as they were.
+        Assert.Equal(jade, FilePrefsStore.Open(_home).GetString(currency));
+        Assert.Empty(Directory.EnumerateFiles(_home, SaveTransfer.BackupPrefix + "*"));
+        Assert.Equal(2, Directory.EnumerateFiles(Exports).Count());
         _ = what;
     }
 
@@ -110,14 +114,16 @@ public sealed class SaveScreenTests : IDisposable
         SaveTransfer.ExportStore(odd, file);
         var (rig, settings) = StartOnSavePage();
         rig.Host.Prefs.Flush();
-        var before = SaveFiles();
+        string currency = UserPrefs.KeyOf(eDataKey.Currency);
+        string jade = rig.Host.Prefs.GetString(currency);
 
         rig.Host.Tap(ItemPath(settings, 0));
         rig.Settle(() => UIManager.Inst.GetOpenWindow<UIPrompt>()?.text?.Text is { Length: > 0 }, "the refusal after the check");
 
         Assert.Equal(Lang.L(LanguageId.ID_2749, "odd" + SaveTransfer.Extension), UIManager.Inst.GetOpenWindow<UIPrompt>()!.text!.Text);
         Assert.False(rig.Host.Engine.QuitRequested || settings.CheckingImport);
-        Assert.All(before, f => Assert.Equal(f.Value, File.ReadAllBytes(f.Key)));
+        Assert.Equal(jade, FilePrefsStore.Open(_home).GetString(currency));
+        Assert.Empty(Directory.EnumerateFiles(_home, SaveTransfer.BackupPrefix + "*"));
         // The running game was not touched by the check.
         Assert.True(App.IsBound && ReferenceEquals(App.Engine, rig.Host.Engine));
         Assert.NotNull(UIManager.Inst.GetOpenWindow<UIPlayerSetting>());
