@@ -153,9 +153,12 @@ public sealed class PlayerSettingTests : IDisposable
         rig.Host.Step();
         Assert.Equal(Lang.L(LanguageId.ID_2721, "D", Lang.L(LanguageId.ID_2717)), settings.keyStatus!.Text);
         Assert.NotNull(settings.Capturing);
-        rig.Host.PressKey(Key.F11);
-        rig.Host.Step();
-        Assert.Equal(Lang.L(LanguageId.ID_2722, "F11"), settings.keyStatus.Text);
+        foreach (var reserved in new[] { Key.F11, Key.Enter })
+        {
+            rig.Host.PressKey(reserved);
+            rig.Host.Step();
+            Assert.Equal(Lang.L(LanguageId.ID_2722, UIPlayerSetting.KeyName(reserved)), settings.keyStatus.Text);
+        }
         // Escape ends the capture and leaves the settings open; the binding is as it was.
         rig.Host.PressBack();
         rig.Host.Step(2);

@@ -11,7 +11,7 @@ public enum SteerDirection
 
 /// <summary>
 /// The keys that steer the tortoise on the map: two per direction (by default W A S D and the arrow keys). A key
-/// steers one direction only, and the keys the game keeps for itself (Escape, F11) steer none; a binding that would
+/// steers one direction only, and the keys the game keeps for itself (Escape, Enter, F11) steer none; a binding that would
 /// break either rule is refused with the reason, and nothing changes.
 /// </summary>
 public sealed class KeyBindings
@@ -19,8 +19,11 @@ public sealed class KeyBindings
     /// <summary>Keys per direction.</summary>
     public const int Slots = 2;
 
-    /// <summary>The keys nothing can be bound to: Escape is the back key (and cancels a key capture), F11 switches fullscreen.</summary>
-    public static readonly IReadOnlySet<Key> Reserved = new HashSet<Key> { Key.Escape, Key.F11, Key.None };
+    /// <summary>
+    /// The keys nothing can be bound to: Escape is the back key (and cancels a key capture), Enter presses the
+    /// selected button and confirms text, F11 switches fullscreen.
+    /// </summary>
+    public static readonly IReadOnlySet<Key> Reserved = new HashSet<Key> { Key.Escape, Key.Enter, Key.F11, Key.None };
 
     private static readonly Key[,] Defaults =
     {
