@@ -82,9 +82,11 @@ public static class Program
         {
             int? stopped = RunWindow(env, log, logFile, console, quitAtStart, clock, line.Developer);
             if (stopped is { } code) return code;
+            string? chosen = SaveTransfer.TakePendingImport();
             App.Reset();
-            if (!SaveTransfer.ImportPending(StorePaths.DataFolder(env))) break;
-            log.Info("the game starts again after an import: " + SaveTransfer.RestartOutcome?.Outcome.Refusal);
+            if (chosen is null) break;
+            var outcome = SaveTransfer.ImportChosen(chosen, StorePaths.DataFolder(env));
+            log.Info($"the game starts again after importing {chosen}: " + (outcome.Refusal == ImportRefusal.None ? "done" : $"refused ({outcome.Refusal}: {outcome.Detail})"));
         }
         return GameManager.ExitCode;
     }

@@ -30,7 +30,11 @@ public static class SaveTransfer
     /// <summary>What the import before this start came to (the file, the outcome), told once at start; null for none.</summary>
     public static (string File, ImportOutcome Outcome)? RestartOutcome { get; set; }
 
-    static SaveTransfer() => App.AddResetHook(() => RestartOutcome = null);
+    static SaveTransfer() => App.AddResetHook(() =>
+    {
+        RestartOutcome = null;
+        PendingImport = null;
+    });
 
     /// <summary>Asks the game to close, import <paramref name="file"/> and start again on it (see <see cref="PendingImport"/>).</summary>
     public static void RequestImport(string file)
@@ -48,16 +52,15 @@ public static class SaveTransfer
     }
 
     /// <summary>
-    /// Imports the pending export into the save in <paramref name="dataFolder"/> (the game must have closed; the
-    /// game's readers check it on their own engine) and keeps the outcome for the next start's prompt. False when
-    /// nothing was pending.
+    /// Imports <paramref name="file"/>, the export the player chose (<see cref="TakePendingImport"/>, taken before the
+    /// game's statics are reset), into the save in <paramref name="dataFolder"/> once the game has closed (the
+    /// game's readers check it on their own engine), and keeps the outcome for the next start's prompt.
     /// </summary>
-    public static bool ImportPending(string dataFolder, string? assetsRoot = null)
+    public static ImportOutcome ImportChosen(string file, string dataFolder, string? assetsRoot = null)
     {
-        if (TakePendingImport() is not { } file) return false;
         var outcome = ImportFile(file, dataFolder, assetsRoot);
         RestartOutcome = (file, outcome);
-        return true;
+        return outcome;
     }
 
     /// <summary>The player's words for the import before this start (done, with its backup, or refused), taken once; null for none.</summary>

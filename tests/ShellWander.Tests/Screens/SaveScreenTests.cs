@@ -149,10 +149,11 @@ public sealed class SaveScreenTests : IDisposable
 
         // The game closes; the program imports as --import-save does, then starts the game again.
         Assert.True(rig.Host.Engine.QuitRequested);
+        string chosen = SaveTransfer.TakePendingImport()!;
+        Assert.Equal(settings.exports[0].File, chosen);
         rig.Dispose();
         _rig = null;
-        Assert.True(SaveTransfer.ImportPending(_home));
-        var outcome = SaveTransfer.RestartOutcome!.Value.Outcome;
+        var outcome = SaveTransfer.ImportChosen(chosen, _home);
         Assert.Equal(ImportRefusal.None, outcome.Refusal);
         Assert.StartsWith(_home, outcome.Backup);
 
