@@ -44,7 +44,6 @@ public static class Program
             return SaveTransfer.Export(exportTo, GameNames.DataFolder(StorePaths.SystemEnvironment), Console.Out, Console.Error);
         if (line.ImportSave is { } importFrom)
             return SaveTransfer.Import(importFrom, GameNames.DataFolder(StorePaths.SystemEnvironment), Console.Out, Console.Error);
-        DeveloperAccess.Enabled = line.Developer;
         bool check = line.Check;
         // First, so that the runtime's background compiling starts before anything else needs it.
         string? noProfile = StartJitProfile(check ? CheckJitProfile : WindowJitProfile);
@@ -77,13 +76,34 @@ public static class Program
         log.Info("data folder: " + GameNames.DataFolder(env));
         if (noProfile is not null) log.Warning(noProfile);
 
+        // A save imported from the settings screen closes the game; it is imported here, as --import-save does,
+        // and the game starts again on it.
+        while (true)
+        {
+            int? stopped = RunWindow(env, log, logFile, console, quitAtStart, clock, line.Developer, line.Language);
+            if (stopped is { } code) return code;
+            string? chosen = SaveTransfer.TakePendingImport();
+            App.Reset();
+            if (chosen is null) break;
+            var outcome = SaveTransfer.ImportChosen(chosen, GameNames.DataFolder(env));
+            log.Info($"the game starts again after importing {chosen}: " + (outcome.Refusal == ImportRefusal.None ? "done" : $"refused ({outcome.Refusal}: {outcome.Detail})"));
+        }
+        return GameManager.ExitCode;
+    }
+
+    // One run of the game in its window; null when it ended normally, else the exit code it stopped with.
+    private static int? RunWindow(Func<string, string?> env, Log log, LogFileSink logFile, ConsoleLogSink console, bool quitAtStart, StopwatchClock clock, bool developer,
+        eLanguage? language)
+    {
+        DeveloperAccess.Enabled = developer;
+        string settingsFile = Path.Combine(GameNames.ConfigFolder(env), GameWindowSettings.SettingsFile);
+        GameWindowSettings.LoadOptions(settingsFile);
         // The save is read and checked, and the web client made, on a worker while the window and GL start.
         var dataFolder = GameNames.DataFolder(env);
         var settings = new Dictionary<string, string>();
         if (env(NetworkTime.TimeUrlSetting) is { Length: > 0 } url) settings[NetworkTime.TimeUrlSetting] = url;
         // The language: the command line's, else the one chosen in the settings, else the system locale's.
-        string settingsFile = Path.Combine(StorePaths.ConfigFolder(env), GameWindowSettings.SettingsFile);
-        settings[Lang.Setting] = Lang.Code(line.Language ?? GameWindowSettings.SavedLanguage(settingsFile) ?? Lang.FromLocale(env));
+        settings[Lang.Setting] = Lang.Code(language ?? GameWindowSettings.SavedLanguage(settingsFile) ?? Lang.FromLocale(env));
         // The time request goes out from here too: it is start-up's longest wait, and the window takes a while to open.
         var reading = Task.Run(() =>
         {
@@ -94,8 +114,12 @@ public static class Program
         string windowFile = Path.Combine(GameNames.ConfigFolder(env), WindowFile);
         var geometry = ReadGeometry(windowFile);
         Exception? windowFailure = null;
-        try { RaylibHost.OpenAhead(new RaylibWindowSpec(Title: GameNames.Names.WindowTitle, Geometry: geometry, Icons: WindowIcons())); }
-        catch (Exception e) { windowFailure = e; }
+        // After an import the window of the run before is still open, waiting for this one.
+        if (!RaylibHost.WindowWaiting)
+        {
+            try { RaylibHost.OpenAhead(new RaylibWindowSpec(Title: GameNames.Names.WindowTitle, Geometry: geometry, Icons: WindowIcons())); }
+            catch (Exception e) { windowFailure = e; }
+        }
 
         var (prefs, http) = reading.GetAwaiter().GetResult();
         using var httpClient = http;
@@ -128,13 +152,13 @@ public static class Program
                 // Timing the quit: when the window went, on the system's monotonic clock (the bench reads it from another process).
                 WindowClosed = quitAtStart ? () => Console.WriteLine($"window gone at {System.Diagnostics.Stopwatch.GetTimestamp()}") : null,
                 CanvasAtWindowSize = true,
+                KeepWindowOpen = () => SaveTransfer.PendingImport is not null,
             }, engine =>
             {
                 App.Bind(engine);
                 log.Info("graphics: " + (engine.Services.Graphics.Description is { Length: > 0 } gl ? gl : "unknown"));
                 log.Info("sound: " + (engine.Audio.HasDevice ? engine.Audio.Backend.Status : "none, the game runs silent"));
                 GameWindowSettings.Window = engine.Window;
-                GameWindowSettings.SettingsPath = settingsFile;
                 engine.Quitting += () => FlushStore(prefs, log);
                 GameManager.LoadBootScene(engine);
                 // Buffered entries reach the log file within a second even while nothing else is logged.
@@ -160,7 +184,7 @@ public static class Program
             FlushStore(prefs, log);
             return 1;
         }
-        return GameManager.ExitCode;
+        return null;
     }
 
     /// <summary>

@@ -43,6 +43,9 @@ public interface IWindowControl
     /// panels and docks), less the window's own frame (title bar and borders). Screen pixels; never fullscreen.
     /// </summary>
     WindowGeometry UsableArea { get; }
+
+    /// <summary>True while the window has the keyboard focus (the player is in it); a host that cannot tell says true.</summary>
+    bool Focused => true;
 }
 
 /// <summary>A window that exists only as numbers: headless runs and tests.</summary>
@@ -70,4 +73,7 @@ public sealed class MemoryWindowControl : IWindowControl
 
     /// <summary>As given (a 1920 x 1080 screen by default).</summary>
     public WindowGeometry UsableArea { get; set; }
+
+    /// <summary>As set (focused by default).</summary>
+    public bool Focused { get; set; } = true;
 }

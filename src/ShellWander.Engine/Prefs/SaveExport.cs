@@ -30,13 +30,19 @@ public static class SaveExport
     }
 
     /// <summary>Reads an export into a store of its own; false with the reason (and an empty store) when it cannot be taken.</summary>
-    public static bool TryRead(ReadOnlySpan<byte> bytes, out MemoryPrefsStore values, out string problem)
+    public static bool TryRead(ReadOnlySpan<byte> bytes, out MemoryPrefsStore values, out string problem) =>
+        TryRead(bytes, out values, out problem, out _);
+
+    /// <summary>As <see cref="TryRead(ReadOnlySpan{byte}, out MemoryPrefsStore, out string)"/>, also telling which kind of fault refused the file.</summary>
+    public static bool TryRead(ReadOnlySpan<byte> bytes, out MemoryPrefsStore values, out string problem, out SaveExportFault fault)
     {
         values = new MemoryPrefsStore();
+        fault = SaveExportFault.None;
         int end = bytes.IndexOf((byte)'\n');
         if (end < 0 || !bytes.StartsWith(Encoding.ASCII.GetBytes(Magic + " v")))
         {
             problem = "this is not a ShellWander save export";
+            fault = SaveExportFault.Foreign;
             return false;
         }
         string header = Encoding.UTF8.GetString(bytes[..end]);
@@ -44,11 +50,13 @@ public static class SaveExport
         if (!int.TryParse(version, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int v) || v != Version)
         {
             problem = $"the export's format v{version} is not the one this version of the game reads (v{Version})";
+            fault = SaveExportFault.OtherFormat;
             return false;
         }
         if (!PrefsFileFormat.TryParse(bytes[(end + 1)..], out var table, out string why))
         {
             problem = "the export is damaged or incomplete: " + why;
+            fault = SaveExportFault.Damaged;
             return false;
         }
         values.ReplaceAll(table);
@@ -58,4 +66,16 @@ public static class SaveExport
 
     /// <summary>Makes <paramref name="target"/> hold exactly the keys of <paramref name="source"/> (then flush it).</summary>
     public static void CopyAll(TablePrefsStore source, TablePrefsStore target) => target.ReplaceAll(source.Values);
+}
+
+/// <summary>Why an export was refused.</summary>
+public enum SaveExportFault
+{
+    None = 0,
+    /// <summary>Not a save export at all (another file, or empty).</summary>
+    Foreign,
+    /// <summary>An export in a format this version does not read (a newer game's).</summary>
+    OtherFormat,
+    /// <summary>Cut short or changed since it was written (its length or checksum does not match).</summary>
+    Damaged,
 }

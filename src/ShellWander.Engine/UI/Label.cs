@@ -30,7 +30,7 @@ public enum TextFit
 /// does not fit is cut short with "…" (a one-line label cuts its line, a wrapped one keeps the lines that fit and
 /// cuts the last; Chinese is cut between any two characters, never inside one character). A wrapping label whose
 /// box is less than two lines tall is fitted on one line. A rectangle of no size
-/// fits nothing and is left alone. <see cref="ShownText"/> and <see cref="ShownFontSize"/> tell what is drawn.</para>
+/// fits nothing and is left alone. Every size is drawn at the UI's <see cref="UISystem.TextScale"/> (the floor is not scaled). <see cref="ShownText"/> and <see cref="ShownFontSize"/> tell what is drawn.</para>
 /// The drawn text (without tags) is recorded in the draw list with the bounds of its glyphs, so the headless host
 /// can find it. Its preferred width is the widest line unwrapped at <see cref="FontSize"/>, its preferred height the
 /// wrapped lines at the current width at <see cref="FontSize"/> (fitting never feeds back into the sizes asked for).
@@ -57,6 +57,28 @@ public sealed class Label : Graphic, ITextTweenable, ILayoutElement
     private TextLayout? _layout;
     private bool _layoutDirty = true;
     private float _preferredWidth = -1;
+    private int _scaleVersion;
+
+    // The font size drawn before fitting: FontSize at the UI's text scale.
+    private int ScaledFontSize
+    {
+        get
+        {
+            float scale = Engine.UI.TextScale;
+            return scale == 1f ? _fontSize : Math.Max(1, (int)MathF.Round(_fontSize * scale));
+        }
+    }
+
+    // True (and the layout and preferred width dropped) when the UI's text scale changed since the last layout.
+    private bool ScaleChanged()
+    {
+        int version = Engine.UI.TextScaleVersion;
+        if (version == _scaleVersion) return false;
+        _scaleVersion = version;
+        _layoutDirty = true;
+        _preferredWidth = -1;
+        return true;
+    }
 
     /// <summary>
     /// The text as written (with its colour tags). Setting a different text makes it the label's own: a
@@ -185,9 +207,10 @@ public sealed class Label : Graphic, ITextTweenable, ILayoutElement
             Parse();
             var size = RectTransform?.Size ?? Vector2.Zero;
             var layout = _layout ??= new TextLayout(Engine.Rendering.Glyphs, _font ?? Engine.Rendering.DefaultFont);
+            ScaleChanged();
             if (_layoutDirty || layout.BoxSize != size)
             {
-                Configure(layout, _fontSize);
+                Configure(layout, ScaledFontSize);
                 layout.WordWrap = _horizontalOverflow == HorizontalWrapMode.Wrap;
                 layout.Layout(_plain, size);
                 _naturalHeight = layout.PreferredHeight;
@@ -204,9 +227,11 @@ public sealed class Label : Graphic, ITextTweenable, ILayoutElement
     {
         get
         {
+            ScaleChanged();
             if (_preferredWidth < 0)
             {
                 Parse();
+                int fontSize = ScaledFontSize;
                 var atlas = Engine.Rendering.Glyphs;
                 var font = _font ?? Engine.Rendering.DefaultFont;
                 float width = 0, line = 0;
@@ -214,7 +239,7 @@ public sealed class Label : Graphic, ITextTweenable, ILayoutElement
                 foreach (var rune in _plain.AsSpan().EnumerateRunes())
                 {
                     if (rune.Value == '\n') { width = MathF.Max(width, line); line = 0; first = true; continue; }
-                    var glyph = atlas.Get(font, rune.Value, _fontSize);
+                    var glyph = atlas.Get(font, rune.Value, fontSize);
                     if (first) line += TextLayout.Inset(glyph);
                     first = false;
                     line += glyph.Advance + _letterSpacing;
@@ -244,7 +269,7 @@ public sealed class Label : Graphic, ITextTweenable, ILayoutElement
     private void RasteriseAhead()
     {
         Parse();
-        if (_plain.Length > 0) Engine.Rendering.Glyphs.RasteriseAhead(_font ?? Engine.Rendering.DefaultFont, _plain, _fontSize);
+        if (_plain.Length > 0) Engine.Rendering.Glyphs.RasteriseAhead(_font ?? Engine.Rendering.DefaultFont, _plain, ScaledFontSize);
     }
 
     protected internal override void Draw(DrawList list, float inheritedAlpha)
@@ -321,11 +346,11 @@ public sealed class Label : Graphic, ITextTweenable, ILayoutElement
             layout.WordWrap = false;
             fitsAsAsked = false;
         }
-        int floor = FloorFontSize;
+        int floor = FloorFontSize, scaled = ScaledFontSize;
         // Whole words first: a smaller font is better than a word cut across two lines. Only when no size down to
         // the floor keeps every word whole is a word cut (at the largest size that fits).
-        int best = layout.WordWrap ? Largest(layout, box, floor, _fontSize - 1, wholeWords: true) : -1;
-        if (best < 0) best = Largest(layout, box, floor, fitsAsAsked ? _fontSize : _fontSize - 1, wholeWords: false);
+        int best = layout.WordWrap ? Largest(layout, box, floor, scaled - 1, wholeWords: true) : -1;
+        if (best < 0) best = Largest(layout, box, floor, fitsAsAsked ? scaled : scaled - 1, wholeWords: false);
         if (best > 0)
         {
             TryAt(layout, _plain, box, best);
@@ -377,7 +402,7 @@ public sealed class Label : Graphic, ITextTweenable, ILayoutElement
         var g = layout.GlyphRect;
         float ratio = MathF.Min(g.Width > 0 ? box.X / g.Width : 1, g.Height > 0 ? box.Y / g.Height : 1);
         if (layout.WordWrap) ratio = MathF.Sqrt(MathF.Min(1, g.Height > 0 ? box.Y / g.Height : 1));
-        int probe = Math.Clamp((int)(_fontSize * ratio), lo, hi);
+        int probe = Math.Clamp((int)(ScaledFontSize * ratio), lo, hi);
         while (lo <= hi)
         {
             if (TryAt(layout, _plain, box, probe) && !(wholeWords && layout.BrokeWord)) { best = probe; lo = probe + 1; }

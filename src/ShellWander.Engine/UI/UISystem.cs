@@ -44,6 +44,28 @@ public sealed class UISystem
     /// <summary>Canvases that draw themselves (root canvases and nested ones with their own sorting), bottom first.</summary>
     public IReadOnlyList<Canvas> SortingCanvases => _order.AsSpan(0, SortCanvases()).ToArray();
 
+    private float _textScale = 1f;
+
+    /// <summary>
+    /// How much larger than its font size every label is drawn: 1, or more for a player who wants larger text.
+    /// Labels lay out again at their next draw; their fitting (shrink, then "…") still keeps each text in its box,
+    /// never below the floor of its own font size.
+    /// </summary>
+    public float TextScale
+    {
+        get => _textScale;
+        set
+        {
+            value = Math.Clamp(value, 0.5f, 2f);
+            if (value == _textScale) return;
+            _textScale = value;
+            TextScaleVersion++;
+        }
+    }
+
+    /// <summary>Counts changes of <see cref="TextScale"/> (labels compare it with the one they laid out at).</summary>
+    public int TextScaleVersion { get; private set; }
+
     /// <summary>True while the layout pass runs (layout controllers setting sizes do not mark themselves dirty).</summary>
     public bool InLayout => _inLayout;
 

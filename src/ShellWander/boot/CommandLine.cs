@@ -90,8 +90,9 @@ public sealed class CommandLine
         "Folders:\n" +
         "  saves                   " + Path.Combine(GameNames.DataFolder(env), "prefs.dat") + " (and prefs.bak)\n" +
         "  log                     " + Path.Combine(GameNames.StateFolder(env), GameNames.Names.LogFileName) + "\n" +
+        "  save exports            " + SaveTransfer.ExportsFolder(GameNames.DataFolder(env)) + " (written and listed by the settings screen)\n" +
         "  window place and size   " + Path.Combine(GameNames.ConfigFolder(env), ShellWander.Program.WindowFile) + "\n" +
-        "  settings (language)     " + Path.Combine(GameNames.ConfigFolder(env), GameWindowSettings.SettingsFile) + "\n" +
+        "  settings                " + Path.Combine(GameNames.ConfigFolder(env), GameWindowSettings.SettingsFile) + " (language, volumes, text size, steering keys)\n" +
         "  start-up profiles       " + GameNames.CacheFolder(env) + " (safe to delete)\n" +
         "\n" +
         "Exit codes: 0 done, 1 the game could not start or stopped on an error, 2 a wrong command line.";

@@ -122,6 +122,8 @@ public sealed class GameManager : Component
     protected override void Awake()
     {
         _inst = this;
+        // The machine's options (text size, volumes, pausing in the background) from the first frame on.
+        GameWindowSettings.ApplyOptions();
         // Every text of the game is drawn in its font: without it nothing could be read, a prompt included.
         try { _ = Engine.Rendering.DefaultFont; }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
@@ -299,6 +301,8 @@ public sealed class GameManager : Component
     {
         var lines = new List<string>();
         if ((StoreNotice ?? SaveNotices.Describe(SaveNotices.StartReport)) is { Length: > 0 } notice) lines.Add(notice);
+        // A save the player imported from the settings screen just before this start (or the reason it was not).
+        if (SaveTransfer.TakeRestartNotice() is { } imported) lines.Add(imported);
         foreach (var p in problems)
         {
             Engine.Log.Error(p.Text);

@@ -61,6 +61,40 @@ public sealed class SoundManager : Singleton<SoundManager>
     private string _wantedBgm = "";
     private float _wantedBgmVolume;
 
+    // The volume the music was asked to play at, before the player's music volume.
+    private float _bgmVolume = 1f;
+
+    // The music is paused because the window is in the background (see HoldMusic).
+    private bool _musicHeld;
+
+    /// <summary>The player's music volume as a factor (the options' 0 to 100).</summary>
+    public static float MusicVolumeScale => GameWindowSettings.Options.MusicVolume / 100f;
+
+    /// <summary>The player's effects volume as a factor (the options' 0 to 100).</summary>
+    public static float EffectsVolumeScale => GameWindowSettings.Options.EffectsVolume / 100f;
+
+    /// <summary>Puts the player's music volume on the music now playing (effects take theirs when they start).</summary>
+    public void ApplyVolumes()
+    {
+        if (bgmAudio is { IsDestroyed: false } player && player.Clip is not null) player.Volume = _bgmVolume * MusicVolumeScale;
+    }
+
+    /// <summary>
+    /// Pauses the music while <paramref name="held"/> (the window in the background, when the player asked for
+    /// that) and resumes it after, unless music is switched off meanwhile. The switch itself is not changed.
+    /// </summary>
+    public void HoldMusic(bool held)
+    {
+        if (_musicHeld == held) return;
+        _musicHeld = held;
+        if (bgmAudio is not { IsDestroyed: false } player) return;
+        if (held) player.Pause();
+        else if (CanPlayBGM()) player.UnPause();
+    }
+
+    /// <summary>True while <see cref="HoldMusic"/> holds the music.</summary>
+    public bool MusicHeld => _musicHeld;
+
     static SoundManager() => App.AddResetHook(ResetStatics);
 
     /// <summary>
@@ -95,7 +129,7 @@ public sealed class SoundManager : Singleton<SoundManager>
             return;
         }
         if (bgmAudio is not { IsDestroyed: false } player) return;
-        if (turn) player.UnPause();
+        if (turn && !_musicHeld) player.UnPause();
         else player.Pause();
     }
 
@@ -188,6 +222,7 @@ public sealed class SoundManager : Singleton<SoundManager>
         if (name == lastPlayingBgMName)
         {
             player.Play();
+            if (_musicHeld) player.Pause();
             return;
         }
         if (lastPlayingBgMName.Length > 0) DropMusic(player);
@@ -206,9 +241,10 @@ public sealed class SoundManager : Singleton<SoundManager>
             if (!done.Succeeded || done.Result is null) return;
             player.Clip = done.Result;
             player.Play();
-            player.Volume = volume;
-            // Switched off while it loaded: the player holds the clip paused, so switching on resumes it.
-            if (!CanPlayBGM()) player.Pause();
+            _bgmVolume = volume;
+            player.Volume = volume * MusicVolumeScale;
+            // Switched off (or held) while it loaded: the player holds the clip paused, so switching on resumes it.
+            if (!CanPlayBGM() || _musicHeld) player.Pause();
         };
     }
 
@@ -231,7 +267,7 @@ public sealed class SoundManager : Singleton<SoundManager>
         var source = go.AddComponent<AudioSource>();
         source.Clip = clip;
         source.SpatialBlend = 1f;
-        source.Volume = volume;
+        source.Volume = volume * EffectsVolumeScale;
         source.Play();
         StaticUtilsEx.DelayToDo(host, clip.Length + OneShotTail, () =>
         {

@@ -146,12 +146,14 @@ public class UIManager
     }
 
     /// <summary>
-    /// The one place a language switch reaches the windows: every window under the UI root (hidden ones and the
-    /// loading screen included) gets <see cref="UIBase.OnLanguageChanged"/>, in which it shows its texts again in
-    /// <see cref="Lang.Current"/>. A window that fails is logged and the others still change.
+    /// The one place a language switch reaches the windows: first every label bound to a language id in every open
+    /// scene shows its text again (<see cref="Lang.ResolveTexts"/>), then every window under the UI root (hidden ones
+    /// and the loading screen included) gets <see cref="UIBase.OnLanguageChanged"/>, in which it fills again what it
+    /// writes itself in <see cref="Lang.Current"/>. A window that fails is logged and the others still change.
     /// </summary>
     public void RelabelOpenWindows()
     {
+        Lang.ResolveTexts();
         if (windowRoot is null) return;
         foreach (var window in windowRoot.GameObject.GetComponentsInChildren<UIBase>(includeInactive: true))
         {

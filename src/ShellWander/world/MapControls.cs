@@ -4,7 +4,7 @@ using ShellWander.Engine.Rendering;
 using ShellWander.Engine.Scene;
 
 /// <summary>
-/// Desktop controls of the world map, on the main camera: WASD and the arrow keys steer the tortoise through the
+/// Desktop controls of the world map, on the main camera: the steering keys (by default WASD and the arrow keys; the player can bind others) steer the tortoise through the
 /// same scene events the touch rocker sends (a move start, the steering vector every frame, a move end when the
 /// keys are let go), once play has started; the mouse wheel zooms the camera between <see cref="MinSize"/> and
 /// <see cref="MaxSize"/> (orthographic size), the camera's view staying on the map's picture. Main thread only.
@@ -49,14 +49,15 @@ public sealed class MapControls : Component
         if (focus) Zoom();
     }
 
-    /// <summary>The direction the held keys ask for (not normalised; the tortoise normalises it).</summary>
+    /// <summary>The direction the held keys ask for (not normalised; the tortoise normalises it), by the player's steering keys.</summary>
     public static Vector2 KeyDirection(InputState input)
     {
+        var keys = GameWindowSettings.Options.Keys;
         var d = Vector2.Zero;
-        if (input.GetKey(Key.W) || input.GetKey(Key.Up)) d.Y += 1;
-        if (input.GetKey(Key.S) || input.GetKey(Key.Down)) d.Y -= 1;
-        if (input.GetKey(Key.D) || input.GetKey(Key.Right)) d.X += 1;
-        if (input.GetKey(Key.A) || input.GetKey(Key.Left)) d.X -= 1;
+        if (keys.Held(input, SteerDirection.Up)) d.Y += 1;
+        if (keys.Held(input, SteerDirection.Down)) d.Y -= 1;
+        if (keys.Held(input, SteerDirection.Right)) d.X += 1;
+        if (keys.Held(input, SteerDirection.Left)) d.X -= 1;
         return d;
     }
 

@@ -109,6 +109,32 @@ public class RaylibHostTests
         }
     }
 
+    [WindowFact]
+    public void A_host_asked_to_keep_its_window_leaves_it_open_for_the_next_host_which_draws_in_it()
+    {
+        var kept = new RaylibHost(new RaylibHostOptions
+        {
+            Http = new OfflineHttpClient(), Network = new FixedReachability(), Prefs = new MemoryPrefsStore(), Log = new Log(),
+            VSync = false, WindowWidth = 540, WindowHeight = 960, KeepWindowOpen = () => true,
+        });
+        kept.Run(engine => engine.Quit());
+        Assert.True(RaylibHost.WindowWaiting);
+
+        // The next host takes the window over (a second one could not be opened in this process) and draws in it.
+        using (var next = new RaylibHost(Options()))
+        {
+            Assert.False(RaylibHost.WindowWaiting);
+            var cam = next.Engine.CreateObject("Main Camera").AddComponent<Camera>();
+            cam.BackgroundColor = new Color(0.1f, 0.6f, 0.2f);
+            next.RunFrames(2);
+            AssertNear(new Color(0.1f, 0.6f, 0.2f), next.ReadCanvasPixels().GetPixelYUp(540, 960));
+        }
+        // Not asked to keep it, the host closes its window: a new one opens.
+        Assert.False(RaylibHost.WindowWaiting);
+        using var fresh = new RaylibHost(Options());
+        fresh.RunFrames(1);
+    }
+
     private static void AssertNear(Color expected, Color actual, float tolerance = 0.03f)
     {
         bool near = MathF.Abs(expected.R - actual.R) <= tolerance && MathF.Abs(expected.G - actual.G) <= tolerance

@@ -15,7 +15,8 @@ internal sealed class BootRig : IDisposable
 
     private readonly string? _copy;
 
-    public BootRig(int reachability = 2, Action<string>? changeAssets = null, Action<CountingPrefs>? store = null, CountingPrefs? prefs = null, eLanguage? language = null)
+    public BootRig(int reachability = 2, Action<string>? changeAssets = null, Action<CountingPrefs>? store = null, CountingPrefs? prefs = null, eLanguage? language = null,
+        IPrefsStore? fileStore = null)
     {
         // A restart: the same store a previous run left behind.
         if (prefs is not null) Prefs = prefs;
@@ -34,7 +35,8 @@ internal sealed class BootRig : IDisposable
         App.Reset();
         // The language the program would hand in (its command line, settings file or locale); Chinese without one.
         var settings = language is { } chosen ? new Dictionary<string, string> { [Lang.Setting] = Lang.Code(chosen) } : null;
-        Host = new HeadlessHost(new HeadlessOptions { AssetsRoot = root, Http = Http, Reachability = reachability, Prefs = Prefs, Settings = settings });
+        // A store on disk (given) takes the place of the counting one: the game reads and writes only that.
+        Host = new HeadlessHost(new HeadlessOptions { AssetsRoot = root, Http = Http, Reachability = reachability, Prefs = fileStore ?? Prefs, Settings = settings });
         App.Bind(Host.Engine);
         GameManager.LoadBootScene(Host.Engine);
         Settle(() => GameManager.Exists, "the boot scene to load");

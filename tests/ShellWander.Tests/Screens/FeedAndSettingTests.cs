@@ -146,14 +146,14 @@ public sealed class FeedAndSettingTests : IDisposable
         string content = settings.Transform.Path + "/Content";
         Assert.True(settings.musicToggle!.IsOn);
 
-        rig.Host.Tap(content + "/Sound/MusicToggle");
-        rig.Host.Tap(content + "/Sound/SoundToggle");
+        rig.Host.Tap(content + "/Pages/Sound/MusicRow/MusicToggle");
+        rig.Host.Tap(content + "/Pages/Sound/SoundRow/SoundToggle");
 
         Assert.Equal((0, 0), (rig.Prefs.GetInt(SoundManager.BgmSettingKey, -1), rig.Prefs.GetInt(SoundManager.SoundSettingKey, -1)));
         Assert.False(SoundManager.Inst.CanPlayBGM() || SoundManager.Inst.CanPlaySound());
         // Without a window to change the display rows stay disabled and say why.
         Assert.False(settings.fullscreenToggle!.Interactable);
-        Assert.True(settings.Transform.Find("Content/Display/Note")!.GameObject.ActiveSelf);
+        Assert.True(settings.Transform.Find(UIPlayerSetting.DisplayPage + "/Note")!.GameObject.ActiveSelf);
         // A game started without the developer flag shows no way to the developer panel.
         Assert.False(settings.devBtn!.GameObject.ActiveInHierarchy);
     }
@@ -170,7 +170,8 @@ public sealed class FeedAndSettingTests : IDisposable
         var rig = Start();
         GameWindowSettings.Window = window;
         var settings = Open<UIPlayerSetting>(rig, "Button_Setting");
-        string sizes = settings.Transform.Path + "/Content/Display/Sizes";
+        rig.Host.Tap(settings.Transform.Path + "/Content/Tabs/Display");
+        string sizes = settings.Transform.Path + "/" + UIPlayerSetting.DisplayPage + "/SizeRow/Sizes";
 
         var offered = GameWindowSettings.Sizes;
         Assert.Equal((largeW, largeH), offered[^1]);
@@ -196,15 +197,16 @@ public sealed class FeedAndSettingTests : IDisposable
         var rig = Start();
         GameWindowSettings.Window = window;
         var settings = Open<UIPlayerSetting>(rig, "Button_Setting");
-        string display = settings.Transform.Path + "/Content/Display";
+        rig.Host.Tap(settings.Transform.Path + "/Content/Tabs/Display");
+        string display = settings.Transform.Path + "/" + UIPlayerSetting.DisplayPage;
 
-        rig.Host.Tap(display + "/FullscreenToggle");
+        rig.Host.Tap(display + "/FullscreenRow/FullscreenToggle");
         Assert.True(window.Fullscreen);
         // F11 switches the window back; the switch shows it at once, and a tap switches it on again.
         window.Fullscreen = false;
         rig.Host.Step();
         Assert.False(settings.fullscreenToggle!.IsOn);
-        rig.Host.Tap(display + "/FullscreenToggle");
+        rig.Host.Tap(display + "/FullscreenRow/FullscreenToggle");
         Assert.True(window.Fullscreen);
         window.Fullscreen = false;
         rig.Host.Step();
@@ -213,7 +215,7 @@ public sealed class FeedAndSettingTests : IDisposable
         Assert.True(settings.fullscreenToggle.IsOn);
         Assert.DoesNotContain(settings.sizeToggles, t => t.IsOn);
         // A size leaves full screen, and the switch follows.
-        rig.Host.Tap(display + "/Sizes/Size0");
+        rig.Host.Tap(display + "/SizeRow/Sizes/Size0");
         rig.Host.Step();
         Assert.False(window.Fullscreen || settings.fullscreenToggle.IsOn);
         Assert.True(settings.sizeToggles[0].IsOn);

@@ -20,9 +20,10 @@ internal sealed class MainRig : IDisposable
     private readonly BootRig _boot;
     private readonly Action _startStep;
 
-    public MainRig(bool prologueDone = false, Action<CountingPrefs>? store = null, Action? beforeStart = null, bool keepDialogue = false, Vector2? tortoiseAt = null, Action<string>? changeAssets = null, eLanguage? language = null)
+    public MainRig(bool prologueDone = false, Action<CountingPrefs>? store = null, Action? beforeStart = null, bool keepDialogue = false, Vector2? tortoiseAt = null,
+        Action<string>? changeAssets = null, eLanguage? language = null, ShellWander.Engine.Prefs.IPrefsStore? fileStore = null)
     {
-        _boot = new BootRig(store: p =>
+        _boot = new BootRig(fileStore: fileStore, store: p =>
         {
             if (tortoiseAt is { } at) p.SetString(UserPrefs.KeyOf(eDataKey.TortoisePos), UserPrefs.PositionText(at));
             store?.Invoke(p);

@@ -56,7 +56,10 @@ public sealed class TextFitTests : IDisposable
         LUtils.FindMissed = (parent, path, type) => _wiring.Add($"{window}: '{parent.Path}/{path}' ({type.Name}) is not in the template");
 
     /// <summary>Opens a window as the game does, waits until it shows and its texts settle, inspects it and closes it.</summary>
-    private void Check<TW>(string what, UIManager.UILayer layer, params object?[] args) where TW : UIBase, new()
+    private void Check<TW>(string what, UIManager.UILayer layer, params object?[] args) where TW : UIBase, new() => CheckWith<TW>(what, layer, null, args);
+
+    /// <summary>As <see cref="Check{TW}"/>, with <paramref name="prepare"/> run on the window before it is inspected (a tab chosen, say).</summary>
+    private void CheckWith<TW>(string what, UIManager.UILayer layer, Action<TW>? prepare, params object?[] args) where TW : UIBase, new()
     {
         _opened.Add(typeof(TW));
         AuditFinds(what);
@@ -66,6 +69,11 @@ public sealed class TextFitTests : IDisposable
         _rig.Host.StepSeconds(4);
         var window = UIManager.Inst.GetOpenWindow<TW>();
         if (window is null) { _spills.Add($"{what}: closed by itself before it could be read"); return; }
+        if (prepare is not null)
+        {
+            prepare(window);
+            _rig.Host.Step(3);
+        }
         Inspect(what, window.GameObject);
         LUtils.FindMissed = null;
         window.CloseImmediately();
@@ -86,12 +94,18 @@ public sealed class TextFitTests : IDisposable
     }
 
     [Theory]
-    [InlineData(eLanguage.Chinese)]
-    [InlineData(eLanguage.English)]
-    public void Every_window_and_hint_keeps_the_longest_texts_and_names_inside_their_labels(eLanguage language)
+    [InlineData(eLanguage.Chinese, false)]
+    [InlineData(eLanguage.English, false)]
+    [InlineData(eLanguage.Chinese, true)]
+    [InlineData(eLanguage.English, true)]
+    public void Every_window_and_hint_keeps_the_longest_texts_and_names_inside_their_labels(eLanguage language, bool largeText)
     {
         _rig = new RoleRig(language: language);
         Assert.Equal(language, Lang.Current);
+        // The player's large text size scales every label; fitting must still keep each text inside its box.
+        GameWindowSettings.Options.LargeText = largeText;
+        GameWindowSettings.ApplyOptions();
+        Assert.Equal(largeText ? GameOptions.LargeTextScale : 1f, _rig.Host.Engine.UI.TextScale);
         // Roles with names as long as allowed in the widest characters, and ones with an older, longer name.
         var pets = new List<RoleData>
         {
@@ -172,7 +186,13 @@ public sealed class TextFitTests : IDisposable
         Check<UIBattle>("UIBattle", UIManager.UILayer.Common, monster);
 
         // Settings and the prompt with the longest text of the language table.
-        Check<UIPlayerSetting>("UIPlayerSetting", UIManager.UILayer.Common);
+        for (int page = 0; page < UIPlayerSetting.PageNames.Length; page++)
+        {
+            int shown = page;
+            CheckWith<UIPlayerSetting>($"UIPlayerSetting ({UIPlayerSetting.PageNames[page]})", UIManager.UILayer.Common, w => w.ShowPage(shown));
+        }
+        // A key capture shows its words on the key and the line under the keys.
+        CheckWith<UIPlayerSetting>("UIPlayerSetting (key capture)", UIManager.UILayer.Common, w => { w.ShowPage(2); w.StartCapture(SteerDirection.Up, 0); });
         Check<UIGameSetting>("UIGameSetting", UIManager.UILayer.Common);
         var longestRow = Longest(T.TBLanguage.DataList, l => Shown(l.SimplifiedChinese, l.English));
         var longest = Shown(longestRow.SimplifiedChinese, longestRow.English);

@@ -48,6 +48,13 @@ public sealed class RaylibHostOptions
     public IInputSource? Input { get; init; }
     /// <summary>The engine's real-time and device clocks; null uses the system's (a tool may step manual ones).</summary>
     public IRealtimeClock? RealClock { get; init; }
+
+    /// <summary>
+    /// Asked when the game has quit, before the window closes: true leaves the window open (showing its last frame)
+    /// for the next host made in this process, which takes it over; the engine, its drawing and its sound end as
+    /// usual. A game that starts itself again (on another save, say) so does not close and reopen its window.
+    /// </summary>
+    public Func<bool>? KeepWindowOpen { get; init; }
     public IDeviceClock? DeviceClock { get; init; }
     /// <summary>Called once the window is gone, before the sound device closes (tools that time the quit).</summary>
     public Action? WindowClosed { get; init; }
@@ -80,8 +87,11 @@ public sealed class RaylibHost : IDisposable
     private int _appliedFrameRate = -1;
     private bool _disposed;
 
+    private readonly Func<bool>? _keepWindow;
+
     public RaylibHost(RaylibHostOptions options)
     {
+        _keepWindow = options.KeepWindowOpen;
         var early = _early;
         _early = null;
         if (early is null)
@@ -120,6 +130,9 @@ public sealed class RaylibHost : IDisposable
     private sealed record OpenWindow(RaylibWindowControl Window, Task<RaylibAudio>? Audio);
 
     private static OpenWindow? _early;
+
+    /// <summary>True while a window opened ahead (or kept by the last host) waits for the next host to take it.</summary>
+    public static bool WindowWaiting => _early is not null;
 
     /// <summary>
     /// Opens the window (and the default audio device, on a worker meanwhile) before the host is made, so the caller
@@ -337,8 +350,16 @@ public sealed class RaylibHost : IDisposable
         (Audio as RaylibAudio)?.Mute();
         Graphics.Dispose();
         _input.Dispose();
-        Raylib_cs.Raylib.CloseWindow();
-        _windowOpen = false;
+        if (_quitAt >= 0 && _keepWindow?.Invoke() == true)
+        {
+            // Left open for the next host of this process; it opens its own sound device.
+            _early = new OpenWindow(_window, null);
+        }
+        else
+        {
+            Raylib_cs.Raylib.CloseWindow();
+            _windowOpen = false;
+        }
         double windowGone = Clock.Seconds;
         try { _windowClosed?.Invoke(); }
         catch (Exception e) { Engine.Log.Error("the window-closed handler failed: " + e.Message); }

@@ -117,6 +117,8 @@ internal sealed class RaylibWindowControl : IWindowControl
         }
     }
 
+    public bool Focused => Raylib_cs.Raylib.IsWindowFocused();
+
     /// <summary>Toggles fullscreen (the F11 key).</summary>
     public void Toggle() => Fullscreen = !Fullscreen;
 

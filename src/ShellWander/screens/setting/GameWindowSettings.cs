@@ -3,16 +3,17 @@ using ShellWander.Engine.Platform;
 
 /// <summary>
 /// The player's display choices (fullscreen, one of <see cref="Sizes"/>) applied to <see cref="Window"/>, and the
-/// choices kept in the settings file (<see cref="SettingsFile"/>, "key=value" lines beside the window's place: the
-/// language). The window host keeps the window's place, size and fullscreen state between runs. Main thread only.
+/// machine's other options (<see cref="Options"/>: volumes, text size, steering keys, the language) kept in the settings file
+/// <see cref="OptionsFile"/> beside the window's place. The window host keeps the window's place, size and
+/// fullscreen state between runs itself. Main thread only.
 /// </summary>
 public static class GameWindowSettings
 {
     /// <summary>The settings file's name in the config folder, beside the window's place.</summary>
-    public const string SettingsFile = "settings.txt";
+    public const string SettingsFile = OptionsFileName;
 
-    /// <summary>The settings file's path, or null where nothing is kept (headless runs): choices last for the run.</summary>
-    public static string? SettingsPath { get; set; }
+    /// <summary>The settings file's path (<see cref="OptionsFile"/>); setting it reads the options kept there.</summary>
+    public static string? SettingsPath { get => OptionsFile; set => LoadOptions(value); }
 
     /// <summary>The key of the language in the settings file ("zh" or "en").</summary>
     public const string LanguageKey = "language";
@@ -21,11 +22,12 @@ public static class GameWindowSettings
     public static eLanguage? SavedLanguage(string path) =>
         ReadSettings(path).TryGetValue(LanguageKey, out var code) && Lang.TryParse(code, out var language) ? language : null;
 
-    /// <summary>Switches the game to <paramref name="language"/> at once and keeps the choice in the settings file.</summary>
+    /// <summary>Switches the game to <paramref name="language"/> at once and keeps the choice with the other options.</summary>
     public static void SetLanguage(eLanguage language)
     {
         Lang.Set(language);
-        if (SettingsPath is { } path) WriteSetting(path, LanguageKey, Lang.Code(language));
+        Options.SetOther(LanguageKey, Lang.Code(language));
+        SaveOptions();
     }
 
     /// <summary>
@@ -47,29 +49,6 @@ public static class GameWindowSettings
         return values;
     }
 
-    /// <summary>
-    /// Sets one key in the settings file, keeping its other lines as they are; written beside and moved over the old
-    /// file, so a failed write leaves the old one. A file that cannot be written is logged; the choice lasts the run.
-    /// </summary>
-    public static void WriteSetting(string path, string key, string value)
-    {
-        try
-        {
-            var lines = File.Exists(path) ? File.ReadAllLines(path).ToList() : new List<string>();
-            int at = lines.FindIndex(l => l.IndexOf('=') is > 0 and var eq && !l.TrimStart().StartsWith('#') && l[..eq].Trim() == key);
-            if (at >= 0) lines[at] = key + "=" + value;
-            else lines.Add(key + "=" + value);
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            string temp = path + ".tmp";
-            File.WriteAllLines(temp, lines);
-            File.Move(temp, path, overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            App.LogError($"the setting {key} could not be kept in {path}: {e.Message}");
-        }
-    }
-
     /// <summary>The portrait canvas the sizes keep the shape of.</summary>
     public const int CanvasWidth = 1080, CanvasHeight = 1920;
 
@@ -79,7 +58,84 @@ public static class GameWindowSettings
     /// <summary>The window the choices apply to; null where there is no desktop window (headless runs): the rows stay disabled.</summary>
     public static IWindowControl? Window { get; set; }
 
-    static GameWindowSettings() => App.AddResetHook(() => { Window = null; SettingsPath = null; });
+    static GameWindowSettings() => App.AddResetHook(() =>
+    {
+        Window = null;
+        OptionsFile = null;
+        Options = new GameOptions();
+    });
+
+    /// <summary>The settings file's name in the config folder.</summary>
+    public const string OptionsFileName = "settings.txt";
+
+    /// <summary>Where <see cref="Options"/> are kept; null keeps them in memory only (headless runs, tests).</summary>
+    public static string? OptionsFile { get; set; }
+
+    /// <summary>The options in force (defaults until <see cref="LoadOptions"/> read the file).</summary>
+    public static GameOptions Options { get; private set; } = new();
+
+    /// <summary>
+    /// Reads <paramref name="file"/> (kept as <see cref="OptionsFile"/>); a missing or unreadable file gives the
+    /// defaults (an unreadable one is said in the log when a game runs). The file is only read here.
+    /// </summary>
+    public static GameOptions LoadOptions(string? file)
+    {
+        OptionsFile = file;
+        Options = new GameOptions();
+        if (file is null || !File.Exists(file)) return Options;
+        try { Options = GameOptions.Parse(File.ReadAllText(file)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (App.IsBound) App.Log.Warning($"the settings file {file} could not be read ({e.Message}); the defaults are used");
+        }
+        return Options;
+    }
+
+    /// <summary>
+    /// Writes <see cref="Options"/> to <see cref="OptionsFile"/> (beside, then moved over the old one); null when
+    /// done or there is no file, else why it could not be written (the options stay in force for this run).
+    /// </summary>
+    public static string? SaveOptions()
+    {
+        if (OptionsFile is not { } file) return null;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(file))!);
+            string temp = file + ".tmp";
+            File.WriteAllText(temp, Options.ToString());
+            File.Move(temp, file, overwrite: true);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (App.IsBound) App.Log.Warning($"the settings file {file} could not be written: {e.Message}");
+            return e.Message;
+        }
+    }
+
+    /// <summary>Puts the options in force on the running game: the label scale now; volumes, keys and pausing are read where they act.</summary>
+    public static void ApplyOptions()
+    {
+        if (!App.IsBound) return;
+        var engine = App.Engine;
+        engine.UI.TextScale = Options.TextScale;
+        if (SoundManager.Exists) SoundManager.Inst.ApplyVolumes();
+        if (!ReferenceEquals(_following, engine))
+        {
+            _following = engine;
+            engine.AddSystem(ShellWander.Engine.FramePhase.BeginFrame, FollowFocus);
+        }
+        FollowFocus();
+    }
+
+    private static ShellWander.Engine.EngineCore? _following;
+
+    /// <summary>Each frame: holds the music while the window is in the background, when the player asked for that.</summary>
+    public static void FollowFocus()
+    {
+        if (!SoundManager.Exists) return;
+        SoundManager.Inst.HoldMusic(Options.PauseMusicUnfocused && Window is { Focused: false });
+    }
 
     /// <summary>Whether the window covers its monitor (false without a window).</summary>
     public static bool Fullscreen => Window?.Fullscreen ?? false;
