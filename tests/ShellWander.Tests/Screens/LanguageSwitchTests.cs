@@ -98,7 +98,7 @@ public sealed class LanguageSwitchTests : IDisposable
             Assert.StartsWith((en ? "EN qingtai" : town.Name) + "·", mapLabel.Text);
             Assert.Equal(en ? "NPC " + npc.Id : npc.Name, LabelText(dialogue, "Content/LeftIcon/NameBar/Name"));
             Assert.Equal(en ? "Line " + line.Id : line.Content, dialogue.ShownText);
-            Assert.Equal(en ? "Language" : "语言", LabelText(settings, "Content/Language/Row/Text"));
+            Assert.Equal(en ? "Language" : "语言", LabelText(settings, UIPlayerSetting.DisplayPage + "/LanguageRow/Text"));
             Assert.Matches(en ? "^\\d+ slots$" : "^共 \\d+ 格$", LabelText(bag, "Content/Header/CountText"));
             if (en) Assert.StartsWith("Chapter ", rig.Main.chapterName!.Text);
             else Assert.Equal(chapterZh, rig.Main.chapterName!.Text);
@@ -108,15 +108,18 @@ public sealed class LanguageSwitchTests : IDisposable
         Shows(eLanguage.Chinese);
         Assert.False(File.Exists(_settings));
 
+        // The language row is on the display page.
+        rig.Host.Tap(settings.Transform.Path + "/Content/Tabs/Display");
+        rig.Host.Step(1);
         rig.Host.Tap(settings.Transform.Path + "/" + UIPlayerSetting.LanguagePaths[1]);
         rig.Host.Step(1);
         Shows(eLanguage.English);
-        Assert.Equal("language=en", File.ReadAllText(_settings).Trim());
+        Assert.Equal("en", GameOptions.Parse(File.ReadAllText(_settings)).Other(GameWindowSettings.LanguageKey));
 
         rig.Host.Tap(settings.Transform.Path + "/" + UIPlayerSetting.LanguagePaths[0]);
         rig.Host.Step(1);
         Shows(eLanguage.Chinese);
-        Assert.Equal("language=zh", File.ReadAllText(_settings).Trim());
+        Assert.Equal("zh", GameOptions.Parse(File.ReadAllText(_settings)).Other(GameWindowSettings.LanguageKey));
     }
 
     [Fact]
@@ -209,10 +212,11 @@ public sealed class LanguageSwitchTests : IDisposable
 
         // Another option's line in the file stays as it is when the language is kept.
         Directory.CreateDirectory(Path.GetDirectoryName(_settings)!);
-        File.WriteAllText(_settings, "# kept by the game\nmusicVolume=40\nlanguage=en\n");
+        File.WriteAllText(_settings, "music_volume=40\nfuture_option=kept\nlanguage=en\n");
         GameWindowSettings.SettingsPath = _settings;
         GameWindowSettings.SetLanguage(eLanguage.Chinese);
-        Assert.Equal("# kept by the game\nmusicVolume=40\nlanguage=zh\n", File.ReadAllText(_settings));
+        var kept = GameOptions.Parse(File.ReadAllText(_settings));
+        Assert.Equal((40, "kept", "zh"), (kept.MusicVolume, kept.Other("future_option"), kept.Other(GameWindowSettings.LanguageKey)));
         Assert.Equal(eLanguage.Chinese, GameWindowSettings.SavedLanguage(_settings));
         Assert.StartsWith(ConfigManager.Configs.TBTown.Get("qingtai").Name + "·", rig.Scene.mapRoot!.Find("qingtai")!.GetComponentInChildren<TextRenderer>(true)!.Text);
     }
