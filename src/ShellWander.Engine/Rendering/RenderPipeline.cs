@@ -379,7 +379,9 @@ public sealed class RenderPipeline
             _visible[n] = r;
             n++;
         }
-        Array.Sort(_keys, _visible, 0, n);
+        // Renderers are listed in the order they were enabled, which is the draw order whenever their sorting
+        // orders and depths agree (most frames of most scenes): one look along the keys then spares the sort.
+        if (!InOrder(_keys, n)) Array.Sort(_keys, _visible, 0, n);
         var m = camera.WorldToTargetMatrix();
         for (int i = 0; i < n; i++)
         {
@@ -388,6 +390,13 @@ public sealed class RenderPipeline
             try { r.Draw(_list, m, camera); }
             catch (Exception e) { _engine.Log.Error($"renderer {r.GameObject.Transform.Path} failed to draw: {e}"); }
         }
+    }
+
+    private static bool InOrder(SortKey[] keys, int n)
+    {
+        for (int i = 1; i < n; i++)
+            if (keys[i - 1].CompareTo(keys[i]) > 0) return false;
+        return true;
     }
 
     private readonly record struct SortKey(int Order, float Z, int Sequence) : IComparable<SortKey>

@@ -48,7 +48,7 @@ public class CanvasAtWindowSizeTests
             int sw = Raylib_cs.Raylib.GetScreenWidth(), sh = Raylib_cs.Raylib.GetScreenHeight();
             if (!full) Assert.Equal((w, h), (sw, sh));
             var size = RaylibGraphics.CanvasTargetSize(sw, sh);
-            Assert.Equal(size, (graphics.Canvas.Texture.Width, graphics.Canvas.Texture.Height));
+            Assert.Equal(size, (graphics.CanvasSize.Width, graphics.CanvasSize.Height));
             var canvas = graphics.ReadCanvas();
             Assert.Equal(size, (canvas.Width, canvas.Height));
             seen.Add(size);
@@ -63,8 +63,12 @@ public class CanvasAtWindowSizeTests
                 int px = (int)(box.X + x * box.Width / CanvasSpace.Width);
                 int py = (int)(box.Y + (CanvasSpace.Height - y) * box.Height / CanvasSpace.Height);
                 var got = shown.GetPixel(px, py);
-                bool near = MathF.Abs(expected.R - got.R) < 0.1f && MathF.Abs(expected.G - got.G) < 0.1f && MathF.Abs(expected.B - got.B) < 0.1f;
-                Assert.True(near, $"design ({x}, {y}) at window ({px}, {py}) {where}: expected {expected}, got {got}");
+                Assert.True(Near(got), $"design ({x}, {y}) at window ({px}, {py}) {where}: expected {expected}, got {got}");
+                // The canvas read back (what a screenshot holds) shows the same at the same place.
+                int cx = (int)(x * canvas.Width / CanvasSpace.Width), cy = (int)((CanvasSpace.Height - y) * canvas.Height / CanvasSpace.Height);
+                var read = canvas.GetPixel(cx, cy);
+                Assert.True(Near(read), $"design ({x}, {y}) at canvas ({cx}, {cy}) {where}: expected {expected}, got {read}");
+                bool Near(Color c) => MathF.Abs(expected.R - c.R) < 0.1f && MathF.Abs(expected.G - c.G) < 0.1f && MathF.Abs(expected.B - c.B) < 0.1f;
             }
 
             Expect(Color.Red, RedRect.Center.X, RedRect.Center.Y);
