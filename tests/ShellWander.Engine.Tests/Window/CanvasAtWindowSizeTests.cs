@@ -22,6 +22,7 @@ public class CanvasAtWindowSizeTests
     private static readonly RectF GreenRect = new(500, 900, 500, 600);
     private static readonly RectF ClipRect = new(600, 1000, 200, 300);
     private static readonly RectF PreviewRect = new(200, 1400, 256, 256);
+    private static readonly RectF VeilRect = new(600, 1500, 300, 200);
 
     [WindowFact]
     public void At_window_size_the_canvas_follows_the_window_and_draws_quads_and_clips_at_their_scaled_place()
@@ -87,6 +88,9 @@ public class CanvasAtWindowSizeTests
             // The preview target drawn onto the canvas upright: its clipped right half white, the rest yellow.
             Expect(Color.White, PreviewRect.X + PreviewRect.Width * 0.75f, PreviewRect.Center.Y);
             Expect(new Color(1, 1, 0, 1), PreviewRect.X + PreviewRect.Width * 0.25f, PreviewRect.Center.Y);
+            // A half-clear veil over the background shows as their blend, not darkened, and reads back opaque.
+            Expect(new Color(0.5f, 0.5f, 0.7f, 1), VeilRect.Center.X, VeilRect.Center.Y);
+            Assert.All(Enumerable.Range(0, canvas.Pixels.Length / 4), i => Assert.Equal(255, canvas.Pixels[i * 4 + 3]));
             // Shown 1:1 on whole pixels, the target is copied, not resampled: across the red quad's left and bottom
             // edges every window pixel is red or background, none a blend of the two.
             int ex = (int)(box.X + RedRect.X * box.Width / CanvasSpace.Width);
@@ -129,6 +133,7 @@ public class CanvasAtWindowSizeTests
         frame.AddRect(GreenRect, null, default, Color.Green);
         frame.SetClip(null);
         frame.AddRect(PreviewRect, preview, new RectF(0, 0, 64, 64), Color.White);
+        frame.AddRect(VeilRect, null, default, new Color(1, 1, 1, 0.5f));
         return frame;
     }
 }

@@ -491,7 +491,8 @@ public sealed class RaylibGraphics : IGraphicsBackend, IDisposable
     /// Reads the canvas back as last drawn (rows top first). Without <see cref="CanvasAtWindowSize"/>: the
     /// 1080 x 1920 canvas texture, one pixel per design pixel. With it: the last frame's canvas passes drawn once
     /// more, at <see cref="CanvasSize"/> (the box the canvas has in the window, so 540 x 960 in a 540 x 960
-    /// window; never larger than the design canvas), into a texture that is read and released.
+    /// window; never larger than the design canvas), into a texture that is read and released, opaque as the window
+    /// shows it.
     /// </summary>
     public PixelImage ReadCanvas()
     {
@@ -505,7 +506,12 @@ public sealed class RaylibGraphics : IGraphicsBackend, IDisposable
             Raylib_cs.Raylib.ClearBackground(RColor.Black);
             Raylib_cs.Raylib.EndTextureMode();
             if (_lastFrame is { } frame) DrawPasses(frame, backBuffer: false, targets: false);
-            return ReadTarget(target.Texture);
+            var image = ReadTarget(target.Texture);
+            // The window shows the colours as they are, whatever alpha blending left in the target (a translucent
+            // panel over the map leaves less than 1): the picture read back is opaque, as on the screen.
+            var pixels = image.Pixels;
+            for (int i = 3; i < pixels.Length; i += 4) pixels[i] = 255;
+            return image;
         }
         finally
         {
