@@ -24,7 +24,7 @@ public static class SpriteBench
     private static readonly int[] Counts = { 1_000, 5_000, 10_000 };
     private static readonly (int W, int H)[] Windows = { (540, 960), (1920, 1080) };
 
-    public static int Run() => Run(frames: 200, rounds: 7);
+    public static int Run() => Run(frames: 150, rounds: 11);
 
     public static int Run(int frames, int rounds)
     {
