@@ -1,3 +1,4 @@
+using System.Numerics;
 using ShellWander.Engine.Backends.Raylib;
 using ShellWander.Engine.Rendering;
 
@@ -111,6 +112,84 @@ public class CanvasAtWindowSizeTests
             Assert.Equal(new Color(1, 1, 0, 1), own.GetPixelYUp(31, 10));
         }
         Assert.Equal(seen.Count, seen.Distinct().Count());
+    }
+
+    [WindowFact]
+    public void Mirrored_rotated_and_grey_sprites_draw_in_the_window_as_they_do_in_the_canvas_texture()
+    {
+        // The same scene through the 1080 x 1920 canvas texture and straight into a 540 x 960 window: every sample
+        // point shows the same colour in both (and the colour the sprite puts there).
+        var seen = new List<Dictionary<string, Color>>();
+        foreach (bool atWindowSize in new[] { false, true })
+        {
+            var plain = RaylibHostTests.Options();
+            using var host = new RaylibHost(new RaylibHostOptions
+            {
+                Http = plain.Http, Network = plain.Network, Prefs = plain.Prefs, Log = plain.Log,
+                VSync = false, WindowWidth = 540, WindowHeight = 960, CanvasAtWindowSize = atWindowSize,
+            });
+            var engine = host.Engine;
+            var halves = new byte[200 * 100 * 4];
+            for (int i = 0; i < 200 * 100; i++)
+            {
+                bool left = i % 200 < 100;
+                halves[i * 4] = left ? (byte)230 : (byte)20;
+                halves[i * 4 + 2] = left ? (byte)20 : (byte)230;
+                halves[i * 4 + 1] = 20;
+                halves[i * 4 + 3] = 255;
+            }
+            var sprite = new Sprite(engine.Rendering.CreateTexture(200, 100, halves, TextureFilter.Point, "halves"));
+            var cam = engine.CreateObject("Camera").AddComponent<Camera>();
+            cam.OrthographicSize = 9.6f; // 100 canvas px per unit, the origin at the canvas centre (540, 960)
+            cam.BackgroundColor = Back;
+            SpriteRenderer Put(string name, float x, float y)
+            {
+                var go = engine.CreateObject(name);
+                go.Transform.LocalPosition = new Vector3(x, y, 0);
+                var r = go.AddComponent<SpriteRenderer>();
+                r.Sprite = sprite;
+                return r;
+            }
+            Put("Plain", -3, 5);
+            Put("Mirrored", 3, 5).FlipX = true;
+            Put("Turned", 0, -5).Transform.LocalRotation = 90;
+            Put("Grey", 0, 0).Material = engine.Rendering.Materials.Find("Gray");
+            host.RunFrames(3);
+
+            var window = host.Graphics.ReadWindow();
+            var points = new Dictionary<string, Color>();
+            foreach (var (name, x, y) in new[]
+            {
+                ("plain left", 190f, 1460f), ("plain right", 290f, 1460f), ("mirrored left", 790f, 1460f), ("mirrored right", 890f, 1460f),
+                ("turned below", 540f, 410f), ("turned above", 540f, 510f), ("turned beside", 640f, 460f), ("grey", 490f, 960f),
+                ("background", 540f, 1700f),
+            })
+            {
+                var c = window.GetPixel((int)(x / 2), (int)((CanvasSpace.Height - y) / 2));
+                points[name] = c;
+            }
+            seen.Add(points);
+        }
+        var red = new Color(230 / 255f, 20 / 255f, 20 / 255f);
+        var blue = new Color(20 / 255f, 20 / 255f, 230 / 255f);
+        float g = (0.299f * 230 + 0.587f * 20 + 0.114f * 20) / 255f;
+        var expected = new Dictionary<string, Color>
+        {
+            ["plain left"] = red, ["plain right"] = blue, ["mirrored left"] = blue, ["mirrored right"] = red,
+            ["turned beside"] = Back, ["grey"] = new Color(g, g, g), ["background"] = Back,
+        };
+        foreach (var points in seen)
+        {
+            foreach (var (name, want) in expected)
+                Assert.True(Close(points[name], want), $"{name}: expected {want}, got {points[name]}");
+            // A quarter turn stands the sprite up: one half below its centre, the other above.
+            Assert.True((Close(points["turned below"], red) && Close(points["turned above"], blue)) || (Close(points["turned below"], blue) && Close(points["turned above"], red)),
+                $"turned: {points["turned below"]} below, {points["turned above"]} above");
+        }
+        foreach (var name in seen[0].Keys)
+            Assert.True(Close(seen[0][name], seen[1][name]), $"{name}: canvas texture {seen[0][name]}, window {seen[1][name]}");
+
+        static bool Close(Color a, Color b) => MathF.Abs(a.R - b.R) < 0.06f && MathF.Abs(a.G - b.G) < 0.06f && MathF.Abs(a.B - b.B) < 0.06f;
     }
 
     private static void AssertPure(Color c, string where)
