@@ -59,10 +59,10 @@ public sealed class EngineCore
         AddSystem(FramePhase.FixedStep, Physics.Step);
         Assets = new AssetLoader(this, services.AssetsRoot);
         // Pictures load as textures or as whole-picture sprites: decoded on the reading worker, made into textures on
-        // the main thread. A sprite takes its nine-slice border from the picture's ".slice" sidecar when one lies
-        // beside it.
-        Assets.RegisterType(ctx => Rendering.DecodePicture(ctx.Bytes), ctx => Rendering.LoadTexture((DecodedPicture)ctx.Prepared!, name: ctx.Name), ".png");
-        Assets.RegisterType(ctx => Rendering.DecodePicture(ctx.Bytes), ctx =>
+        // the main thread (read as DXT1 blocks from a ".dxt1" block file beside them where one is). A sprite takes its
+        // nine-slice border from the picture's ".slice" sidecar when one lies beside it.
+        Assets.RegisterType(ctx => Rendering.DecodePicture(ctx.Bytes, ctx.FullPath), ctx => Rendering.LoadTexture((DecodedPicture)ctx.Prepared!, name: ctx.Name), ".png");
+        Assets.RegisterType(ctx => Rendering.DecodePicture(ctx.Bytes, ctx.FullPath), ctx =>
         {
             var texture = Rendering.LoadTexture((DecodedPicture)ctx.Prepared!, name: ctx.Name);
             return new Sprite(texture, name: ctx.Name) { OwnsTexture = true, Border = SliceSidecar.BorderFor(ctx, texture) };

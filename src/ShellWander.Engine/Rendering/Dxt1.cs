@@ -12,6 +12,11 @@ public static class Dxt1
     /// <summary>Bytes per 4 x 4 block.</summary>
     public const int BlockBytes = 8;
 
+    private static long _encodes;
+
+    /// <summary>Pictures encoded in this process so far (the game itself encodes none: its blocks come with the assets).</summary>
+    public static long Encodes => Interlocked.Read(ref _encodes);
+
     /// <summary>Bytes of the blocks of a <paramref name="width"/> x <paramref name="height"/> picture (sides multiples of 4).</summary>
     public static int EncodedSize(int width, int height) => width / 4 * (height / 4) * BlockBytes;
 
@@ -38,6 +43,7 @@ public static class Dxt1
             throw new ArgumentException($"DXT1 needs sides that are positive multiples of 4, got {width}x{height}");
         if (rgba.Length != width * height * 4) throw new ArgumentException($"expected {width * height * 4} bytes of RGBA pixels, got {rgba.Length}", nameof(rgba));
         if (blocks.Length != EncodedSize(width, height)) throw new ArgumentException($"expected {EncodedSize(width, height)} bytes of blocks, got {blocks.Length}", nameof(blocks));
+        Interlocked.Increment(ref _encodes);
         Span<int> block = stackalloc int[48];
         int o = 0;
         for (int by = 0; by < height; by += 4)

@@ -27,9 +27,9 @@ public interface IGraphicsBackend
         throw new NotSupportedException($"{GetType().Name} keeps the managed pixels of its textures");
 
     /// <summary>
-    /// True when the backend samples DXT1 (BC1) blocks as they are (a GPU with S3TC): large opaque pictures are
-    /// then encoded to blocks once loading has gone quiet and kept at an eighth of their RGBA size. Only backends
-    /// that hold texture copies are asked.
+    /// True when the backend samples DXT1 (BC1) blocks as they are (a GPU with S3TC): pictures with a block file
+    /// beside them (<see cref="PictureBlocks"/>, the large opaque ones) then go up as those blocks, an eighth of
+    /// their RGBA size. Only backends that hold texture copies are asked.
     /// </summary>
     bool SupportsDxt1 => false;
 

@@ -89,133 +89,70 @@ public sealed class RenderPipeline
         LoadTexture(DecodePicture(encoded), filter, name);
 
     /// <summary>
-    /// Pictures at least this many pixels on both sides (and sides multiples of 4), fully opaque, are kept as DXT1
-    /// blocks on a backend that samples them. Below it the saving is small and the blocks' softening more visible
-    /// (icons, text-like art); 256 takes the map tiles and the portraits.
+    /// The least side of a picture the art tool keeps as DXT1 blocks (both sides, multiples of 4, fully opaque).
+    /// Below it the saving is small and the blocks' softening more visible (icons, text-like art); 256 takes the
+    /// map tiles and the portraits.
     /// </summary>
     public const int CompressMinSide = 256;
 
     /// <summary>
     /// Decodes a PNG for <see cref="LoadTexture(DecodedPicture, TextureFilter, string?)"/>; safe on any thread.
-    /// On a backend that <see cref="IGraphicsBackend.SupportsDxt1">samples DXT1</see>, a large opaque picture (see
-    /// <see cref="CompressMinSide"/>) is marked to be kept as blocks once it is shown; everything else stays RGBA8.
-    /// Throws <see cref="InvalidDataException"/> for bytes that are not a picture.
+    /// On a backend that <see cref="IGraphicsBackend.SupportsDxt1">samples DXT1</see>, a picture read from
+    /// <paramref name="path"/> that has its block file beside it (<see cref="PictureBlocks"/>, written by the art
+    /// tool) is read from that file instead: the PNG is not decoded and nothing is encoded. A block file that is
+    /// stale or damaged is passed over (the texture logs why when it is made) and the PNG decoded; everything
+    /// without blocks stays RGBA8. Throws <see cref="InvalidDataException"/> for bytes that are not a picture.
     /// </summary>
-    public DecodedPicture DecodePicture(byte[] encoded)
+    public DecodedPicture DecodePicture(byte[] encoded, string? path = null)
     {
         // The pixels would be dropped right after upload: decode them into native memory freed at once, so no
         // large managed array is left for the collector (each was a large-object-heap block and a full collection).
         if (Backend.HoldsTextureCopies)
         {
-            var image = NativeImage.Decode(encoded);
-            bool compress = Backend.SupportsDxt1 && Dxt1.Suits(image.Pixels, image.Width, image.Height, CompressMinSide);
-            return new DecodedPicture(image) { CompressAfterUpload = compress };
+            string? problem = null;
+            if (Backend.SupportsDxt1 && path is not null)
+            {
+                var blocks = NativeImage.ReadBlocks(path + PictureBlocks.Extension, encoded, out problem);
+                if (blocks is not null) return new DecodedPicture(blocks, encoded);
+            }
+            return new DecodedPicture(NativeImage.Decode(encoded)) { BlocksProblem = problem };
         }
         var (w, h, pixels) = Texture.Decode(encoded);
         return new DecodedPicture(w, h, pixels);
     }
 
     /// <summary>
-    /// Makes a texture of a decoded picture (main thread); the picture is used up. A picture marked for DXT1 goes
-    /// up as RGBA8 at once, so nothing waits on its encoding (the map's tiles are loaded before the start button
-    /// shows); once loading has gone quiet (<see cref="CompressQuietTime"/>) a thread of its own encodes it, and a
-    /// later frame puts the blocks in place of the RGBA copy (<see cref="SwapInCompressed"/>). Until then
-    /// <see cref="Texture.Format"/> says RGBA8.
+    /// Makes a texture of a decoded picture (main thread); the picture is used up. A picture read with its blocks
+    /// goes up as DXT1 (<see cref="Texture.Format"/> says so); should the GL refuse them, its PNG is decoded and goes
+    /// up as RGBA8, with a log line, as does a picture whose block file was passed over.
     /// </summary>
     public Texture LoadTexture(DecodedPicture picture, TextureFilter filter = TextureFilter.Bilinear, string? name = null)
     {
         using (picture)
         {
             if (picture.Managed is { } pixels) return CreateTexture(picture.Width, picture.Height, pixels, filter, name);
+            if (picture.BlocksProblem is { } problem)
+                _engine.Log.Warning($"picture '{name}' loads as RGBA8: its block file was not used ({problem})");
             var image = picture.Native ?? throw new ObjectDisposedException(nameof(DecodedPicture), "the picture was already used");
+            if (image.Format == TextureFormat.Dxt1)
+            {
+                var made = new Texture(this, image.Width, image.Height, null, filter, name, TextureFormat.Dxt1);
+                try
+                {
+                    Backend.CreateCompressedTexture(made, image.Data);
+                    _live.Add(made);
+                    return made;
+                }
+                catch (Exception e) when (e is InvalidOperationException or NotSupportedException or ArgumentException)
+                {
+                    _engine.Log.Warning($"picture '{name}' loads as RGBA8: the GL refused its DXT1 blocks ({e.Message})");
+                    image = picture.DecodePng();
+                }
+            }
             var t = new Texture(this, image.Width, image.Height, null, filter, name);
             Backend.CreateTexture(t, image.Pixels);
             _live.Add(t);
-            if (picture.CompressAfterUpload) CompressLater(t, picture.TakeNative()!);
             return t;
-        }
-    }
-
-    // Encodings on their way, and the finished ones the main thread has yet to put in place.
-    private int _compressing;
-    private readonly System.Collections.Concurrent.ConcurrentQueue<(Texture Texture, NativeImage? Blocks)> _compressed = new();
-
-    /// <summary>True while pictures loaded as RGBA8 are still being encoded to DXT1 or wait to be put in place.</summary>
-    public bool CompressionPending => Volatile.Read(ref _compressing) > 0 || !_compressed.IsEmpty;
-
-    // Encodings wait here for the encoder thread. One thread of its own, not the thread pool: the pool's queue is
-    // first come first served, and a dozen map tiles queued there held back the reads and decodes of the loads
-    // behind them (the start button came 30 ms later).
-    private readonly System.Collections.Concurrent.ConcurrentQueue<(Texture Texture, NativeImage Rgba)> _toEncode = new();
-    private int _encoderRunning;
-    private Timer? _quiet;
-
-    /// <summary>
-    /// How long no picture may have been queued before the encoder starts: encoding is housekeeping, left until
-    /// loading has gone quiet (the start-up's loads, a window's pictures) so that it never competes with it.
-    /// </summary>
-    internal TimeSpan CompressQuietTime { get; set; } = TimeSpan.FromSeconds(1.5);
-
-    /// <summary>Most textures swapped to their blocks in one frame: each is an upload and a release.</summary>
-    internal const int SwapsPerFrame = 2;
-
-    private void CompressLater(Texture texture, NativeImage rgba)
-    {
-        Interlocked.Increment(ref _compressing);
-        _toEncode.Enqueue((texture, rgba));
-        // Each new picture puts the start off again, until none has come for the quiet time.
-        _quiet ??= new Timer(_ => StartEncoder());
-        _quiet.Change(CompressQuietTime, Timeout.InfiniteTimeSpan);
-    }
-
-    private void StartEncoder()
-    {
-        if (Interlocked.CompareExchange(ref _encoderRunning, 1, 0) != 0) return;
-        new Thread(EncodeQueued) { IsBackground = true, Name = "picture encoder", Priority = ThreadPriority.BelowNormal }.Start();
-    }
-
-    private void EncodeQueued()
-    {
-        while (_toEncode.TryDequeue(out var job))
-        {
-            NativeImage? blocks = null;
-            try { blocks = job.Rgba.ToDxt1(); }
-            catch (Exception e) when (e is ArgumentException or OutOfMemoryException) { blocks = null; }
-            finally
-            {
-                job.Rgba.Dispose();
-                _compressed.Enqueue((job.Texture, blocks));
-                Interlocked.Decrement(ref _compressing);
-            }
-        }
-        Volatile.Write(ref _encoderRunning, 0);
-        // A job queued between the last look and the flag going down would otherwise wait for the next one.
-        if (!_toEncode.IsEmpty) StartEncoder();
-    }
-
-    /// <summary>
-    /// Puts finished DXT1 encodings in place of their textures' RGBA8 copies, at most <see cref="SwapsPerFrame"/>
-    /// (main thread; every frame before drawing). A texture released meanwhile, or one whose encoding failed, keeps
-    /// what it has.
-    /// </summary>
-    internal void SwapInCompressed()
-    {
-        for (int swaps = 0; swaps < SwapsPerFrame && _compressed.TryDequeue(out var done); swaps++)
-        {
-            using var blocks = done.Blocks;
-            var t = done.Texture;
-            if (blocks is null || !_live.Contains(t) || t.Format != TextureFormat.Rgba8) continue;
-            // The blocks go up first, under a stand-in: if the GL refuses them, the texture keeps its RGBA8 copy.
-            var made = new Texture(this, t.Width, t.Height, null, t.Filter, t.Name, TextureFormat.Dxt1);
-            try { Backend.CreateCompressedTexture(made, blocks.Data); }
-            catch (Exception e) when (e is InvalidOperationException or NotSupportedException or ArgumentException)
-            {
-                _engine.Log.Warning($"texture '{t.Name}' stays RGBA8: {e.Message}");
-                continue;
-            }
-            Backend.ReleaseTexture(t);
-            t.Handle = made.Handle;
-            t.Format = TextureFormat.Dxt1;
         }
     }
 
@@ -293,7 +230,6 @@ public sealed class RenderPipeline
 
     internal void RenderFrame()
     {
-        SwapInCompressed();
         _list.Clear(_engine.Time.FrameCount);
         _list.BeginPass(null, true, CanvasClearColor);
 
@@ -379,7 +315,9 @@ public sealed class RenderPipeline
             _visible[n] = r;
             n++;
         }
-        Array.Sort(_keys, _visible, 0, n);
+        // Renderers are listed in the order they were enabled, which is the draw order whenever their sorting
+        // orders and depths agree (most frames of most scenes): one look along the keys then spares the sort.
+        if (!InOrder(_keys, n)) Array.Sort(_keys, _visible, 0, n);
         var m = camera.WorldToTargetMatrix();
         for (int i = 0; i < n; i++)
         {
@@ -388,6 +326,13 @@ public sealed class RenderPipeline
             try { r.Draw(_list, m, camera); }
             catch (Exception e) { _engine.Log.Error($"renderer {r.GameObject.Transform.Path} failed to draw: {e}"); }
         }
+    }
+
+    private static bool InOrder(SortKey[] keys, int n)
+    {
+        for (int i = 1; i < n; i++)
+            if (keys[i - 1].CompareTo(keys[i]) > 0) return false;
+        return true;
     }
 
     private readonly record struct SortKey(int Order, float Z, int Sequence) : IComparable<SortKey>

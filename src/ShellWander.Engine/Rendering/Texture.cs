@@ -153,11 +153,14 @@ public class Texture : IDisposable
 
 /// <summary>
 /// A picture decoded off the main thread and waiting to become a texture: its RGBA8 pixels in a managed array
-/// (backends that keep copies) or in native memory freed once uploaded or disposed; a large opaque picture on a GPU
-/// that samples DXT1 is marked to be encoded after upload.
+/// (backends that keep no copies of their own), or, in native memory freed once uploaded or disposed, its RGBA8
+/// pixels or the DXT1 blocks read from its block file (then its PNG bytes are kept, to decode should the GL refuse
+/// the blocks).
 /// </summary>
 public sealed class DecodedPicture : IDisposable
 {
+    private byte[]? _png;
+
     internal DecodedPicture(int width, int height, byte[] pixels)
     {
         Width = width;
@@ -165,11 +168,12 @@ public sealed class DecodedPicture : IDisposable
         Managed = pixels;
     }
 
-    internal DecodedPicture(NativeImage image)
+    internal DecodedPicture(NativeImage image, byte[]? png = null)
     {
         Width = image.Width;
         Height = image.Height;
         Native = image;
+        _png = png;
     }
 
     public int Width { get; }
@@ -177,20 +181,24 @@ public sealed class DecodedPicture : IDisposable
     internal byte[]? Managed { get; private set; }
     internal NativeImage? Native { get; private set; }
 
-    /// <summary>Set for a large opaque picture that the backend can hold as DXT1 blocks once they are made.</summary>
-    internal bool CompressAfterUpload { get; init; }
+    /// <summary>Why the picture's block file was passed over (stale, damaged, unreadable); null when none was.</summary>
+    internal string? BlocksProblem { get; init; }
 
-    /// <summary>Hands the native pixels over to the caller, who disposes them; the picture then holds none.</summary>
-    internal NativeImage? TakeNative()
+    /// <summary>Replaces the blocks held by the RGBA8 pixels decoded from the PNG (a GL that refused the blocks).</summary>
+    internal NativeImage DecodePng()
     {
-        var image = Native;
-        Native = null;
+        var png = _png ?? throw new InvalidOperationException("the picture keeps no PNG to decode");
+        var image = NativeImage.Decode(png);
+        Native?.Dispose();
+        Native = image;
+        _png = null;
         return image;
     }
 
     public void Dispose()
     {
         Managed = null;
+        _png = null;
         Native?.Dispose();
         Native = null;
     }
@@ -224,23 +232,39 @@ internal sealed unsafe class NativeImage : IDisposable
         ? throw new ObjectDisposedException(nameof(NativeImage))
         : new(_data, Format == TextureFormat.Dxt1 ? Dxt1.EncodedSize(Width, Height) : Width * Height * 4);
 
-    /// <summary>A DXT1 copy of these RGBA8 pixels (sides multiples of 4); this image is left as it was.</summary>
-    public NativeImage ToDxt1()
+    /// <summary>
+    /// The DXT1 blocks of a picture's block file at <paramref name="path"/> when it is whole and made from
+    /// <paramref name="png"/>; null with no problem when there is no such file, null with the reason when it
+    /// cannot be used.
+    /// </summary>
+    public static NativeImage? ReadBlocks(string path, byte[] png, out string? problem)
     {
-        var pixels = Pixels;
-        int size = Dxt1.EncodedSize(Width, Height);
-        var blocks = (byte*)System.Runtime.InteropServices.Marshal.AllocHGlobal(size);
+        problem = null;
+        byte[] file;
         try
         {
-            Dxt1.Encode(pixels, Width, Height, new Span<byte>(blocks, size));
-            var image = new NativeImage(blocks, Width, Height, TextureFormat.Dxt1);
-            blocks = null;
-            return image;
+            if (!File.Exists(path)) return null;
+            file = File.ReadAllBytes(path);
         }
-        finally
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            if (blocks is not null) System.Runtime.InteropServices.Marshal.FreeHGlobal((nint)blocks);
+            problem = $"{path} could not be read: {e.Message}";
+            return null;
         }
+        if (!PictureBlocks.TryReadHeader(file, png, out int w, out int h, out string why))
+        {
+            problem = $"{path}: {why}";
+            return null;
+        }
+        int size = Dxt1.EncodedSize(w, h);
+        var blocks = (byte*)System.Runtime.InteropServices.Marshal.AllocHGlobal(size);
+        if (!PictureBlocks.TryReadBlocks(file, new Span<byte>(blocks, size), out why))
+        {
+            System.Runtime.InteropServices.Marshal.FreeHGlobal((nint)blocks);
+            problem = $"{path}: {why}";
+            return null;
+        }
+        return new NativeImage(blocks, w, h, TextureFormat.Dxt1);
     }
 
     public static NativeImage Decode(byte[] encoded)

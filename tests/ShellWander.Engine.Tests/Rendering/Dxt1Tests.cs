@@ -133,11 +133,23 @@ public class Dxt1Tests
 
         public bool HoldsTextureCopies => true;
         public bool SupportsDxt1 => dxt1;
+        public byte[]? Rgba;
+        public bool RefusesBlocks;
         public void CreateTexture(Texture texture) => Made(texture, "rgba");
-        public void CreateTexture(Texture texture, ReadOnlySpan<byte> rgba) => Made(texture, "rgba");
+
+        public void CreateTexture(Texture texture, ReadOnlySpan<byte> rgba)
+        {
+            Rgba = rgba.ToArray();
+            Made(texture, "rgba");
+        }
 
         public void CreateCompressedTexture(Texture texture, ReadOnlySpan<byte> blocks)
         {
+            if (RefusesBlocks)
+            {
+                Calls.Add(("dxt1 refused", texture.Name));
+                throw new InvalidOperationException($"the GL refused the DXT1 blocks of '{texture.Name}'");
+            }
             Blocks = blocks.ToArray();
             Made(texture, "dxt1");
         }
@@ -173,52 +185,120 @@ public class Dxt1Tests
         });
     }
 
-    public static TheoryData<string, bool, int, int, bool, string> Pictures() => new()
+    [Theory]
+    [InlineData("large opaque", 512, 512, false, true)]
+    [InlineData("smallest side that is kept as blocks", 256, 260, false, true)]
+    [InlineData("a side below the least", 252, 512, false, false)]
+    [InlineData("sides not whole blocks", 258, 258, false, false)]
+    [InlineData("one pixel not opaque", 512, 512, true, false)]
+    public void Only_large_opaque_pictures_of_whole_blocks_are_kept_as_blocks(string name, int w, int h, bool translucentPixel, bool suits)
     {
-        // name, backend samples DXT1, width, height, one pixel not opaque, the call expected
-        { "large opaque", true, 512, 512, false, "dxt1" },
-        { "smallest side that compresses", true, 256, 260, false, "dxt1" },
-        { "a side below the least", true, 252, 512, false, "rgba" },
-        { "sides not whole blocks", true, 258, 258, false, "rgba" },
-        { "one pixel not opaque", true, 512, 512, true, "rgba" },
-        { "backend without DXT1", false, 512, 512, false, "rgba" },
+        var rgba = Fill(w, h, (x, y) => (x * 255 / w, y * 255 / h, (x ^ y) & 255));
+        if (translucentPixel) rgba[(h / 2 * w + w / 3) * 4 + 3] = 254;
+        Assert.True(suits == Dxt1.Suits(rgba, w, h, RenderPipeline.CompressMinSide), name);
+    }
+
+    // ---- block files beside pictures ----
+
+    public static TheoryData<string, bool, string, string, string?> BlockFiles() => new()
+    {
+        // name, backend samples DXT1, the block file beside the picture, the upload expected, what the log says
+        { "fresh blocks", true, "fresh", "dxt1", null },
+        { "no block file", true, "none", "rgba", null },
+        { "stale: the picture changed since", true, "stale", "rgba", "stale" },
+        { "cut short", true, "truncated", "rgba", "cut short" },
+        { "a packed byte changed", true, "corrupt", "rgba", "damaged" },
+        { "a newer version", true, "version 2", "rgba", "version 2" },
+        { "not a block file", true, "garbage", "rgba", "not a block file" },
+        { "backend without DXT1", false, "fresh", "rgba", null },
+        { "the GL refuses the blocks", true, "refused", "rgba", "refused" },
     };
 
     [Theory]
-    [MemberData(nameof(Pictures))]
-    public void Only_large_opaque_pictures_go_to_a_backend_that_samples_dxt1_as_blocks(string name, bool dxt1, int w, int h, bool translucentPixel, string expected)
+    [MemberData(nameof(BlockFiles))]
+    public void A_picture_with_fresh_blocks_goes_up_as_them_without_encoding_and_any_other_block_file_falls_back_to_rgba_with_a_log_line(
+        string name, bool dxt1, string file, string expected, string? logged)
     {
-        var gpu = new RecordingGpu(dxt1);
-        var pipeline = EngineOn(gpu).Rendering;
-        pipeline.CompressQuietTime = TimeSpan.Zero;
-        var rgba = Fill(w, h, (x, y) => (x * 255 / w, y * 255 / h, (x ^ y) & 255));
-        if (translucentPixel) rgba[(h / 2 * w + w / 3) * 4 + 3] = 254;
-
-        int before = gpu.Calls.Count; // the engine's own white texture
-        var texture = pipeline.LoadTexture(pipeline.DecodePicture(Png(w, h, rgba)), name: name);
-        // Every picture goes up as RGBA8 at once; one for DXT1 is encoded on a worker and swapped in on a later frame.
-        Assert.Equal(("rgba", name), gpu.Calls[before]);
-        Assert.Equal(TextureFormat.Rgba8, texture.Format);
-        Assert.Equal(expected == "dxt1", pipeline.CompressionPending);
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (pipeline.CompressionPending && clock.Elapsed < TimeSpan.FromSeconds(20))
+        const int w = 256, h = 264;
+        var gpu = new RecordingGpu(dxt1) { RefusesBlocks = file == "refused" };
+        var engine = EngineOn(gpu);
+        var pipeline = engine.Rendering;
+        var rgba = Fill(w, h, (x, y) => (128 + (int)(100 * Math.Sin(x / 12.0)), 128 + (int)(90 * Math.Cos(y / 10.0)), x / 2 + y / 3));
+        var png = Png(w, h, rgba);
+        var blocks = new byte[Dxt1.EncodedSize(w, h)];
+        Dxt1.Encode(rgba, w, h, blocks);
+        var written = PictureBlocks.Write(png, w, h, blocks);
+        switch (file)
         {
-            pipeline.SwapInCompressed();
-            Thread.Sleep(1);
+            case "stale": written = PictureBlocks.Write(Png(w, h, Fill(w, h, (_, _) => (1, 2, 3))), w, h, blocks); break;
+            case "truncated": written = written[..^100]; break;
+            case "corrupt": written[^40] ^= 0x10; break;
+            case "version 2": written[8] = 2; break;
+            case "garbage": written = System.Text.Encoding.ASCII.GetBytes("not blocks at all, only some words in a file"); break;
         }
-
-        Assert.Equal(expected == "dxt1" ? 2 : 1, gpu.Calls.Count - before);
-        Assert.Equal((expected, name), gpu.Calls[^1]);
-        Assert.Equal((w, h), (texture.Width, texture.Height));
-        Assert.Equal(expected == "dxt1" ? TextureFormat.Dxt1 : TextureFormat.Rgba8, texture.Format);
-        Assert.Equal(expected == "dxt1" ? w * h / 2 : w * h * 4L, texture.BackendBytes);
-        if (expected == "dxt1")
+        var dir = Directory.CreateTempSubdirectory("sw-blocks-");
+        try
         {
-            var back = new byte[rgba.Length];
-            Dxt1.Decode(gpu.Blocks, w, h, back);
-            Assert.True(Psnr(rgba, back) > 30, $"{name}: PSNR {Psnr(rgba, back):F1} dB");
-            Assert.Throws<InvalidOperationException>(() => texture.SetPixels(rgba));
+            string path = Path.Combine(dir.FullName, "picture.png");
+            File.WriteAllBytes(path, png);
+            if (file != "none") File.WriteAllBytes(path + PictureBlocks.Extension, written);
+
+            int before = gpu.Calls.Count; // the engine's own white texture
+            long encodes = Dxt1.Encodes;
+            var texture = pipeline.LoadTexture(pipeline.DecodePicture(png, path), name: name);
+
+            Assert.Equal(encodes, Dxt1.Encodes); // loading never encodes
+            Assert.Equal((expected, name), gpu.Calls[^1]);
+            Assert.Equal(file == "refused" ? 2 : 1, gpu.Calls.Count - before); // a refusal tried the blocks first
+            Assert.Equal((w, h), (texture.Width, texture.Height));
+            Assert.Equal(expected == "dxt1" ? TextureFormat.Dxt1 : TextureFormat.Rgba8, texture.Format);
+            Assert.Equal(expected == "dxt1" ? w * h / 2 : w * h * 4L, texture.BackendBytes);
+            var warnings = engine.Log.Entries.Where(e => e.Level == ShellWander.Engine.Diagnostics.LogLevel.Warning && e.Text.StartsWith("picture", StringComparison.Ordinal)).Select(e => e.Text).ToList();
+            if (logged is null) Assert.Empty(warnings);
+            else Assert.Contains(warnings, t => t.Contains(name) && t.Contains(logged) && t.Contains("RGBA8"));
+            if (expected == "dxt1")
+            {
+                // The file's blocks go up as they are: decoded, they are the picture within DXT1's tolerance.
+                Assert.Equal(blocks, gpu.Blocks);
+                var back = new byte[rgba.Length];
+                Dxt1.Decode(gpu.Blocks!, w, h, back);
+                Assert.True(Psnr(rgba, back) > 35, $"{name}: PSNR {Psnr(rgba, back):F1} dB");
+                Assert.Throws<InvalidOperationException>(() => texture.SetPixels(rgba));
+            }
+            else Assert.Equal(rgba, gpu.Rgba);
         }
+        finally { dir.Delete(recursive: true); }
+    }
+
+    [Fact]
+    public void Every_large_opaque_picture_shipped_has_fresh_blocks_and_no_other_picture_has_any()
+    {
+        string res = Path.Combine(AssetFolders.Locate(), "Res");
+        var problems = new List<string>();
+        int fresh = 0;
+        foreach (var path in Directory.EnumerateFiles(res, "*.png", SearchOption.AllDirectories))
+        {
+            var png = File.ReadAllBytes(path);
+            var (w, h, rgba) = Texture.Decode(png);
+            string sidecar = path + PictureBlocks.Extension;
+            string name = Path.GetRelativePath(res, path);
+            bool suits = Dxt1.Suits(rgba, w, h, RenderPipeline.CompressMinSide);
+            if (!File.Exists(sidecar))
+            {
+                if (suits) problems.Add($"{name}: no block file");
+                continue;
+            }
+            if (!suits) { problems.Add($"{name}: a block file beside a picture that is not kept as blocks"); continue; }
+            var file = File.ReadAllBytes(sidecar);
+            if (!PictureBlocks.TryReadHeader(file, png, out int bw, out int bh, out string why)) { problems.Add($"{name}: {why}"); continue; }
+            var blocks = new byte[Dxt1.EncodedSize(bw, bh)];
+            if ((bw, bh) != (w, h) || !PictureBlocks.TryReadBlocks(file, blocks, out why)) { problems.Add($"{name}: {why} ({bw}x{bh})"); continue; }
+            fresh++;
+        }
+        foreach (var sidecar in Directory.EnumerateFiles(res, "*" + PictureBlocks.Extension, SearchOption.AllDirectories))
+            if (!File.Exists(sidecar[..^PictureBlocks.Extension.Length])) problems.Add($"{Path.GetRelativePath(res, sidecar)}: beside no picture");
+        Assert.True(problems.Count == 0, "run the art tool's blocks step:\n" + string.Join("\n", problems));
+        Assert.True(fresh > 100, $"only {fresh} pictures have blocks (the map alone has more)");
     }
 
     // A PNG of RGBA8 pixels: no filtering, zlib-compressed.

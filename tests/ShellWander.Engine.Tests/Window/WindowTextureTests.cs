@@ -58,22 +58,22 @@ public class WindowTextureTests
         var engine = host.Engine;
         var pipeline = engine.Rendering;
         Assert.True(host.Graphics.SupportsDxt1, "this GL should sample DXT1 blocks (S3TC)");
-        var bytes = File.ReadAllBytes(Path.Combine(AssetFolders.Locate(), "Res", "Sprites", "Map", "map_0_0.png"));
+        string path = Path.Combine(AssetFolders.Locate(), "Res", "Sprites", "Map", "map_0_0.png");
+        var bytes = File.ReadAllBytes(path);
         var (w, h, original) = Texture.Decode(bytes);
+        // The blocks the art tool wrote beside the tile, decoded as the GPU should sample them.
+        var file = File.ReadAllBytes(path + PictureBlocks.Extension);
+        Assert.True(PictureBlocks.TryReadHeader(file, bytes, out _, out _, out string why), why);
         var blocks = new byte[Dxt1.EncodedSize(w, h)];
-        Dxt1.Encode(original, w, h, blocks);
+        Assert.True(PictureBlocks.TryReadBlocks(file, blocks, out why), why);
         var expected = new byte[original.Length];
         Dxt1.Decode(blocks, w, h, expected);
 
-        var tile = pipeline.LoadTexture(pipeline.DecodePicture(bytes), TextureFilter.Point, "map_0_0");
-        // Shown as RGBA8 at once, then the blocks take its place a few frames later, once a worker has made them.
-        Assert.Equal(TextureFormat.Rgba8, tile.Format);
-        var waited = System.Diagnostics.Stopwatch.StartNew();
-        while (tile.Format != TextureFormat.Dxt1 && waited.Elapsed < TimeSpan.FromSeconds(15)) host.RunFrames(1);
-        // Not before loading has gone quiet for a while.
-        Assert.True(waited.Elapsed >= pipeline.CompressQuietTime, $"swapped after {waited.Elapsed.TotalMilliseconds:F0} ms");
+        long encodes = Dxt1.Encodes;
+        var tile = pipeline.LoadTexture(pipeline.DecodePicture(bytes, path), TextureFilter.Point, "map_0_0");
+        // Up as DXT1 at once, from the block file: nothing was encoded.
+        Assert.Equal(encodes, Dxt1.Encodes);
         Assert.Equal((TextureFormat.Dxt1, 512, 512, 512L * 512 / 2), (tile.Format, tile.Width, tile.Height, tile.BackendBytes));
-        Assert.False(pipeline.CompressionPending);
         Assert.Throws<NotSupportedException>(() => host.Graphics.ReadTexture(tile));
 
         var cam = engine.CreateObject("Main Camera").AddComponent<Camera>();

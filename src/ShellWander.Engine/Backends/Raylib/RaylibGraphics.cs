@@ -8,10 +8,12 @@ using RColor = Raylib_cs.Color;
 namespace ShellWander.Engine.Backends.Raylib;
 
 /// <summary>
-/// Draws the engine's draw lists with raylib: every pass into the canvas render texture (or a camera's render
-/// texture), then the canvas letterboxed into the window. The canvas target is 1080 x 1920, or, with
-/// <see cref="CanvasAtWindowSize"/>, as large as its box in the window: the design-space passes are then drawn into it
-/// scaled, so no fill work is thrown away by a downscale. Needs the window (GL context) open.
+/// Draws the engine's draw lists with raylib: camera passes into their render textures, canvas passes into the
+/// 1080 x 1920 canvas render texture, which is then shown letterboxed in the window. With
+/// <see cref="CanvasAtWindowSize"/> (how the game runs) there is no canvas texture: canvas passes are drawn
+/// straight into the window's back buffer through a viewport and scissor on the letterboxed box (whole pixels),
+/// the design coordinates scaled onto it, so nothing is drawn twice and no full-canvas copy is made each frame.
+/// Needs the window (GL context) open.
 /// </summary>
 public sealed class RaylibGraphics : IGraphicsBackend, IDisposable
 {
@@ -35,12 +37,13 @@ public sealed class RaylibGraphics : IGraphicsBackend, IDisposable
     private readonly Shader _gray;
     private readonly NativeHeapTrim _trim = new();
     private Texture2D _white;
+    private readonly QuadBatch? _batch;
+    private readonly QuadBatch.ShaderProgram _defaultProgram, _grayProgram;
 
     internal RaylibGraphics(bool canvasAtWindowSize = false)
     {
         CanvasAtWindowSize = canvasAtWindowSize;
-        var (w, h) = canvasAtWindowSize ? CanvasTargetSize(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight()) : (CanvasSpace.Width, CanvasSpace.Height);
-        Canvas = LoadCanvas(w, h);
+        if (!canvasAtWindowSize) _canvas = LoadCanvas(CanvasSpace.Width, CanvasSpace.Height);
         _gray = Raylib_cs.Raylib.LoadShaderFromMemory(null, GrayFragment);
         unsafe
         {
@@ -49,6 +52,9 @@ public sealed class RaylibGraphics : IGraphicsBackend, IDisposable
             _white = new Texture2D { Id = id, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         }
         SupportsDxt1 = ProbeDxt1();
+        _batch = QuadBatch.TryCreate();
+        _defaultProgram = QuadBatch.DefaultShader;
+        _grayProgram = QuadBatch.Of(_gray);
     }
 
     // rlgl refuses a DXT upload (id 0) when the GL lacks S3TC; one 4 x 4 block tells.
@@ -61,11 +67,24 @@ public sealed class RaylibGraphics : IGraphicsBackend, IDisposable
         return true;
     }
 
-    /// <summary>The canvas render texture: 1080 x 1920, or with <see cref="CanvasAtWindowSize"/> the size of its box in the window.</summary>
-    internal RenderTexture2D Canvas { get; private set; }
+    // The canvas render texture: 1080 x 1920 for the whole life of a backend without CanvasAtWindowSize; with it,
+    // made only while ReadCanvas draws the last frame again to read it back.
+    private RenderTexture2D? _canvas;
+    private DrawList? _lastFrame;
+    // The canvas box in the back buffer while a frame draws straight into it: GL pixels, origin bottom-left.
+    private int _boxX, _boxY, _boxW, _boxH;
+    private bool _boxIsWindow;
 
-    /// <summary>Whether the canvas target follows the size its box has in the window instead of staying 1080 x 1920.</summary>
+    /// <summary>
+    /// Whether canvas passes are drawn straight into the window at the size the letterboxed canvas has there instead
+    /// of into a 1080 x 1920 texture that is then scaled into the window.
+    /// </summary>
     public bool CanvasAtWindowSize { get; }
+
+    /// <summary>The size of the image <see cref="ReadCanvas"/> returns for the window as it is now.</summary>
+    public (int Width, int Height) CanvasSize => CanvasAtWindowSize
+        ? CanvasTargetSize(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight())
+        : (CanvasSpace.Width, CanvasSpace.Height);
 
     /// <summary>
     /// The canvas target's size for a window: its letterboxed box rounded to whole pixels, at least 1 x 1 and never
@@ -84,31 +103,10 @@ public sealed class RaylibGraphics : IGraphicsBackend, IDisposable
         return canvas;
     }
 
-    /// <summary>
-    /// With <see cref="CanvasAtWindowSize"/>, remakes the canvas target when the window's size (a resize, fullscreen,
-    /// another monitor) asks for another; the old one is released. Called before each frame's passes.
-    /// </summary>
-    internal void FitCanvas()
-    {
-        if (!CanvasAtWindowSize) return;
-        var (w, h) = CanvasTargetSize(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
-        if (w == Canvas.Texture.Width && h == Canvas.Texture.Height) return;
-        var made = LoadCanvas(w, h);
-        Raylib_cs.Raylib.UnloadRenderTexture(Canvas);
-        Canvas = made;
-        _trim.Released();
-    }
+    private RenderTexture2D CanvasTarget => _canvas ?? throw new InvalidOperationException("no canvas texture is open");
 
-    /// <summary>Starts drawing into the canvas target in design coordinates (scaled to the target's size).</summary>
-    internal void BeginCanvas()
-    {
-        Raylib_cs.Raylib.BeginTextureMode(Canvas);
-        // Texture mode starts on an identity model-view; the scale stays until the texture mode ends.
-        if (CanvasAtWindowSize) Rlgl.Scalef(CanvasScaleX, CanvasScaleY, 1);
-    }
-
-    private float CanvasScaleX => Canvas.Texture.Width / (float)CanvasSpace.Width;
-    private float CanvasScaleY => Canvas.Texture.Height / (float)CanvasSpace.Height;
+    private float CanvasScaleX => CanvasTarget.Texture.Width / (float)CanvasSpace.Width;
+    private float CanvasScaleY => CanvasTarget.Texture.Height / (float)CanvasSpace.Height;
 
     /// <summary>Where the canvas was last drawn in the window (window pixels, origin top-left).</summary>
     public RectF CanvasInWindow { get; private set; }
@@ -239,15 +237,48 @@ public sealed class RaylibGraphics : IGraphicsBackend, IDisposable
 
     public void Present(DrawList frame)
     {
-        DrawPasses(frame);
-        PresentCanvas();
+        _lastFrame = frame;
+        if (CanvasAtWindowSize) PresentInWindow(frame);
+        else
+        {
+            DrawPasses(frame, backBuffer: false);
+            PresentCanvas();
+        }
         _trim.Frame();
     }
 
-    /// <summary>Draws the passes into their render textures (the canvas and camera targets).</summary>
-    internal void DrawPasses(DrawList frame)
+    // One frame straight into the back buffer: bars cleared (when there are any), camera passes into their
+    // textures, canvas passes into the letterboxed box, then the swap.
+    private void PresentInWindow(DrawList frame)
     {
-        FitCanvas();
+        int sw = Raylib_cs.Raylib.GetScreenWidth(), sh = Raylib_cs.Raylib.GetScreenHeight();
+        var box = CanvasSpace.Letterbox(sw, sh, out _);
+        CanvasInWindow = box;
+        // The box on the back buffer's whole pixels (GL rows run bottom-up); the same rounding a box-sized target
+        // shown 1:1 had, so quads land on the same pixels a screenshot reads.
+        int rw = Raylib_cs.Raylib.GetRenderWidth(), rh = Raylib_cs.Raylib.GetRenderHeight();
+        float kx = sw > 0 ? rw / (float)sw : 1, ky = sh > 0 ? rh / (float)sh : 1;
+        int x = (int)MathF.Round(box.X * kx), y = (int)MathF.Round(box.Y * ky);
+        _boxW = (int)MathF.Round(box.Width * kx);
+        _boxH = (int)MathF.Round(box.Height * ky);
+        _boxX = x;
+        _boxY = rh - y - _boxH;
+        _boxIsWindow = x == 0 && y == 0 && _boxW == rw && _boxH == rh;
+        Raylib_cs.Raylib.BeginDrawing();
+        // The bars go black with one clear of the whole window (a cleared window is the GL's fastest fill); the box
+        // is the canvas passes' to clear.
+        if (!_boxIsWindow) Raylib_cs.Raylib.ClearBackground(RColor.Black);
+        if (_boxW > 0 && _boxH > 0) DrawPasses(frame, backBuffer: true);
+        Raylib_cs.Raylib.EndDrawing();
+    }
+
+    /// <summary>
+    /// Draws the passes: camera passes into their render textures, canvas passes into the canvas texture or, with
+    /// <paramref name="backBuffer"/>, into the canvas box of the window's back buffer (begun by the caller).
+    /// <paramref name="targets"/> false leaves camera passes out (their textures already hold this frame).
+    /// </summary>
+    private void DrawPasses(DrawList frame, bool backBuffer, bool targets = true)
+    {
         bool open = false;
         RenderTexture? current = null;
         bool clipped = false;
@@ -255,42 +286,149 @@ public sealed class RaylibGraphics : IGraphicsBackend, IDisposable
         for (int p = 0; p < passes.Length; p++)
         {
             ref readonly var pass = ref passes[p];
+            if (!targets && pass.Target is not null) continue;
             if (!open || !ReferenceEquals(pass.Target, current))
             {
-                if (clipped) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableScissorTest(); clipped = false; }
-                if (open) Raylib_cs.Raylib.EndTextureMode();
+                if (clipped) { EndClip(current, backBuffer); clipped = false; }
+                if (open) EndPassTarget(current, backBuffer);
                 current = pass.Target;
                 if (current is not null && !TryGet(current, out _)) { open = false; continue; }
-                if (current is null) BeginCanvas();
-                else Raylib_cs.Raylib.BeginTextureMode(_slots[current.Handle].Target);
+                if (current is not null) Raylib_cs.Raylib.BeginTextureMode(_slots[current.Handle].Target);
+                else if (backBuffer) BeginWindowCanvas();
+                else BeginCanvasTarget();
                 // 2D quads may be mirrored (flips, negative scales): draw both windings.
                 Rlgl.DisableBackfaceCulling();
                 open = true;
             }
-            if (clipped) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableScissorTest(); clipped = false; }
-            if (pass.Clear) Raylib_cs.Raylib.ClearBackground(ToRaylib(pass.ClearColor));
+            if (clipped) { EndClip(current, backBuffer); clipped = false; }
+            // A clear that nothing is drawn on before the next pass into the same target clears again is skipped
+            // (the frame's black canvas clear under a camera that fills it with its own colour).
+            bool clearedAgain = pass.QuadCount == 0 && p + 1 < passes.Length && passes[p + 1].Clear && ReferenceEquals(passes[p + 1].Target, current);
+            if (pass.Clear && !clearedAgain) Raylib_cs.Raylib.ClearBackground(ToRaylib(pass.ClearColor));
             if (pass.Clip is { } clip)
             {
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.EnableScissorTest();
-                // The render texture's rows run bottom-up like the canvas, so the clip maps straight over. The matrix
-                // does not move the scissor: it is scaled here as the canvas is, each edge taken to the nearest pixel
-                // edge, where a quad's own edge at that place stops covering pixels.
+                // Render texture rows and the back buffer's run bottom-up like the canvas, so the clip maps straight
+                // over. The matrix does not move the scissor: it is scaled here as the canvas is, each edge taken to
+                // the nearest pixel edge, where a quad's own edge at that place stops covering pixels.
                 float sx = 1, sy = 1;
-                if (current is null && CanvasAtWindowSize) (sx, sy) = (CanvasScaleX, CanvasScaleY);
+                int ox = 0, oy = 0;
+                if (current is null && backBuffer) (sx, sy, ox, oy) = (_boxW / (float)CanvasSpace.Width, _boxH / (float)CanvasSpace.Height, _boxX, _boxY);
+                else if (current is null && CanvasAtWindowSize) (sx, sy) = (CanvasScaleX, CanvasScaleY);
                 int x0 = (int)MathF.Round(clip.X * sx), y0 = (int)MathF.Round(clip.Y * sy);
                 int x1 = (int)MathF.Round(clip.XMax * sx), y1 = (int)MathF.Round(clip.YMax * sy);
-                Rlgl.Scissor(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+                if (current is null && backBuffer)
+                {
+                    // In the window the clip also stays inside the box: the bars are never drawn on.
+                    x0 = Math.Max(x0, 0); y0 = Math.Max(y0, 0);
+                    x1 = Math.Min(x1, _boxW); y1 = Math.Min(y1, _boxH);
+                }
+                Rlgl.Scissor(ox + x0, oy + y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
                 clipped = true;
             }
             float height = current?.Height ?? CanvasSpace.Height;
             DrawQuads(frame.QuadsOf(pass), height);
         }
-        if (clipped) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableScissorTest(); }
-        if (open) Raylib_cs.Raylib.EndTextureMode();
+        if (clipped) EndClip(current, backBuffer);
+        if (open) EndPassTarget(current, backBuffer);
+    }
+
+    // Starts drawing into the canvas texture in design coordinates (scaled to the texture's size).
+    private void BeginCanvasTarget()
+    {
+        Raylib_cs.Raylib.BeginTextureMode(CanvasTarget);
+        // Texture mode starts on an identity model-view; the scale stays until the texture mode ends.
+        if (CanvasTarget.Texture.Width != CanvasSpace.Width || CanvasTarget.Texture.Height != CanvasSpace.Height)
+            Rlgl.Scalef(CanvasScaleX, CanvasScaleY, 1);
+    }
+
+    // Starts drawing into the canvas box of the back buffer in design coordinates: the viewport is the box, the
+    // projection the design canvas (y down, as raylib draws), the scissor the box, so a clear fills the box only.
+    private void BeginWindowCanvas()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(_boxX, _boxY, _boxW, _boxH);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, CanvasSpace.Width, CanvasSpace.Height, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        // A box that fills the window needs no scissor: its clears are then whole-window clears.
+        if (_boxIsWindow) return;
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(_boxX, _boxY, _boxW, _boxH);
+    }
+
+    // Ends a clip: back to the box's scissor in the window, to none elsewhere.
+    private void EndClip(RenderTexture? current, bool backBuffer)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (current is null && backBuffer && !_boxIsWindow) Rlgl.Scissor(_boxX, _boxY, _boxW, _boxH);
+        else Rlgl.DisableScissorTest();
+    }
+
+    // Ends drawing into a pass's target; after the window's canvas, the whole window's viewport and projection
+    // come back as raylib set them (a texture mode, the fatal screen and the next frame's bars expect them).
+    private static void EndPassTarget(RenderTexture? current, bool backBuffer)
+    {
+        if (current is not null || !backBuffer)
+        {
+            Raylib_cs.Raylib.EndTextureMode();
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        int rw = Raylib_cs.Raylib.GetRenderWidth(), rh = Raylib_cs.Raylib.GetRenderHeight();
+        Rlgl.Viewport(0, 0, rw, rh);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, rw, rh, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
     }
 
     private void DrawQuads(ReadOnlySpan<DrawQuad> quads, float targetHeight)
+    {
+        if (_batch is not { } batch)
+        {
+            DrawQuadsImmediate(quads, targetHeight);
+            return;
+        }
+        for (int i = 0; i < quads.Length; i++)
+        {
+            ref readonly var q = ref quads[i];
+            Texture2D tex;
+            bool flipV = false;
+            if (q.Texture is null) tex = _white;
+            else
+            {
+                if (!TryGet(q.Texture, out var slot)) continue;
+                tex = slot.Texture;
+                flipV = slot.IsTarget;
+            }
+            float u0, u1, vTop, vBottom;
+            if (q.Texture is null) { u0 = 0; u1 = 1; vTop = 0; vBottom = 1; }
+            else
+            {
+                float w = tex.Width, h = tex.Height;
+                u0 = q.Source.X / w; u1 = q.Source.XMax / w;
+                vTop = q.Source.Y / h; vBottom = q.Source.YMax / h;
+                // A render texture's rows are stored bottom-up.
+                if (flipV) { vTop = 1 - vTop; vBottom = 1 - vBottom; }
+            }
+            var c = q.Color;
+            uint rgba = c.R8 | (uint)c.G8 << 8 | (uint)c.B8 << 16 | (uint)c.A8 << 24;
+            batch.Add(tex.Id, q.Shader == MaterialShader.Gray ? _grayProgram : _defaultProgram,
+                new Vector2(q.P0.X, targetHeight - q.P0.Y), new Vector2(q.P1.X, targetHeight - q.P1.Y),
+                new Vector2(q.P2.X, targetHeight - q.P2.Y), new Vector2(q.P3.X, targetHeight - q.P3.Y),
+                u0, u1, vBottom, vTop, rgba);
+        }
+        batch.Flush();
+    }
+
+    // Without vertex array objects: every quad through rlgl's immediate calls.
+    private void DrawQuadsImmediate(ReadOnlySpan<DrawQuad> quads, float targetHeight)
     {
         var shader = MaterialShader.Default;
         for (int i = 0; i < quads.Length; i++)
@@ -311,6 +449,7 @@ public sealed class RaylibGraphics : IGraphicsBackend, IDisposable
                 shader = q.Shader;
                 if (shader == MaterialShader.Gray) Raylib_cs.Raylib.BeginShaderMode(_gray);
             }
+            var c = q.Color;
             float u0, u1, vTop, vBottom;
             if (q.Texture is null) { u0 = 0; u1 = 1; vTop = 0; vBottom = 1; }
             else
@@ -321,7 +460,6 @@ public sealed class RaylibGraphics : IGraphicsBackend, IDisposable
                 // A render texture's rows are stored bottom-up.
                 if (flipV) { vTop = 1 - vTop; vBottom = 1 - vBottom; }
             }
-            var c = q.Color;
             Rlgl.SetTexture(tex.Id);
             Rlgl.Begin(DrawMode.Quads);
             Rlgl.Color4ub(c.R8, c.G8, c.B8, c.A8);
@@ -335,29 +473,53 @@ public sealed class RaylibGraphics : IGraphicsBackend, IDisposable
         if (shader != MaterialShader.Default) Raylib_cs.Raylib.EndShaderMode();
     }
 
-    /// <summary>Shows the canvas letterboxed in the window and swaps buffers (raylib polls input here too).</summary>
-    internal void PresentCanvas()
+    // Shows the 1080 x 1920 canvas texture letterboxed in the window and swaps buffers (raylib polls input here too).
+    private void PresentCanvas()
     {
         int ww = Raylib_cs.Raylib.GetScreenWidth(), wh = Raylib_cs.Raylib.GetScreenHeight();
         var box = CanvasSpace.Letterbox(ww, wh, out _);
         CanvasInWindow = box;
-        var dest = new Rectangle(box.X, box.Y, box.Width, box.Height);
-        // A target made at the box's size goes onto whole pixels: drawn 1:1 on the window's grid it is copied, not
-        // resampled (a half-pixel offset would blur it under bilinear filtering).
-        if (CanvasAtWindowSize) dest = new Rectangle(MathF.Round(box.X), MathF.Round(box.Y), MathF.Round(box.Width), MathF.Round(box.Height));
+        var canvas = CanvasTarget.Texture;
         Raylib_cs.Raylib.BeginDrawing();
         Raylib_cs.Raylib.ClearBackground(RColor.Black);
-        Raylib_cs.Raylib.DrawTexturePro(Canvas.Texture,
-            new Rectangle(0, 0, Canvas.Texture.Width, -Canvas.Texture.Height), dest, Vector2.Zero, 0, RColor.White);
+        Raylib_cs.Raylib.DrawTexturePro(canvas, new Rectangle(0, 0, canvas.Width, -canvas.Height),
+            new Rectangle(box.X, box.Y, box.Width, box.Height), Vector2.Zero, 0, RColor.White);
         Raylib_cs.Raylib.EndDrawing();
     }
 
     /// <summary>
-    /// Reads the canvas back as last drawn (rows top first). At the full canvas: 1080 x 1920, one pixel per design
-    /// pixel. With <see cref="CanvasAtWindowSize"/>: the target at its size (the box it has in the window, so
-    /// 540 x 960 in a 540 x 960 window), the whole design canvas scaled into it.
+    /// Reads the canvas back as last drawn (rows top first). Without <see cref="CanvasAtWindowSize"/>: the
+    /// 1080 x 1920 canvas texture, one pixel per design pixel. With it: the last frame's canvas passes drawn once
+    /// more, at <see cref="CanvasSize"/> (the box the canvas has in the window, so 540 x 960 in a 540 x 960
+    /// window; never larger than the design canvas), into a texture that is read and released, opaque as the window
+    /// shows it.
     /// </summary>
-    public PixelImage ReadCanvas() => ReadTarget(Canvas.Texture);
+    public PixelImage ReadCanvas()
+    {
+        if (!CanvasAtWindowSize) return ReadTarget(CanvasTarget.Texture);
+        var (w, h) = CanvasSize;
+        var target = LoadCanvas(w, h);
+        _canvas = target;
+        try
+        {
+            Raylib_cs.Raylib.BeginTextureMode(target);
+            Raylib_cs.Raylib.ClearBackground(RColor.Black);
+            Raylib_cs.Raylib.EndTextureMode();
+            if (_lastFrame is { } frame) DrawPasses(frame, backBuffer: false, targets: false);
+            var image = ReadTarget(target.Texture);
+            // The window shows the colours as they are, whatever alpha blending left in the target (a translucent
+            // panel over the map leaves less than 1): the picture read back is opaque, as on the screen.
+            var pixels = image.Pixels;
+            for (int i = 3; i < pixels.Length; i += 4) pixels[i] = 255;
+            return image;
+        }
+        finally
+        {
+            _canvas = null;
+            Raylib_cs.Raylib.UnloadRenderTexture(target);
+            _trim.Released();
+        }
+    }
 
     /// <summary>Reads a render texture back (rows top first).</summary>
     public PixelImage ReadRenderTexture(RenderTexture target) =>
@@ -453,7 +615,9 @@ public sealed class RaylibGraphics : IGraphicsBackend, IDisposable
         _slots.Clear();
         Rlgl.UnloadTexture(_white.Id);
         Raylib_cs.Raylib.UnloadShader(_gray);
-        Raylib_cs.Raylib.UnloadRenderTexture(Canvas);
+        _batch?.Dispose();
+        if (_canvas is { } canvas) Raylib_cs.Raylib.UnloadRenderTexture(canvas);
+        _canvas = null;
     }
 
     private struct Slot
