@@ -288,8 +288,7 @@ public sealed class Label : Graphic, ITextTweenable, ILayoutElement
         for (int i = 0; i < glyphs.Length; i++)
         {
             ref readonly var g = ref glyphs[i];
-            var page = g.Glyph.Page;
-            if (page is null) continue;
+            if (g.Glyph.Page is null) continue;
             if (truncate && g.Baseline - descent < -0.5f) continue;
             var c = color;
             if (i < _glyphColor.Length && _glyphColor[i] >= 0)
@@ -298,19 +297,7 @@ public sealed class Label : Graphic, ITextTweenable, ILayoutElement
                 c = span.WithAlpha(span.A * Color.A * inheritedAlpha);
             }
             if (c.A <= 0) continue;
-            float x0 = g.X + g.Glyph.Left, y1 = g.Baseline + g.Glyph.Top;
-            float x1 = x0 + g.Glyph.Width, y0 = y1 - g.Glyph.Height;
-            list.Add(new DrawQuad
-            {
-                Texture = page,
-                Source = g.Glyph.Source,
-                P0 = Vector2.Transform(new Vector2(x0, y0), m),
-                P1 = Vector2.Transform(new Vector2(x1, y0), m),
-                P2 = Vector2.Transform(new Vector2(x1, y1), m),
-                P3 = Vector2.Transform(new Vector2(x0, y1), m),
-                Color = c,
-                Shader = shader,
-            });
+            TextDrawing.AddGlyph(list, g, m, c, shader);
         }
         var box = new RectF(0, 0, layout.BoxSize.X, layout.BoxSize.Y);
         var glyphRect = layout.GlyphRect;
