@@ -92,7 +92,7 @@ internal static class MemoryFigures
         }
         catch (IOException) { return; }
         Console.WriteLine("  biggest mappings by resident size (name: resident / mapped MB, count):");
-        foreach (var (key, g) in groups.OrderByDescending(kv => kv.Value.Rss).Take(14))
+        foreach (var (key, g) in groups.OrderByDescending(kv => kv.Value.Rss).Take(30))
             Console.WriteLine($"    {key,-40} {g.Rss / 1024.0,7:F1} / {g.Size / 1024.0,8:F1}  x{g.Count}");
         Console.WriteLine($"  anonymous mappings over 2 MB resident: {bigAnon.Count}, {bigAnon.Sum(a => a.Rss) / 1024.0:F1} MB");
         foreach (var a in bigAnon.OrderByDescending(a => a.Rss).Take(10))

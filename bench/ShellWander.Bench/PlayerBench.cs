@@ -13,7 +13,8 @@ namespace ShellWander.Bench;
 /// list, the tortoise's home, an NPC's chatter, a collection board with its harvest, a battle with a fight), round
 /// after round. Frames run unthrottled (vsync off), so the frame times are the work of a frame. Reports resident
 /// memory every minute, managed allocation per frame, collections by generation (and after the first minute),
-/// and frame-time p50/p99. Needs a display.
+/// and frame-time p50/p99. <c>player [seconds] --detail</c> adds what each step allocated per frame and, at the end,
+/// where the memory went. Needs a display.
 /// </summary>
 public static class PlayerBench
 {
@@ -22,6 +23,7 @@ public static class PlayerBench
     public static void Run(string[] args)
     {
         double seconds = args.Length > 0 && double.TryParse(args[0], out var s) ? s : 600;
+        bool detail = args.Contains("--detail");
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) { Console.WriteLine("player: no DISPLAY"); return; }
         App.Reset();
         string folder = Directory.CreateTempSubdirectory("sw-player-bench-").FullName;
@@ -32,7 +34,7 @@ public static class PlayerBench
             GameManager.LoadBootScene(host.Engine);
             PlayBench.IntoPlay(() => host.RunFrames(1), _ => { });
             host.Engine.TargetFrameRate = 0;
-            Play(host, seconds);
+            Play(host, seconds, detail);
         }
         finally
         {
@@ -66,7 +68,7 @@ public static class PlayerBench
         ];
     }
 
-    private static void Play(RaylibHost host, double seconds)
+    private static void Play(RaylibHost host, double seconds, bool detail)
     {
         var model = UserModel.Inst;
         // A worker at the first site and a strong party member, so the harvest and the fight have something to do.
@@ -83,8 +85,9 @@ public static class PlayerBench
         long frames = 0, startAllocated = GC.GetTotalAllocatedBytes(precise: true);
         int[] startCollections = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
         int[]? minuteCollections = null;
-        double nextMark = 60;
+        double nextMark = 30;
         int rounds = 0;
+        var bySteps = new Dictionary<string, (long Bytes, long Frames, int Times)>();
         Console.WriteLine($"  after start-up: {MemoryFigures.RssLine()}");
 
         void Frames(double span)
@@ -98,9 +101,9 @@ public static class PlayerBench
                 frameTimes.Add(frame.Elapsed.TotalMilliseconds);
                 if (watch.Elapsed.TotalSeconds >= nextMark)
                 {
-                    if (minuteCollections is null) minuteCollections = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
-                    Console.WriteLine($"  {nextMark:F0} s: {MemoryFigures.RssLine()}");
-                    nextMark += 60;
+                    if (minuteCollections is null && nextMark >= 60) minuteCollections = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
+                    Console.WriteLine($"  {nextMark:F0} s: {MemoryFigures.RssLine()}, gen0/1/2 {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}");
+                    nextMark += 30;
                 }
             }
         }
@@ -110,6 +113,7 @@ public static class PlayerBench
             foreach (var step in Round())
             {
                 if (watch.Elapsed.TotalSeconds >= seconds) break;
+                long stepBytes = GC.GetTotalAllocatedBytes(precise: false), stepFrames = frames;
                 step.Open();
                 Frames(step.Seconds * 0.6);
                 if (step.What == "battle" && UIManager.Inst.GetOpenWindow<UIBattle>() is { } battle)
@@ -123,6 +127,8 @@ public static class PlayerBench
                 // Back to the map: every window but the main screen closes, as the player's close buttons would.
                 UIManager.Inst.CloseAllWindow([nameof(UIMain)]);
                 Frames(0.3);
+                var sum = bySteps.GetValueOrDefault(step.What);
+                bySteps[step.What] = (sum.Bytes + GC.GetTotalAllocatedBytes(precise: false) - stepBytes, sum.Frames + frames - stepFrames, sum.Times + 1);
             }
             rounds++;
         }
@@ -136,7 +142,8 @@ public static class PlayerBench
         self.Refresh();
         Console.WriteLine($"player play for {seconds:F0} s ({frames} frames, {rounds} rounds of windows, battle and harvest):");
         Console.WriteLine($"  resident memory {self.WorkingSet64 / (1024.0 * 1024):F0} MB (goal <= 180 MB and flat)");
-        Console.WriteLine($"  allocated per frame {allocated / (double)Math.Max(1, frames):F0} B (goal <= 1024 B)");
+        Console.WriteLine($"  allocated per frame {allocated / (double)Math.Max(1, frames):F0} B (goal <= 1024 B); " +
+                          $"{allocated / seconds / 1024:F0} KB a second, that is {allocated / seconds / 60:F0} B a frame at 60 frames a second");
         Console.WriteLine($"  collections gen0/gen1/gen2: {end[0] - startCollections[0]}/{end[1] - startCollections[1]}/{end[2] - startCollections[2]}; " +
                           $"after the first minute {end[0] - after[0]}/{end[1] - after[1]}/{end[2] - after[2]} (goal: no gen 2)");
         Console.WriteLine($"  frame time p50 {P(0.5):F2} ms, p99 {P(0.99):F2} ms");
@@ -144,5 +151,9 @@ public static class PlayerBench
             .GroupBy(m => m["window open: ".Length..]).OrderBy(g => g.Key).Select(g => $"{g.Key} {g.Count()}");
         Console.WriteLine($"  windows opened (the log keeps the latest entries): {string.Join(", ", opened)}");
         Console.WriteLine($"  errors logged: {host.Engine.Log.Entries.Count(e => e.Level == LogLevel.Error)}");
+        if (!detail) return;
+        Console.WriteLine("  allocated by step (opening, playing and closing it), per frame and per time: " +
+                          string.Join(", ", bySteps.Select(kv => $"{kv.Key} {kv.Value.Bytes / (double)Math.Max(1, kv.Value.Frames):F0} B {kv.Value.Bytes / 1024.0 / kv.Value.Times:F0} KB")));
+        MemoryFigures.Print(host.Engine);
     }
 }

@@ -69,6 +69,9 @@ public sealed class EngineCore
         }, ".png");
         // An atlas file names its packed picture beside it; every sprite of the atlas shares that one texture.
         Assets.RegisterType(ctx => SpriteAtlas.Build(ctx, Rendering), AssetAddress.AtlasExtension);
+        // A window's pictures stay at hand a while after it closes (within the loader's budget), so opening it again
+        // does not read and decode them once more.
+        Assets.KeepReleased<Sprite>(s => s.OwnsTexture ? s.Texture.BackendBytes : 0);
         Platform = services.Platform ?? new DesktopPlatformSdk(this);
         Clipboard = services.Clipboard ?? new MemoryClipboard();
         Window = services.Window ?? new MemoryWindowControl();

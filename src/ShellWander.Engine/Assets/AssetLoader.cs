@@ -26,6 +26,13 @@ public sealed class AssetLoader : ISceneContentSource
     private readonly Dictionary<GameObject, Instance> _instances = new();
     private readonly List<AssetHandle<AssetCatalog>> _initWaiting = new();
     private readonly List<Task> _reads = new();
+    // Assets whose last handle was given back, oldest first, of the types that are kept (see KeepReleased): a
+    // window opened again is built from its template and pictures at hand instead of reading, parsing and decoding
+    // its files once more. Bounded by count and by what the kept assets weigh; past that the oldest is let go.
+    private readonly List<(Entry Entry, long Bytes)> _parked = new();
+    private readonly Dictionary<Type, Func<object, long>> _keep = new();
+    private long _parkedBytes;
+    private const int ParkedCount = 48;
     private AssetCatalog? _catalog;
     private bool _catalogReading;
 
@@ -41,6 +48,8 @@ public sealed class AssetLoader : ISceneContentSource
         RegisterType(ctx => ctx.Bytes);
         RegisterType(ctx => ctx.Text);
         RegisterType<Template>(PrepareTemplate, BuildTemplate, AssetAddress.TemplateExtension);
+        // A loaded template does not change; a few dozen windows' templates weigh a megabyte or two of objects.
+        KeepReleased<Template>(_ => 0);
         engine.Scenes.ContentSource = this;
     }
 
@@ -100,6 +109,7 @@ public sealed class AssetLoader : ISceneContentSource
     {
         ArgumentNullException.ThrowIfNull(build);
         _types[typeof(T)] = new TypeLoader(ctx => build(ctx), null, defaultExtension, null);
+        _resolved.Clear();
     }
 
     /// <summary>
@@ -124,7 +134,26 @@ public sealed class AssetLoader : ISceneContentSource
         ArgumentNullException.ThrowIfNull(prepare);
         ArgumentNullException.ThrowIfNull(build);
         _types[typeof(T)] = new TypeLoader(ctx => build(ctx), prepare, defaultExtension, leaveUnread);
+        _resolved.Clear();
     }
+
+    /// <summary>
+    /// Assets of type <typeparamref name="T"/> whose last handle is given back stay at hand (not disposed) for a
+    /// later load of the same address, as long as they are among the most recently released and what all kept
+    /// assets weigh by <paramref name="bytes"/> stays within <see cref="KeptBytesBudget"/>; the oldest is disposed
+    /// first. Only for assets that do not change once loaded.
+    /// </summary>
+    public void KeepReleased<T>(Func<T, long> bytes) where T : notnull
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        _keep[typeof(T)] = o => bytes((T)o);
+    }
+
+    /// <summary>What released assets kept for a later load may weigh together (see <see cref="KeepReleased{T}"/>).</summary>
+    public long KeptBytesBudget { get; set; } = 6L << 20;
+
+    /// <summary>Released assets kept for a later load, and what they weigh.</summary>
+    public (int Count, long Bytes) Kept => (_parked.Count, _parkedBytes);
 
     /// <summary>True when a builder for <typeparamref name="T"/> is registered.</summary>
     public bool CanLoad<T>() => _types.ContainsKey(typeof(T));
@@ -186,6 +215,14 @@ public sealed class AssetLoader : ISceneContentSource
             handle.Entry = entry;
             if (entry.Loaded) _finished.Enqueue(Item.Done(handle, entry.Asset, null));
             else entry.Waiting.Add(handle);
+            return handle;
+        }
+        if (Unpark(id) is { } kept)
+        {
+            kept.Refs = 1;
+            handle.Entry = kept;
+            _cache[id] = kept;
+            _finished.Enqueue(Item.Done(handle, kept.Asset, null));
             return handle;
         }
         entry = new Entry(where.Key, typeof(T), where.FullPath, address, handle.RequestFrame) { Refs = 1 };
@@ -389,11 +426,46 @@ public sealed class AssetLoader : ISceneContentSource
         entry.Waiting.Remove(handle);
         if (--entry.Refs > 0) return;
         _cache.Remove((entry.Key, entry.Type));
+        if (entry.Loaded && entry.Asset is { } asset && _keep.TryGetValue(entry.Type, out var weigh))
+        {
+            long bytes = Math.Max(0, weigh(asset));
+            if (bytes <= KeptBytesBudget)
+            {
+                _parked.Add((entry, bytes));
+                _parkedBytes += bytes;
+                while (_parked.Count > ParkedCount || _parkedBytes > KeptBytesBudget)
+                {
+                    var (oldest, weight) = _parked[0];
+                    _parked.RemoveAt(0);
+                    _parkedBytes -= weight;
+                    DisposeAsset(oldest);
+                }
+                return;
+            }
+        }
+        DisposeAsset(entry);
+    }
+
+    private void DisposeAsset(Entry entry)
+    {
         if (entry.Loaded && entry.Asset is IDisposable d)
         {
             try { d.Dispose(); }
             catch (Exception e) { _engine.Log.Error($"disposing '{entry.Address}' failed: {e}"); }
         }
+    }
+
+    private Entry? Unpark((string Key, Type Type) id)
+    {
+        for (int i = _parked.Count - 1; i >= 0; i--)
+        {
+            var (e, bytes) = _parked[i];
+            if (e.Key != id.Key || e.Type != id.Type) continue;
+            _parked.RemoveAt(i);
+            _parkedBytes -= bytes;
+            return e;
+        }
+        return null;
     }
 
     /// <summary>Delivers completed loads; called once per frame at the start of the frame.</summary>
@@ -501,6 +573,7 @@ public sealed class AssetLoader : ISceneContentSource
         if (it.Error is not null) _engine.Log.Error(it.Error);
         CatalogError ??= it.Error;
         _catalog = catalog ?? _catalog ?? AssetCatalog.Empty;
+        _resolved.Clear();
         var waiting = _initWaiting.ToArray();
         _initWaiting.Clear();
         foreach (var h in waiting)
@@ -630,7 +703,20 @@ public sealed class AssetLoader : ISceneContentSource
 
     private readonly record struct Resolved(string Key, string FullPath);
 
+    // Addresses resolved before, links checked: a window asks for its pictures by address at every open. Made again
+    // when a type or the catalog changes what an address means.
+    private readonly Dictionary<(string Address, Type? Type), Resolved> _resolved = new();
+
     private Resolved Resolve(string address, Type? type)
+    {
+        if (_resolved.TryGetValue((address, type), out var known)) return known;
+        var resolved = ResolveCore(address, type);
+        if (_resolved.Count >= 4096) _resolved.Clear();
+        _resolved[(address, type)] = resolved;
+        return resolved;
+    }
+
+    private Resolved ResolveCore(string address, Type? type)
     {
         var target = address;
         if (Catalog.TryGetAlias(address, out var aliased)) target = aliased;

@@ -221,7 +221,8 @@ public sealed class PhysicsWorld2D
             if (n == _proxies.Length) Array.Resize(ref _proxies, n * 2);
             _proxies[n++] = new Proxy(c, b.X - ContactOffset, b.XMax + ContactOffset, b.Y - ContactOffset, b.YMax + ContactOffset);
         }
-        Array.Sort(_proxies, 0, n, ProxyOrder.Instance);
+        // Through a kept delegate: a sort given the comparer object makes a new delegate of it at every step.
+        _proxies.AsSpan(0, n).Sort(ProxyOrder.Comparison);
         for (int i = 0; i < n; i++)
         {
             ref readonly var p = ref _proxies[i];
@@ -513,6 +514,7 @@ public sealed class PhysicsWorld2D
     private sealed class ProxyOrder : IComparer<Proxy>
     {
         public static readonly ProxyOrder Instance = new();
+        public static readonly Comparison<Proxy> Comparison = Instance.Compare;
 
         public int Compare(Proxy a, Proxy b)
         {

@@ -95,7 +95,13 @@ public static class LUtils
     /// settings, as a template of it would build it, plus the sprites, fonts and textures shown. Listeners added by
     /// code are not copied; components that no template can name (no public parameterless constructor) are left out.
     /// </summary>
-    public static GameObject Instantiate(GameObject original, Transform? parent)
+    public static GameObject Instantiate(GameObject original, Transform? parent) => Copier(original)(parent);
+
+    /// <summary>
+    /// Makes copies of <paramref name="original"/> as it is now, as <see cref="Instantiate"/> does, from one capture
+    /// of it: for the rows of a list made in one go from a row that does not change meanwhile.
+    /// </summary>
+    public static Func<Transform?, GameObject> Copier(GameObject original)
     {
         ArgumentNullException.ThrowIfNull(original);
         var engine = original.Engine;
@@ -103,9 +109,12 @@ public static class LUtils
         RegisterTypes(original, registry);
         var template = TemplateWriter.Capture(original, registry);
         DropUnknown(template.Root, registry);
-        var copy = template.Instantiate(engine, parent, registry);
-        CopyShown(original, copy);
-        return copy;
+        return parent =>
+        {
+            var copy = template.Instantiate(engine, parent, registry);
+            CopyShown(original, copy);
+            return copy;
+        };
     }
 
     private static void RegisterTypes(GameObject go, ComponentRegistry registry)

@@ -245,13 +245,17 @@ public class ScrollViewBase : UIBase
             ?? throw new InvalidOperationException($"'{rootTransform.Path}' carries no ScrollRect");
         for (int i = 0; i < contentRect.ChildCount; i++) contentRect.GetChild(i).GameObject.SetActive(false);
         itemDictionary.Clear();
+        // The rows of this refill are copies of the row as it is now, captured once.
+        _copier = null;
         return (contentRect, scroll);
     }
+
+    private Func<Transform?, GameObject>? _copier;
 
     // Child number n of the content when it exists (deactivated by the refill or not), else a new copy of the template.
     private Transform Place(int n, float x, float y)
     {
-        var item = n < content!.ChildCount ? content.GetChild(n) : LUtils.Instantiate(itemTransform!.GameObject, content).Transform;
+        var item = n < content!.ChildCount ? content.GetChild(n) : (_copier ??= LUtils.Copier(itemTransform!.GameObject))(content).Transform;
         if (!ReferenceEquals(item.Parent, content)) item.SetParent(content, false);
         item.LocalScale = Vector3.One;
         item.GameObject.SetActive(true);

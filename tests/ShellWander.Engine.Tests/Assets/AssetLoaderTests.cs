@@ -369,6 +369,65 @@ public sealed class AssetLoaderTests : IDisposable
     }
 
     [Fact]
+    public void A_window_opened_again_is_built_from_its_kept_template_without_reading_the_file()
+    {
+        _f.Write("Res/UI/Prefab/UIBag.tmpl", "object UIBag\n  object Grid\n");
+        var engine = _f.Engine;
+        var first = engine.Assets.InstantiateAsync("Res/UI/Prefab/UIBag.tmpl");
+        _f.Settle(() => first.IsDone, "first open");
+        var template = first.Template!.ResultObject;
+        engine.Assets.Release(first);
+        _f.Host.Step();
+        Assert.Equal(0, engine.Assets.CachedCount);
+        Assert.Equal(0, engine.Assets.ReferenceCount<Template>("Res/UI/Prefab/UIBag.tmpl"));
+
+        // The file is gone now: only the kept template can build the second window.
+        File.Delete(Path.Combine(_f.Root, "Res", "UI", "Prefab", "UIBag.tmpl"));
+        var again = engine.Assets.InstantiateAsync("Res/UI/Prefab/UIBag.tmpl");
+        _f.Settle(() => again.IsDone, "second open");
+        Assert.True(again.Succeeded, again.Error);
+        Assert.Same(template, again.Template!.ResultObject);
+        Assert.NotNull(again.Result!.Find("Grid"));
+        Assert.Equal(1, engine.Assets.ReferenceCount<Template>("Res/UI/Prefab/UIBag.tmpl"));
+    }
+
+    [Fact]
+    public void Kept_assets_are_disposed_oldest_first_past_the_budget_and_one_heavier_than_it_is_not_kept()
+    {
+        var loader = _f.Engine.Assets;
+        int builds = 0;
+        loader.RegisterType(ctx => { builds++; return new Disposable { Text = ctx.Text }; });
+        loader.KeepReleased<Disposable>(d => d.Text.Length);
+        loader.KeptBytesBudget = 10;
+        Disposable Load(string name, string text)
+        {
+            _f.Write("Res/" + name, text);
+            var h = loader.LoadAsync<Disposable>("Res/" + name);
+            _f.Settle(() => h.IsDone, name);
+            loader.Release(h);
+            return h.Result!;
+        }
+        var a = Load("a.bin", "aaaa");
+        var b = Load("b.bin", "bbbb");
+        Assert.False(a.Disposed || b.Disposed);
+        Assert.Equal((2, 8L), loader.Kept);
+        var c = Load("c.bin", "cccc");
+        Assert.True(a.Disposed);
+        Assert.False(b.Disposed || c.Disposed);
+        var heavy = Load("d.bin", new string('d', 11));
+        Assert.True(heavy.Disposed);
+        Assert.Equal((2, 8L), loader.Kept);
+
+        // Loaded again, a kept one comes back as it was; a let-go one is built anew.
+        var again = loader.LoadAsync<Disposable>("Res/b.bin");
+        var rebuilt = loader.LoadAsync<Disposable>("Res/a.bin");
+        _f.Settle(() => again.IsDone && rebuilt.IsDone, "loads again");
+        Assert.Same(b, again.Result);
+        Assert.NotSame(a, rebuilt.Result);
+        Assert.Equal(5, builds);
+    }
+
+    [Fact]
     public void A_template_with_an_error_fails_its_instance_with_file_line_and_name()
     {
         _f.Write("Res/UI/Prefab/Broken.tmpl", "object Broken\n  component NoSuchThing\n");

@@ -217,9 +217,10 @@ public class UIBattle : UIBase
         if (itemPrefab is null || scrollContent is null || playerItem is null || mapMonsterData is null) return;
         int n = monstersDataList.Count;
         opponentItems.Clear();
+        Func<Transform?, GameObject>? copy = null;
         for (int i = 0; i < n; i++)
         {
-            var item = i == 0 && itemPrefab.GetSiblingIndex() == 0 ? itemPrefab : LUtils.Instantiate(itemPrefab.GameObject, scrollContent).Transform;
+            var item = i == 0 && itemPrefab.GetSiblingIndex() == 0 ? itemPrefab : (copy ??= LUtils.Copier(itemPrefab.GameObject))(scrollContent).Transform;
             item.GameObject.Name = "Item" + i.ToString(CultureInfo.InvariantCulture);
             item.GameObject.SetActive(true);
             opponentItems.Add(item);

@@ -370,15 +370,21 @@ public class UIMain : UIBase
     public void SetCood(Vector2 pos)
     {
         if (coodText is null) return;
-        coodText.Text = "(" + Whole(pos.X) + ", " + Whole(pos.Y) + ")";
+        // Called every frame of a ride: the text is made again only when a shown number changes.
+        double x = Whole(pos.X), y = Whole(pos.Y);
+        if (x == shownCood.X && y == shownCood.Y && coodText.Text == shownCoodText) return;
+        shownCood = (x, y);
+        shownCoodText = coodText.Text = string.Create(CultureInfo.InvariantCulture, $"({x:F0}, {y:F0})");
     }
 
+    private (double X, double Y) shownCood = (double.NaN, double.NaN);
+    private string? shownCoodText;
+
     // Rounded half away from zero; a value that rounds to zero shows "0", never "-0".
-    private static string Whole(float v)
+    private static double Whole(float v)
     {
         float r = MathF.Round(v, MidpointRounding.AwayFromZero);
-        if (r == 0) r = 0;
-        return r.ToString("F0", CultureInfo.InvariantCulture);
+        return r == 0 ? 0 : r;
     }
 
     private static float Now => (float)App.Time.TimeSinceStart;
