@@ -455,13 +455,14 @@ public sealed class AssetLoaderTests : IDisposable
         Assert.Contains("'UIBattle/@art' was destroyed", h.Error);
         Assert.Null(engine.Scenes.Find("Art"));
         Assert.DoesNotContain(_f.Host.Log.Entries, e => e.Level == LogLevel.Error);
-        Assert.True(_f.Host.Log.Contains("asset instance dropped", LogLevel.Info));
+        Assert.Contains("'Assets/Res/UI/Prefab/Art.tmpl'", h.Error);
         Assert.Equal(0, engine.Assets.ReferenceCount<Template>("Res/UI/Prefab/Art.tmpl"));
 
         // Asked for under a parent that is already gone: the caller's mistake, logged as an error.
         var late = engine.Assets.InstantiateAsync("Assets/Res/UI/Prefab/Art.tmpl", art.Transform);
         _f.Settle(() => late.IsDone, "the second request");
         Assert.False(late.Succeeded);
-        Assert.True(_f.Host.Log.Contains("was destroyed", LogLevel.Error));
+        Assert.Contains("was destroyed", late.Error);
+        Assert.Contains(_f.Host.Log.Entries, e => e.Level == LogLevel.Error && e.Text.Contains("'Assets/Res/UI/Prefab/Art.tmpl'"));
     }
 }

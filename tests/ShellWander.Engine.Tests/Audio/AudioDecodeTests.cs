@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
 using ShellWander.Engine.Audio;
+using ShellWander.Engine.Diagnostics;
 using ShellWander.Engine.Tests.Assets;
 
 namespace ShellWander.Engine.Tests.Audio;
@@ -168,7 +169,7 @@ public class AudioDecodeTests
         Assert.Equal("button", wav.Result.Name);
         Assert.Equal(2000, ogg.Result!.Frames);
         Assert.False(bad.Succeeded);
-        Assert.Contains(f.Host.Log.Entries, e => e.Text.Contains("bad", StringComparison.Ordinal));
+        Assert.Contains(f.Host.Log.Entries, e => e.Level == LogLevel.Error && e.Text.Contains("bad.wav", StringComparison.Ordinal));
 
         var clip = ogg.Result;
         f.Engine.Assets.Release(ogg);

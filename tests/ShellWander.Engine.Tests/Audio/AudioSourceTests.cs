@@ -1,5 +1,6 @@
 using ShellWander.Engine.Audio;
 using ShellWander.Engine.Backends.Headless;
+using ShellWander.Engine.Diagnostics;
 using ShellWander.Engine.Scene;
 
 namespace ShellWander.Engine.Tests.Audio;
@@ -109,7 +110,7 @@ public class AudioSourceTests
         Assert.Equal(0, source.OneShotCount);
         Assert.Empty(host.Audio.Sounding);
         source.PlayOneShot(null);
-        Assert.Contains(host.Log.Entries, e => e.Text.Contains("PlayOneShot on GameManager was given no clip", StringComparison.Ordinal));
+        Assert.Contains(host.Log.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("PlayOneShot on GameManager", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -127,7 +128,7 @@ public class AudioSourceTests
         Assert.NotNull(host.Audio.Plays[0].StopTime);
         source.PlayOneShot(Clip("pop", 0.1f));
         Assert.Single(host.Audio.Plays);
-        Assert.Contains(host.Log.Entries, e => e.Text.Contains("cannot play", StringComparison.Ordinal));
+        Assert.Contains(host.Log.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("PlayOneShot on Ambience", StringComparison.Ordinal));
 
         go.SetActive(true);                                // enabling again plays again
         Assert.Equal(2, host.Audio.Plays.Count);
@@ -195,7 +196,7 @@ public class AudioSourceTests
         Assert.False(source.IsPlaying);
         source.Play();
 
-        Assert.Single(host.Log.Entries, e => e.Text.Contains("audio: no device, running silent", StringComparison.Ordinal));
+        Assert.Single(host.Log.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("audio: no device", StringComparison.Ordinal));
         Assert.Empty(host.Audio.Plays);                    // nothing reached the backend
         Assert.Equal(0, host.Audio.Updates);
         Assert.False(host.Engine.Audio.HasDevice);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using ShellWander.Engine.Backends.Headless;
+using ShellWander.Engine.Diagnostics;
 using ShellWander.Engine.Physics2D;
 using ShellWander.Engine.Rendering;
 using ShellWander.Engine.Scene;
@@ -406,7 +407,8 @@ public class PhysicsWorldTests
         Box(Obj(host, "Zone", 0, 0), 2, 2, trigger: true);
         host.Step();
         Assert.Equal(new[] { "TriggerEnter2D:Zone" }, log.Lines);
-        Assert.Contains(host.Log.Entries, e => e.Text.Contains("ITriggerEnter2DHandler failed on Mover (Thrower)", StringComparison.Ordinal));
+        Assert.Contains(host.Log.Entries, e => e.Level == LogLevel.Error && e.Text.StartsWith("ITriggerEnter2DHandler", StringComparison.Ordinal)
+            && e.Text.Contains("Mover (Thrower)", StringComparison.Ordinal));
 
         body.Simulated = false;
         Assert.Equal("TriggerExit2D:Zone", log.Lines[^1]);

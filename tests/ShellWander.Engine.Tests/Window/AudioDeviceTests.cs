@@ -65,7 +65,8 @@ public class AudioDeviceTests
         var audio = Assert.IsType<RaylibAudio>(host.Audio);
         Assert.True(audio.HasDevice, audio.Status);
         var engine = host.Engine;
-        Assert.DoesNotContain(engine.Log.Entries, e => e.Text.Contains("no device", StringComparison.Ordinal));
+        Assert.Same(audio, engine.Audio.Backend);
+        Assert.True(engine.Audio.HasDevice, "the engine runs its audio silent");
 
         var manager = engine.CreateObject("GameManager");
         var bgm = manager.AddComponent<AudioSource>();

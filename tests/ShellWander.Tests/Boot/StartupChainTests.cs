@@ -186,7 +186,10 @@ public sealed class StartupChainTests : IDisposable
         rig.Host.Step(2);
 
         rig.Host.PressBack();
-        Assert.True(QuickHint.slef!.last is { hasGoneS: < 0.1f } first && first.text!.Text == GameManager.BackAgainHint);
+        var first = QuickHint.slef!.last;
+        Assert.NotNull(first);
+        Assert.True(first.hasGoneS < 0.1f, $"the hint has been up {first.hasGoneS} s");
+        Assert.Equal(GameManager.BackAgainHint, first.text!.Text);
         rig.Host.StepSeconds(2.5);
         rig.Host.PressBack();
         Assert.True(QuickHint.slef.last is { hasGoneS: < 0.1f });

@@ -1,4 +1,5 @@
 using ShellWander.Engine.Backends.Headless;
+using ShellWander.Engine.Diagnostics;
 using ShellWander.Engine.Rendering;
 using ShellWander.Engine.Scene;
 using ShellWander.Engine.Templates;
@@ -91,7 +92,7 @@ public sealed class AssetManagerTests : IDisposable
         AssetManager.LoadConfigAsync(() => done = true);
         AssetWait.Settle(Host, () => done, "the configuration texts");
         Assert.Equal("[]", AssetManager.cacheConfig["tbsound"]);
-        Assert.Contains(Host.Log.Entries, e => e.Text.Contains("two configuration texts are named \"tbsound\"; Res/MoreConfigs/tbsound.json is ignored"));
+        Assert.Contains(Host.Log.Entries, e => e.Level == LogLevel.Error && e.Text.Contains("\"tbsound\"") && e.Text.Contains("Res/MoreConfigs/tbsound.json"));
     }
 
     [Fact]

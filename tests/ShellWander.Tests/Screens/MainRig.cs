@@ -1,5 +1,4 @@
 using System.Numerics;
-using ShellWander.Engine.Diagnostics;
 using ShellWander.Engine.Physics2D;
 using ShellWander.Engine.Rendering;
 using ShellWander.Engine.Scene;
@@ -112,10 +111,8 @@ internal sealed class MainRig : IDisposable
         return go;
     }
 
-    /// <summary>True once the window was asked for: opening, open, or failed for want of a template (its hint shown).</summary>
-    public bool Requested(string window) =>
-        UIManager.Inst.panelToLayerDic.ContainsKey(window)
-        || Host.Log.Contains($"window {window} could not be opened", LogLevel.Error);
+    /// <summary>True while the window is asked for: registered with the manager, opening or open.</summary>
+    public bool Requested(string window) => UIManager.Inst.panelToLayerDic.ContainsKey(window);
 
     /// <summary>Counts the world events the main screen sends through the scene manager, with their arguments.</summary>
     public List<(eGameEvent Id, object?[] Args)> ListenScene(params eGameEvent[] ids)

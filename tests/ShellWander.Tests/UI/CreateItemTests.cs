@@ -100,6 +100,7 @@ public sealed class CreateItemTests : IDisposable
         var empty = UIObjects.Create(Engine, "Empty", _list.Parent).Transform;
         LUtils.CreateItem(empty, null, 2, (_, _) => Assert.Fail("no item can be made"));
         Assert.Equal(0, empty.ChildCount);
-        Assert.Contains(_rig.Host.Log.Entries, e => e.Text.Contains("CreateItem: '") && e.Text.Contains("2 of 2 items are missing"));
+        Assert.Contains(_rig.Host.Log.Entries, e => e.Level == ShellWander.Engine.Diagnostics.LogLevel.Error
+            && e.Text.Contains("CreateItem") && e.Text.Contains($"'{empty.Path}'") && e.Text.Contains("2 of 2"));
     }
 }

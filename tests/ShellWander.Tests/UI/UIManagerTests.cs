@@ -104,7 +104,7 @@ public sealed class UIManagerTests : IDisposable
         Assert.Contains("WinMissing", failed.Error);
         Assert.False(UI.panelToLayerDic.ContainsKey(nameof(WinMissing)));
         Assert.Equal(1, UI.layerToCountDic[UILayer.Common]);
-        Assert.Contains(_rig.Host.Log.Entries, e => e.Text.Contains("window WinMissing could not be opened"));
+        Assert.Contains(_rig.Host.Log.Entries, e => e.Level == ShellWander.Engine.Diagnostics.LogLevel.Error && e.Text.Contains("WinMissing"));
         Assert.Equal(Lang.L(LanguageId.ID_2400), _rig.Hint!.last!.text!.Text);
 
         _rig.WriteWindow(nameof(WinMissing));

@@ -225,7 +225,7 @@ public sealed class RecruitmentTests : IDisposable
         rig.Host.Step(10);
         Assert.Null(RecruitRig.Window<UIMeetRole>());
         Assert.False(rig.Prefs.HasKey(PendingRecruit.StoreKey));
-        Assert.Contains(rig.Host.Log.Entries, e => e.Text.Contains("recruit waiting to be met could not be read"));
+        Assert.Contains(rig.Host.Log.Entries, e => e.Level == ShellWander.Engine.Diagnostics.LogLevel.Error && e.Text.Contains("recruit") && e.Text.Contains("99999"));
     }
 
     [Fact]

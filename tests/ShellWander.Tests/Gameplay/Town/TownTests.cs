@@ -94,10 +94,8 @@ public sealed class TownTests : IDisposable
         Assert.Equal(3001, chatter.Speaker!.Id);
         rig.ReadDialogue();
 
-        // The collection window is another part's; until its template exists the manager reports the request.
         TapItem(rig, items[1]);
-        rig.Settle(() => UIManager.Inst.GetOpenWindow<UICollect>() is not null
-            || rig.Host.Log.Contains("window UICollect could not be opened", ShellWander.Engine.Diagnostics.LogLevel.Error), "the collection window");
+        rig.Settle(() => UIManager.Inst.GetOpenWindow<UICollect>() is not null, "the collection window");
         Assert.Null(rig.Dialogue);
     }
 

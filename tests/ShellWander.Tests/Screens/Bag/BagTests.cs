@@ -84,7 +84,8 @@ public class BagTests
         bag.Add(new cfg.Reward(Dumpling, 3));
         var w = rig.Open<UIBag>();
         Assert.Single(w.bagDataList);
-        Assert.True(w.ShownSlotCount >= 7 * 8 && w.ShownSlotCount % 7 == 0);
+        Assert.True(w.ShownSlotCount >= 7 * 8, $"{w.ShownSlotCount} slots shown");
+        Assert.Equal(0, w.ShownSlotCount % 7);
         var empty = w.scroll!.itemDictionary[1];
         Assert.False(empty.Find("Icon")!.GameObject.ActiveSelf);
         Assert.Equal(CommonItem.EmptyFrame, CommonItem.FrameOf(empty)!.SpriteAddress);

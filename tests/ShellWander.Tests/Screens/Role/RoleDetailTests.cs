@@ -222,7 +222,7 @@ public sealed class RoleDetailTests : IDisposable
         Assert.Equal(new[] { "苏小满" }, CardNames(list));
         Assert.False(_rig.IsOpen<UIHumanDetail>());
         // The parting gift goes to the reward window with the level's rewards.
-        _rig.Boot.Settle(() => _rig.Host.Log.Contains("UIGetReward", ShellWander.Engine.Diagnostics.LogLevel.Error) || _rig.IsOpen<UIGetReward>(),
+        _rig.Boot.Settle(() => _rig.IsOpen<UIGetReward>(),
             "the reward window to be asked for");
     }
 
