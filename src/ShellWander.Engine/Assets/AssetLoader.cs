@@ -12,12 +12,14 @@ namespace ShellWander.Engine.Assets;
 /// address and type share one cached asset with a reference count (<see cref="Release"/>). Also the engine's
 /// scene content source: <c>engine.Scenes.LoadSceneAsync("GameScene")</c> reads Res/Scenes/GameScene.scene.
 /// Main-thread use only.
+/// <para>Its rooms: loading, the cache and reference counts here; the catalog, labels, instances, scene jobs and
+/// the bookkeeping records in the AssetLoader.*.cs files beside it; where addresses lead in <see cref="AssetPaths"/>;
+/// released assets kept for a later load in <see cref="ReleasedAssets"/>.</para>
 /// </summary>
-public sealed class AssetLoader : ISceneContentSource
+public sealed partial class AssetLoader : ISceneContentSource
 {
     private readonly EngineCore _engine;
-    private readonly string _rootFull;
-    private readonly string _realRoot;
+    private readonly AssetPaths _paths;
     private readonly Dictionary<Type, TypeLoader> _types = new();
     private readonly Dictionary<(string Key, Type Type), Entry> _cache = new();
     private readonly ConcurrentQueue<Item> _finished = new();
@@ -26,13 +28,8 @@ public sealed class AssetLoader : ISceneContentSource
     private readonly Dictionary<GameObject, Instance> _instances = new();
     private readonly List<AssetHandle<AssetCatalog>> _initWaiting = new();
     private readonly List<Task> _reads = new();
-    // Assets whose last handle was given back, oldest first, of the types that are kept (see KeepReleased): a
-    // window opened again is built from its template and pictures at hand instead of reading, parsing and decoding
-    // its files once more. Bounded by count and by what the kept assets weigh; past that the oldest is let go.
-    private readonly List<(Entry Entry, long Bytes)> _parked = new();
-    private readonly Dictionary<Type, Func<object, long>> _keep = new();
-    private long _parkedBytes;
-    private const int ParkedCount = 48;
+    private readonly ReleasedAssets _released = new();
+    private readonly Func<Type, string?> _extensionOf;
     private AssetCatalog? _catalog;
     private bool _catalogReading;
 
@@ -40,8 +37,8 @@ public sealed class AssetLoader : ISceneContentSource
     {
         _engine = engine;
         Root = root;
-        _rootFull = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
-        _realRoot = RealPath(_rootFull);
+        _paths = new AssetPaths(root);
+        _extensionOf = t => _types.TryGetValue(t, out var loader) ? loader.DefaultExtension : null;
         Components = new ComponentRegistry();
         Components.Register(typeof(Component).Assembly);
         RegisterType(ctx => new TextAsset(ctx.Name, ctx.Address, ctx.Text));
@@ -60,28 +57,6 @@ public sealed class AssetLoader : ISceneContentSource
 
     /// <summary>The component types and transform kinds templates may name.</summary>
     public ComponentRegistry Components { get; }
-
-    /// <summary>
-    /// The catalog (labels and aliases). <see cref="InitializeAsync"/> reads it on a worker thread; used before
-    /// that, it is read at once on first use. A missing catalog file is an empty catalog.
-    /// </summary>
-    public AssetCatalog Catalog
-    {
-        get
-        {
-            if (_catalog is null)
-            {
-                var (catalog, error) = ReadCatalog();
-                if (error is not null) _engine.Log.Error(error);
-                CatalogError ??= error;
-                _catalog = catalog ?? AssetCatalog.Empty;
-            }
-            return _catalog;
-        }
-    }
-
-    /// <summary>Why the catalog could not be read (the catalog is then empty), or null; kept for whoever asks later.</summary>
-    public string? CatalogError { get; private set; }
 
     /// <summary>Assets held in the cache (loaded or loading).</summary>
     public int CachedCount => _cache.Count;
@@ -109,7 +84,7 @@ public sealed class AssetLoader : ISceneContentSource
     {
         ArgumentNullException.ThrowIfNull(build);
         _types[typeof(T)] = new TypeLoader(ctx => build(ctx), null, defaultExtension, null);
-        _resolved.Clear();
+        _paths.Forget();
     }
 
     /// <summary>
@@ -134,7 +109,7 @@ public sealed class AssetLoader : ISceneContentSource
         ArgumentNullException.ThrowIfNull(prepare);
         ArgumentNullException.ThrowIfNull(build);
         _types[typeof(T)] = new TypeLoader(ctx => build(ctx), prepare, defaultExtension, leaveUnread);
-        _resolved.Clear();
+        _paths.Forget();
     }
 
     /// <summary>
@@ -146,14 +121,14 @@ public sealed class AssetLoader : ISceneContentSource
     public void KeepReleased<T>(Func<T, long> bytes) where T : notnull
     {
         ArgumentNullException.ThrowIfNull(bytes);
-        _keep[typeof(T)] = o => bytes((T)o);
+        _released.Keep(typeof(T), o => bytes((T)o));
     }
 
     /// <summary>What released assets kept for a later load may weigh together (see <see cref="KeepReleased{T}"/>).</summary>
-    public long KeptBytesBudget { get; set; } = 6L << 20;
+    public long KeptBytesBudget { get => _released.Budget; set => _released.Budget = value; }
 
     /// <summary>Released assets kept for a later load, and what they weigh.</summary>
-    public (int Count, long Bytes) Kept => (_parked.Count, _parkedBytes);
+    public (int Count, long Bytes) Kept => _released.Kept;
 
     /// <summary>True when a builder for <typeparamref name="T"/> is registered.</summary>
     public bool CanLoad<T>() => _types.ContainsKey(typeof(T));
@@ -163,29 +138,6 @@ public sealed class AssetLoader : ISceneContentSource
     /// catalog apply. Throws <see cref="AssetAddressException"/> naming the address. The file need not exist.
     /// </summary>
     public string ResolvePath(string address) => Resolve(address, null).FullPath;
-
-    /// <summary>Reads the catalog on a worker thread; completes on a later frame (the game's start-up waits for it).</summary>
-    public AssetHandle<AssetCatalog> InitializeAsync()
-    {
-        var handle = new AssetHandle<AssetCatalog>(AssetCatalog.FileName, Frame);
-        if (_catalog is not null)
-        {
-            _finished.Enqueue(Item.Done(handle, _catalog, CatalogError));
-            return handle;
-        }
-        _initWaiting.Add(handle);
-        if (!_catalogReading)
-        {
-            _catalogReading = true;
-            long frame = Frame;
-            Track(Task.Run(() =>
-            {
-                var (catalog, error) = ReadCatalog();
-                _finished.Enqueue(Item.Catalog(catalog, error, frame));
-            }));
-        }
-        return handle;
-    }
 
     /// <summary>
     /// Loads the asset at <paramref name="address"/> as <typeparamref name="T"/> (built in: <see cref="TextAsset"/>,
@@ -201,7 +153,7 @@ public sealed class AssetLoader : ISceneContentSource
             FailSoon(handle, $"cannot load '{address}': no loader for {typeof(T).Name} is registered");
             return handle;
         }
-        Resolved where;
+        ResolvedAddress where;
         try { where = Resolve(address, typeof(T)); }
         catch (AssetAddressException e)
         {
@@ -217,7 +169,7 @@ public sealed class AssetLoader : ISceneContentSource
             else entry.Waiting.Add(handle);
             return handle;
         }
-        if (Unpark(id) is { } kept)
+        if (_released.Take(where.Key, typeof(T)) is { } kept)
         {
             kept.Refs = 1;
             handle.Entry = kept;
@@ -231,164 +183,6 @@ public sealed class AssetLoader : ISceneContentSource
         _cache[id] = entry;
         StartRead(entry);
         return handle;
-    }
-
-    /// <summary>
-    /// Loads every asset whose address carries <paramref name="label"/> in the catalog, as <typeparamref name="T"/>.
-    /// When all are done, <paramref name="perAsset"/> is called once for each loaded one (in address order), then
-    /// <paramref name="done"/> once. The handle's result lists the loaded assets; it fails (naming them) when some
-    /// could not be loaded, or when the catalog has no such label. Releasing it releases every asset.
-    /// </summary>
-    public AssetHandle<IReadOnlyList<T>> LoadAllByLabelAsync<T>(string label, Action<T>? perAsset = null,
-        Action<AssetHandle<IReadOnlyList<T>>>? done = null)
-    {
-        var group = new AssetHandle<IReadOnlyList<T>>("label:" + label, Frame);
-        if (done is not null) group.Completed += done;
-        if (!Catalog.HasLabel(label))
-        {
-            FailSoon(group, $"no asset carries the label '{label}' ({AssetCatalog.FileName} has no 'label {label}' line)");
-            return group;
-        }
-        var members = new List<AssetHandle<T>>();
-        group.Members = new List<AssetHandle>();
-        foreach (var key in AddressesWithLabel(label))
-        {
-            var h = LoadAsync<T>(key);
-            members.Add(h);
-            group.Members.Add(h);
-        }
-        if (members.Count == 0)
-        {
-            _finished.Enqueue(Item.Done(group, Array.Empty<T>(), null));
-            return group;
-        }
-        int remaining = members.Count;
-        foreach (var m in members)
-        {
-            m.Completed += _ =>
-            {
-                if (--remaining > 0 || group.IsReleased) return;
-                var loaded = new List<T>();
-                var failed = new List<string>();
-                foreach (var x in members)
-                {
-                    if (x.Succeeded) loaded.Add(x.Result!);
-                    else failed.Add(x.Address);
-                }
-                if (perAsset is not null)
-                    foreach (var asset in loaded)
-                    {
-                        try { perAsset(asset); }
-                        catch (Exception e) { _engine.Log.Error($"label '{label}': handler failed: {e}"); }
-                    }
-                string? error = failed.Count == 0 ? null
-                    : $"label '{label}': {failed.Count} of {members.Count} assets failed to load: {string.Join(", ", failed)}";
-                if (error is not null) _engine.Log.Error(error);
-                group.Finish(loaded, error, _engine.Log);
-            };
-        }
-        return group;
-    }
-
-    /// <summary>The addresses (relative to the assets folder, sorted) whose files carry the label now.</summary>
-    public IReadOnlyList<string> AddressesWithLabel(string label)
-    {
-        var found = new SortedSet<string>(StringComparer.Ordinal);
-        foreach (var pattern in Catalog.PatternsOf(label))
-        {
-            var folder = Path.Combine(_rootFull, AssetCatalog.FixedFolder(pattern));
-            if (!Directory.Exists(folder)) continue;
-            foreach (var file in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories))
-            {
-                var key = Path.GetRelativePath(_rootFull, file).Replace('\\', '/');
-                if (AssetCatalog.GlobMatch(pattern, key)) found.Add(key);
-            }
-        }
-        return found.ToList();
-    }
-
-    /// <summary>
-    /// Loads the template at <paramref name="address"/> (".tmpl" added when the address has no extension) and builds
-    /// it under <paramref name="parent"/> (null: a root of the active scene) with its local placement. The object is
-    /// tracked: <see cref="ReleaseInstance"/> destroys it and releases the template. When the parent is destroyed
-    /// before the template arrives, nothing is built and the handle fails; that is logged as an error only when the
-    /// parent was already gone at the call (a window closed while its parts loaded is no fault).
-    /// </summary>
-    public AssetHandle<GameObject> InstantiateAsync(string address, Transform? parent = null)
-    {
-        var handle = new AssetHandle<GameObject>(address, Frame);
-        bool parentGoneAtRequest = parent is not null && !AliveUpward(parent);
-        var template = LoadAsync<Template>(address);
-        handle.Template = template;
-        template.Completed += t =>
-        {
-            if (handle.IsReleased) return;
-            if (!t.Succeeded)
-            {
-                Release(t);
-                handle.Finish(null, t.Error, _engine.Log);
-                return;
-            }
-            if (parent is not null && !AliveUpward(parent))
-            {
-                Release(t);
-                string why = $"cannot instantiate '{address}': its parent '{parent.Path}' was destroyed";
-                // A parent that was gone when asked is a caller's mistake; one destroyed while the template loaded
-                // is the usual end of a window closed quickly: the instance is not wanted any more.
-                if (parentGoneAtRequest) Fail(handle, why);
-                else
-                {
-                    _engine.Log.Info("asset instance dropped: " + why + " while it loaded");
-                    handle.Finish(null, why, _engine.Log);
-                }
-                return;
-            }
-            GameObject go;
-            try { go = t.Result!.Instantiate(_engine, parent, Components); }
-            catch (TemplateException e)
-            {
-                Release(t);
-                Fail(handle, e.Message);
-                return;
-            }
-            _instances[go] = new Instance(t, handle);
-            handle.Finish(go, null, _engine.Log);
-        };
-        return handle;
-    }
-
-    // The parent and every object above it are alive (none destroyed or queued for destruction this frame).
-    private static bool AliveUpward(Transform t)
-    {
-        for (var up = t; up is not null; up = up.Parent)
-            if (!up.GameObject.IsAlive) return false;
-        return true;
-    }
-
-    /// <summary>Builds a template already at hand under <paramref name="parent"/> at once; <see cref="ReleaseInstance"/> destroys it.</summary>
-    public GameObject Instantiate(Template template, Transform? parent = null)
-    {
-        var go = template.Instantiate(_engine, parent, Components);
-        _instances[go] = new Instance(null, null);
-        return go;
-    }
-
-    /// <summary>
-    /// Destroys an object made by <see cref="InstantiateAsync"/> or <see cref="Instantiate"/> (at the end of the
-    /// frame) and releases its template. False, with a warning, for other objects.
-    /// </summary>
-    public bool ReleaseInstance(GameObject? go)
-    {
-        if (go is null) return false;
-        if (!_instances.Remove(go, out var instance))
-        {
-            _engine.Log.Warning($"ReleaseInstance: '{go.Transform.Path}' was not made by the asset loader");
-            return false;
-        }
-        GameObject.Destroy(go);
-        if (instance.Handle is not null) instance.Handle.IsReleased = true;
-        if (instance.Template is not null) Release(instance.Template);
-        return true;
     }
 
     /// <summary>
@@ -426,23 +220,7 @@ public sealed class AssetLoader : ISceneContentSource
         entry.Waiting.Remove(handle);
         if (--entry.Refs > 0) return;
         _cache.Remove((entry.Key, entry.Type));
-        if (entry.Loaded && entry.Asset is { } asset && _keep.TryGetValue(entry.Type, out var weigh))
-        {
-            long bytes = Math.Max(0, weigh(asset));
-            if (bytes <= KeptBytesBudget)
-            {
-                _parked.Add((entry, bytes));
-                _parkedBytes += bytes;
-                while (_parked.Count > ParkedCount || _parkedBytes > KeptBytesBudget)
-                {
-                    var (oldest, weight) = _parked[0];
-                    _parked.RemoveAt(0);
-                    _parkedBytes -= weight;
-                    DisposeAsset(oldest);
-                }
-                return;
-            }
-        }
+        if (_released.TryKeep(entry, DisposeAsset)) return;
         DisposeAsset(entry);
     }
 
@@ -453,19 +231,6 @@ public sealed class AssetLoader : ISceneContentSource
             try { d.Dispose(); }
             catch (Exception e) { _engine.Log.Error($"disposing '{entry.Address}' failed: {e}"); }
         }
-    }
-
-    private Entry? Unpark((string Key, Type Type) id)
-    {
-        for (int i = _parked.Count - 1; i >= 0; i--)
-        {
-            var (e, bytes) = _parked[i];
-            if (e.Key != id.Key || e.Type != id.Type) continue;
-            _parked.RemoveAt(i);
-            _parkedBytes -= bytes;
-            return e;
-        }
-        return null;
     }
 
     /// <summary>Delivers completed loads; called once per frame at the start of the frame.</summary>
@@ -566,23 +331,6 @@ public sealed class AssetLoader : ISceneContentSource
 
     private void FailSoon(AssetHandle handle, string error) => _finished.Enqueue(Item.Done(handle, null, error));
 
-    private void CatalogRead(Item it, long frame)
-    {
-        _catalogReading = false;
-        var catalog = (AssetCatalog?)it.Result;
-        if (it.Error is not null) _engine.Log.Error(it.Error);
-        CatalogError ??= it.Error;
-        _catalog = catalog ?? _catalog ?? AssetCatalog.Empty;
-        _resolved.Clear();
-        var waiting = _initWaiting.ToArray();
-        _initWaiting.Clear();
-        foreach (var h in waiting)
-        {
-            if (h.RequestFrame >= frame) _deferred.Add(Item.Done(h, _catalog, it.Error));
-            else h.Finish(_catalog, it.Error, _engine.Log);
-        }
-    }
-
     private void SweepInstances()
     {
         List<GameObject>? gone = null;
@@ -659,18 +407,6 @@ public sealed class AssetLoader : ISceneContentSource
     /// <summary>Reads a whole file on a worker thread; tests swap it to control when reads finish.</summary>
     internal Func<string, Task<byte[]>> FileReader { get; set; } = path => File.ReadAllBytesAsync(path);
 
-    private (AssetCatalog? Catalog, string? Error) ReadCatalog()
-    {
-        var path = Path.Combine(_rootFull, AssetCatalog.FileName);
-        try
-        {
-            if (!File.Exists(path)) return (AssetCatalog.Empty, null);
-            return (AssetCatalog.Parse(DecodeText(File.ReadAllBytes(path)), path), null);
-        }
-        catch (FormatException e) { return (null, "asset catalog: " + e.Message); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return (null, $"asset catalog {path} could not be read: {e.Message}"); }
-    }
-
     // Read and bound on the worker; a binding problem is left for the build to report, as it always was.
     private object PrepareTemplate(AssetLoadContext ctx)
     {
@@ -701,75 +437,8 @@ public sealed class AssetLoader : ISceneContentSource
 
     // ---- addresses ----
 
-    private readonly record struct Resolved(string Key, string FullPath);
-
-    // Addresses resolved before, links checked: a window asks for its pictures by address at every open. Made again
-    // when a type or the catalog changes what an address means.
-    private readonly Dictionary<(string Address, Type? Type), Resolved> _resolved = new();
-
-    private Resolved Resolve(string address, Type? type)
-    {
-        if (_resolved.TryGetValue((address, type), out var known)) return known;
-        var resolved = ResolveCore(address, type);
-        if (_resolved.Count >= 4096) _resolved.Clear();
-        _resolved[(address, type)] = resolved;
-        return resolved;
-    }
-
-    private Resolved ResolveCore(string address, Type? type)
-    {
-        var target = address;
-        if (Catalog.TryGetAlias(address, out var aliased)) target = aliased;
-        var key = AssetAddress.ToKey(target);
-        // An alias applies to the clean form of an address too ("Assets/Res/Music/a.wav" as "Res/Music/a.wav").
-        if (ReferenceEquals(target, address) && key != address && Catalog.TryGetAlias(key, out var keyAliased)) key = AssetAddress.ToKey(keyAliased);
-        if (type is not null && _types.TryGetValue(type, out var loader) && loader.DefaultExtension is { } ext
-            && AssetAddress.ExtensionOf(key).Length == 0)
-            key += ext;
-        var full = Path.GetFullPath(Path.Combine(_rootFull, key));
-        if (!full.StartsWith(_rootFull + Path.DirectorySeparatorChar, StringComparison.Ordinal))
-            throw new AssetAddressException(address, "it leads outside the assets folder");
-        CheckLinks(address, key);
-        return new Resolved(key, full);
-    }
-
-    /// <summary>Follows every link on the way from the root to the file; each must end inside the assets folder.</summary>
-    private void CheckLinks(string address, string key)
-    {
-        var current = _rootFull;
-        foreach (var part in key.Split('/'))
-        {
-            current = Path.Combine(current, part);
-            var info = new FileInfo(current);
-            if (info.LinkTarget is null) continue;
-            string real;
-            try { real = RealPath(current); }
-            catch (IOException e) { throw new AssetAddressException(address, $"the link {current} cannot be followed: {e.Message}"); }
-            if (!IsInside(real, _realRoot))
-                throw new AssetAddressException(address, $"the link {Path.GetRelativePath(_rootFull, current)} leads outside the assets folder");
-        }
-    }
-
-    private static bool IsInside(string path, string root) =>
-        path.StartsWith(Path.TrimEndingDirectorySeparator(root) + Path.DirectorySeparatorChar, StringComparison.Ordinal) || path == root;
-
-    /// <summary>The path with every link along it followed (the file itself need not exist).</summary>
-    private static string RealPath(string fullPath, int depth = 0)
-    {
-        if (depth > 32) throw new IOException("too many levels of links");
-        var root = Path.GetPathRoot(fullPath) ?? "/";
-        var current = root;
-        foreach (var part in fullPath[root.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries))
-        {
-            current = Path.Combine(current, part);
-            var info = new FileInfo(current);
-            if (info.LinkTarget is null) continue;
-            var target = info.ResolveLinkTarget(returnFinalTarget: true);
-            if (target is null) continue;
-            current = RealPath(Path.GetFullPath(target.FullName), depth + 1);
-        }
-        return current;
-    }
+    private ResolvedAddress Resolve(string address, Type? type) =>
+        _paths.Resolve(address, type, Catalog, _extensionOf);
 
     // ---- scenes ----
 
@@ -791,137 +460,4 @@ public sealed class AssetLoader : ISceneContentSource
         return new SceneJob(this, sceneAddress, where.FullPath);
     }
 
-    /// <summary>A scene file read and parsed on a worker thread, built on the main thread.</summary>
-    internal sealed class SceneJob : ISceneContentJob
-    {
-        private readonly AssetLoader _loader;
-        private readonly long _openFrame;
-        private long _bytesRead;
-        private long _length = -1;
-        private volatile bool _finished;
-        private Template? _template;
-        private string? _error;
-
-        public SceneJob(AssetLoader loader, string address, string fullPath)
-        {
-            _loader = loader;
-            Address = address;
-            _openFrame = loader.Frame;
-            loader.Track(Task.Run(() => Read(fullPath)));
-        }
-
-        public string Address { get; }
-
-        /// <summary>Bytes of the file read so far.</summary>
-        public long BytesRead => Interlocked.Read(ref _bytesRead);
-
-        /// <summary>The file's size (-1 until known).</summary>
-        public long Length => Interlocked.Read(ref _length);
-
-        public float Progress
-        {
-            get
-            {
-                long len = Length;
-                if (len == 0) return _finished ? 1f : 0f;
-                return len < 0 ? 0f : Math.Clamp(BytesRead / (float)len, 0f, 1f);
-            }
-        }
-
-        // Done only from the frame after it was opened, so a scene never completes in its request's frame.
-        public bool IsDone => _finished && _loader.Frame > _openFrame;
-
-        public string? Error => IsDone ? _error : null;
-
-        public void Build(SceneInstance scene)
-        {
-            if (_template is null) throw new InvalidOperationException($"scene '{Address}' has no content: {_error}");
-            _template.InstantiateAll(_loader.Engine, null, _loader.Components);
-        }
-
-        private void Read(string fullPath)
-        {
-            try
-            {
-                using var stream = new FileStream(fullPath, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
-                Interlocked.Exchange(ref _length, stream.Length);
-                var buffer = new MemoryStream((int)Math.Min(stream.Length, int.MaxValue));
-                var chunk = new byte[16 * 1024];
-                int n;
-                while ((n = stream.Read(chunk, 0, chunk.Length)) > 0)
-                {
-                    buffer.Write(chunk, 0, n);
-                    Interlocked.Add(ref _bytesRead, n);
-                }
-                _template = Template.Parse(DecodeText(buffer.ToArray()), Address, isScene: true);
-                _loader.TryBind(_template);
-            }
-            catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
-            {
-                _error = $"scene not found: '{Address}' (no file at {fullPath})";
-            }
-            catch (TemplateException e) { _error = e.Message; }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                _error = $"scene '{Address}' could not be read from {fullPath}: {e.Message}";
-            }
-            _finished = true;
-        }
-    }
-
-    // ---- bookkeeping ----
-
-    internal sealed record TypeLoader(Func<AssetLoadContext, object> Build, Func<AssetLoadContext, object?>? Prepare, string? DefaultExtension,
-        Func<string, bool>? LeaveUnread);
-
-    private readonly record struct Instance(AssetHandle? Template, AssetHandle? Handle);
-
-    internal sealed class Entry
-    {
-        public Entry(string key, Type type, string fullPath, string address, long frame)
-        {
-            Key = key;
-            Type = type;
-            FullPath = fullPath;
-            Address = address;
-            Frame = frame;
-        }
-
-        public readonly string Key;
-        public readonly Type Type;
-        public readonly string FullPath;
-        public readonly string Address;
-        public readonly long Frame;
-        public readonly List<AssetHandle> Waiting = new();
-        public int Refs;
-        public bool Loaded;
-        // The type's loader left the file unread (the asset opens it itself).
-        public bool Unread;
-        // Set when the type prepares on the worker: the builder the load was asked with.
-        public TypeLoader? Loader;
-        public object? Asset;
-    }
-
-    private enum ItemKind { Read, Done, Catalog }
-
-    private sealed class Item
-    {
-        public ItemKind Kind;
-        public Entry? Entry;
-        public AssetHandle? Handle;
-        public byte[]? Bytes;
-        public AssetLoadContext? Prepared;
-        public object? Result;
-        public string? Error;
-        public long Frame;
-
-        public static Item Read(Entry entry, byte[]? bytes, AssetLoadContext? prepared, string? error) =>
-            new() { Kind = ItemKind.Read, Entry = entry, Bytes = bytes, Prepared = prepared, Error = error, Frame = entry.Frame };
-
-        public static Item Done(AssetHandle handle, object? result, string? error) =>
-            new() { Kind = ItemKind.Done, Handle = handle, Result = result, Error = error, Frame = handle.RequestFrame };
-
-        public static Item Catalog(AssetCatalog? catalog, string? error, long frame) =>
-            new() { Kind = ItemKind.Catalog, Result = catalog, Error = error, Frame = frame };
-    }
 }
