@@ -45,6 +45,7 @@ public sealed class PhysicsWorld2D
     private const float BounceThreshold = 1f;
 
     private readonly EngineCore _engine;
+    private readonly ContactReports _reports;
     private readonly List<ColliderBase> _colliders = new();
     private readonly List<Rigidbody2D> _bodies = new();
     private readonly Dictionary<long, Contact> _contacts = new();
@@ -59,6 +60,7 @@ public sealed class PhysicsWorld2D
     internal PhysicsWorld2D(EngineCore engine)
     {
         _engine = engine;
+        _reports = new ContactReports(engine.Log);
         // A loop, not Array.Fill: that one has no native code for uint and would be compiled at start-up.
         for (int i = 0; i < _layerMatrix.Length; i++) _layerMatrix[i] = uint.MaxValue;
     }
@@ -249,12 +251,12 @@ public sealed class PhysicsWorld2D
             {
                 if (c.Ended) continue;
                 c.EnterSent = true;
-                Report(c, Phase.Enter);
+                Report(c, ContactPhase.Enter);
             }
             foreach (var c in _stayed)
-                if (!c.Ended) Report(c, Phase.Stay);
+                if (!c.Ended) Report(c, ContactPhase.Stay);
             foreach (var c in _ended)
-                if (c.EnterSent) Report(c, Phase.Exit);
+                if (c.EnterSent) Report(c, ContactPhase.Exit);
         }
         finally
         {
@@ -373,117 +375,10 @@ public sealed class PhysicsWorld2D
             c.Ended = true;
         }
         foreach (var c in ending)
-            if (c.EnterSent) Report(c, Phase.Exit);
+            if (c.EnterSent) Report(c, ContactPhase.Exit);
     }
 
-    private enum Phase { Enter, Stay, Exit }
-
-    private void Report(Contact c, Phase phase)
-    {
-        // Each side hears through the family of the other collider (see the class summary).
-        // The normal points from the other collider to the receiver; the velocity is the other's minus the receiver's.
-        ReportTo(c, c.A, c.B, -c.Manifold.Normal, c.RelativeVelocity, phase);
-        ReportTo(c, c.B, c.A, c.Manifold.Normal, -c.RelativeVelocity, phase);
-    }
-
-    private void ReportTo(Contact c, ColliderBase own, ColliderBase other, Vector2 normal, Vector2 relativeVelocity, Phase phase)
-    {
-        if (other is Collider2D other2D)
-        {
-            if (c.Trigger)
-            {
-                switch (phase)
-                {
-                    case Phase.Enter: Deliver<ITriggerEnter2DHandler, Collider2D>(own, other2D, static (h, o) => h.OnTriggerEnter2D(o)); break;
-                    case Phase.Stay: Deliver<ITriggerStay2DHandler, Collider2D>(own, other2D, static (h, o) => h.OnTriggerStay2D(o)); break;
-                    default: Deliver<ITriggerExit2DHandler, Collider2D>(own, other2D, static (h, o) => h.OnTriggerExit2D(o)); break;
-                }
-                return;
-            }
-            bool any = phase switch
-            {
-                Phase.Enter => HasReceiver<ICollisionEnter2DHandler>(own),
-                Phase.Stay => HasReceiver<ICollisionStay2DHandler>(own),
-                _ => HasReceiver<ICollisionExit2DHandler>(own),
-            };
-            if (!any) return;
-            var points = phase == Phase.Exit ? Array.Empty<ContactPoint2D>()
-                : new[] { new ContactPoint2D(c.Manifold.Point, normal, -c.Manifold.Depth) };
-            var record = new Collision2D(other2D, own, relativeVelocity, points);
-            switch (phase)
-            {
-                case Phase.Enter: Deliver<ICollisionEnter2DHandler, Collision2D>(own, record, static (h, r) => h.OnCollisionEnter2D(r)); break;
-                case Phase.Stay: Deliver<ICollisionStay2DHandler, Collision2D>(own, record, static (h, r) => h.OnCollisionStay2D(r)); break;
-                default: Deliver<ICollisionExit2DHandler, Collision2D>(own, record, static (h, r) => h.OnCollisionExit2D(r)); break;
-            }
-        }
-        else if (other is Collider other3D)
-        {
-            if (c.Trigger)
-            {
-                switch (phase)
-                {
-                    case Phase.Enter: Deliver<ITriggerEnterHandler, Collider>(own, other3D, static (h, o) => h.OnTriggerEnter(o)); break;
-                    case Phase.Stay: Deliver<ITriggerStayHandler, Collider>(own, other3D, static (h, o) => h.OnTriggerStay(o)); break;
-                    default: Deliver<ITriggerExitHandler, Collider>(own, other3D, static (h, o) => h.OnTriggerExit(o)); break;
-                }
-                return;
-            }
-            bool any = phase switch
-            {
-                Phase.Enter => HasReceiver<ICollisionEnterHandler>(own),
-                Phase.Stay => HasReceiver<ICollisionStayHandler>(own),
-                _ => HasReceiver<ICollisionExitHandler>(own),
-            };
-            if (!any) return;
-            var points = phase == Phase.Exit ? Array.Empty<ContactPoint>()
-                : new[] { new ContactPoint(new Vector3(c.Manifold.Point, 0), new Vector3(normal, 0), -c.Manifold.Depth) };
-            var record = new Collision(other3D, own, relativeVelocity, points);
-            switch (phase)
-            {
-                case Phase.Enter: Deliver<ICollisionEnterHandler, Collision>(own, record, static (h, r) => h.OnCollisionEnter(r)); break;
-                case Phase.Stay: Deliver<ICollisionStayHandler, Collision>(own, record, static (h, r) => h.OnCollisionStay(r)); break;
-                default: Deliver<ICollisionExitHandler, Collision>(own, record, static (h, r) => h.OnCollisionExit(r)); break;
-            }
-        }
-    }
-
-    private static bool HasReceiver<T>(ColliderBase own) where T : class
-    {
-        if (HasReceiverOn<T>(own.GameObject)) return true;
-        var body = own.Body;
-        return body is not null && body.GameObject != own.GameObject && HasReceiverOn<T>(body.GameObject);
-    }
-
-    private static bool HasReceiverOn<T>(GameObject go) where T : class
-    {
-        if (go.IsDestroyed) return false;
-        foreach (var c in go.Components)
-            if (c is T && !c.IsDestroyed) return true;
-        return false;
-    }
-
-    private void Deliver<T, TArg>(ColliderBase own, TArg arg, Action<T, TArg> call) where T : class
-    {
-        var body = own.Body;
-        DeliverOn(own.GameObject, arg, call);
-        if (body is not null && body.GameObject != own.GameObject) DeliverOn(body.GameObject, arg, call);
-    }
-
-    private void DeliverOn<T, TArg>(GameObject go, TArg arg, Action<T, TArg> call) where T : class
-    {
-        if (!HasReceiverOn<T>(go)) return;
-        // Handlers may add or destroy components: walk a copy.
-        foreach (var c in go.Components.ToArray())
-        {
-            if (c is not T handler || c.IsDestroyed) continue;
-            try { call(handler, arg); }
-            catch (Exception e)
-            {
-                _engine.Log.Error($"{typeof(T).Name} failed on {go.Transform.Path} ({c.GetType().Name}): {e}");
-            }
-        }
-    }
+    private void Report(Contact c, ContactPhase phase) => _reports.Report(c.A, c.B, c.Trigger, c.Manifold, c.RelativeVelocity, phase);
 
     private int CompareTopMost(ColliderBase x, ColliderBase y)
     {
