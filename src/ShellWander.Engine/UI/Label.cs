@@ -273,7 +273,8 @@ public sealed class Label : Graphic, ITextTweenable, ILayoutElement
     {
         if (RectTransform is not { } rt) return;
         var layout = Layout;
-        if (_markup.Plain.Length == 0) return;
+        var plain = _markup.Plain;
+        if (plain.Length == 0) return;
         var color = DrawColor(inheritedAlpha);
         // Coloured spans take their alpha from the label too: a label faded out draws (and records) nothing.
         if (color.A <= 0) return;
@@ -299,11 +300,11 @@ public sealed class Label : Graphic, ITextTweenable, ILayoutElement
         }
         var box = new RectF(0, 0, layout.BoxSize.X, layout.BoxSize.Y);
         var glyphRect = layout.GlyphRect;
-        list.RecordText(new DrawnText(_markup.Plain, TextDrawing.Transform(box, m), TextDrawing.Transform(layout.InkRect, m),
+        list.RecordText(new DrawnText(plain, TextDrawing.Transform(box, m), TextDrawing.Transform(layout.InkRect, m),
             color, layout.FontSize, list.CurrentTarget, this)
         {
             GlyphRect = glyphRect.Width > 0 || glyphRect.Height > 0 ? TextDrawing.Transform(glyphRect, m) : default,
-            ShownText = ReferenceEquals(layout.Text, _markup.Plain) || layout.Text == _markup.Plain ? null : layout.Text,
+            ShownText = ReferenceEquals(layout.Text, plain) || layout.Text == plain ? null : layout.Text,
         });
     }
 
