@@ -1,23 +1,9 @@
-using System.Globalization;
 using System.Numerics;
-using System.Text;
 using ShellWander.Engine.Input;
 using ShellWander.Engine.Platform;
 using ShellWander.Engine.Rendering;
-using ShellWander.Engine.Rendering.Text;
 
 namespace ShellWander.Engine.UI;
-
-/// <summary>What an <see cref="InputField"/> accepts.</summary>
-public enum InputContentType
-{
-    /// <summary>Any text (control characters are dropped).</summary>
-    Standard = 0,
-    /// <summary>Digits 0-9, with one minus sign in front.</summary>
-    IntegerNumber = 1,
-    /// <summary>The letters a-z and A-Z and the digits 0-9.</summary>
-    Alphanumeric = 2,
-}
 
 /// <summary>
 /// A single-line text field. Pressing it (or selecting it) focuses it: the whole text is selected when
@@ -41,19 +27,17 @@ public enum InputContentType
 /// </summary>
 public class InputField : Selectable, IUpdateSelectedHandler, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler
 {
-    private const float RepeatDelay = 0.5f, RepeatInterval = 0.05f;
-
     private string _text = string.Empty;
     private Label? _textComponent;
     private Graphic? _placeholder;
-    private int _characterLimit;
-    private InputContentType _contentType;
+    private readonly InputTextRules _rules;
     private int _caret, _anchor;
     private bool _focused;
     private double _blinkStart;
-    private Key _repeatKey;
-    private double _repeatAt;
+    private readonly KeyRepeat _repeat = new();
     private InputCaret? _caretGraphic;
+
+    public InputField() => _rules = new InputTextRules(this);
 
     /// <summary>The text; setting it keeps only what <see cref="ContentType"/> and <see cref="CharacterLimit"/> allow and raises <see cref="OnValueChanged"/> when it changed.</summary>
     public string Text
@@ -86,20 +70,20 @@ public class InputField : Selectable, IUpdateSelectedHandler, IInitializePotenti
     /// <summary>Most characters the text may hold; 0 for no limit.</summary>
     public int CharacterLimit
     {
-        get => _characterLimit;
+        get => _rules.CharacterLimit;
         set
         {
-            _characterLimit = Math.Max(0, value);
+            _rules.CharacterLimit = Math.Max(0, value);
             if (Awoken) SetText(_text, notify: true);
         }
     }
 
     public InputContentType ContentType
     {
-        get => _contentType;
+        get => _rules.ContentType;
         set
         {
-            _contentType = value;
+            _rules.ContentType = value;
             if (Awoken) SetText(_text, notify: true);
         }
     }
@@ -108,7 +92,11 @@ public class InputField : Selectable, IUpdateSelectedHandler, IInitializePotenti
     /// Characters the text component's font cannot draw (they would show as boxes, as most emoji do) are refused,
     /// whole as the player sees them, and reported through <see cref="OnRefused"/>.
     /// </summary>
-    public bool OnlyDrawableCharacters { get; set; }
+    public bool OnlyDrawableCharacters
+    {
+        get => _rules.OnlyDrawableCharacters;
+        set => _rules.OnlyDrawableCharacters = value;
+    }
 
     /// <summary>Raised with the characters refused because the font cannot draw them (see <see cref="OnlyDrawableCharacters"/>).</summary>
     [Templates.TemplateIgnore]
@@ -199,7 +187,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IInitializePotenti
     public string SelectedText => _text.Substring(SelectionStart, SelectionEnd - SelectionStart);
 
     /// <summary>The number of characters (as the player sees them) in the text.</summary>
-    public int CharacterCount => CountCharacters(_text);
+    public int CharacterCount => TextElements.Count(_text);
 
     /// <summary>True when the caret should be drawn now: focused, nothing selected, in the visible half of a blink.</summary>
     public bool IsCaretVisible
@@ -213,8 +201,8 @@ public class InputField : Selectable, IUpdateSelectedHandler, IInitializePotenti
         }
     }
 
-    private int SelectionStart => Math.Min(_caret, _anchor);
-    private int SelectionEnd => Math.Max(_caret, _anchor);
+    internal int SelectionStart => Math.Min(_caret, _anchor);
+    internal int SelectionEnd => Math.Max(_caret, _anchor);
 
     /// <summary>Sets the text without raising <see cref="OnValueChanged"/>.</summary>
     public void SetTextWithoutNotify(string value) => SetText(value, notify: false);
@@ -316,7 +304,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IInitializePotenti
     {
         // Typed tags stay text; a long text shrinks but is never cut short (the caret walks its characters).
         if (_textComponent is not null) { _textComponent.RichText = false; _textComponent.Fit = TextFit.Shrink; }
-        _text = Sanitize(_text, 0, string.Empty, string.Empty);
+        _text = _rules.Sanitize(_text, 0, string.Empty, string.Empty);
         _caret = _anchor = Math.Min(_caret, _text.Length);
     }
 
@@ -354,7 +342,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IInitializePotenti
         if (!_focused) return;
         _focused = false;
         _anchor = _caret;
-        _repeatKey = Key.None;
+        _repeat.Stop();
         if (notify) OnEndEdit.Invoke(this, _text);
     }
 
@@ -383,21 +371,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IInitializePotenti
         if (_caret != _anchor) Engine.Clipboard.SetText(SelectedText);
     }
 
-    // Held keys act once when pressed, then again every interval after a delay (unscaled time).
-    private bool Repeats(InputState input, Key key)
-    {
-        double now = Engine.Time.UnscaledTime;
-        if (input.GetKeyDown(key))
-        {
-            _repeatKey = key;
-            _repeatAt = now + RepeatDelay;
-            return true;
-        }
-        if (_repeatKey != key || !input.GetKey(key)) return false;
-        if (now < _repeatAt) return false;
-        _repeatAt = now + RepeatInterval;
-        return true;
-    }
+    private bool Repeats(InputState input, Key key) => _repeat.Repeats(input, key, Engine.Time.UnscaledTime);
 
     private void MoveCaret(int direction)
     {
@@ -407,7 +381,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IInitializePotenti
         }
         else
         {
-            _caret = direction < 0 ? PreviousBoundary(_text, _caret) : NextBoundary(_text, _caret);
+            _caret = direction < 0 ? TextElements.Previous(_text, _caret) : TextElements.Next(_text, _caret);
             if (!Shift) _anchor = _caret;
         }
         ResetBlink();
@@ -422,13 +396,13 @@ public class InputField : Selectable, IUpdateSelectedHandler, IInitializePotenti
 
     private void DeleteBack()
     {
-        if (_caret == _anchor) _anchor = PreviousBoundary(_text, _caret);
+        if (_caret == _anchor) _anchor = TextElements.Previous(_text, _caret);
         Replace(string.Empty);
     }
 
     private void DeleteForward()
     {
-        if (_caret == _anchor) _anchor = NextBoundary(_text, _caret);
+        if (_caret == _anchor) _anchor = TextElements.Next(_text, _caret);
         Replace(string.Empty);
     }
 
@@ -438,7 +412,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IInitializePotenti
         int start = SelectionStart, end = SelectionEnd;
         var before = _text[..start];
         var after = _text[end..];
-        var inserted = Sanitize(typed, start, before, after);
+        var inserted = _rules.Sanitize(typed, start, before, after);
         if (inserted.Length == 0 && start == end) return;
         var text = before + inserted + after;
         _caret = _anchor = start + inserted.Length;
@@ -459,91 +433,13 @@ public class InputField : Selectable, IUpdateSelectedHandler, IInitializePotenti
             _text = value ?? string.Empty;
             return;
         }
-        var text = Sanitize(value ?? string.Empty, 0, string.Empty, string.Empty);
+        var text = _rules.Sanitize(value ?? string.Empty, 0, string.Empty, string.Empty);
         if (text == _text) return;
         _text = text;
         _caret = Math.Min(Snap(_caret), _text.Length);
         _anchor = Math.Min(Snap(_anchor), _text.Length);
         UpdateLabel();
         if (notify) OnValueChanged.Invoke(this, _text);
-    }
-
-    /// <summary>
-    /// The part of <paramref name="typed"/> that may go between <paramref name="before"/> and <paramref name="after"/>:
-    /// no control characters or broken surrogates, only what the content type accepts, and no more characters than
-    /// the limit leaves room for (whole characters only).
-    /// </summary>
-    private string Sanitize(string typed, int at, string before, string after)
-    {
-        if (typed.Length == 0) return typed;
-        var accepted = new StringBuilder(typed.Length);
-        for (int i = 0; i < typed.Length; i++)
-        {
-            char c = typed[i];
-            if (char.IsHighSurrogate(c))
-            {
-                if (i + 1 < typed.Length && char.IsLowSurrogate(typed[i + 1]))
-                {
-                    if (_contentType == InputContentType.Standard) accepted.Append(c).Append(typed[i + 1]);
-                    i++;
-                }
-                continue;
-            }
-            if (char.IsLowSurrogate(c) || char.IsControl(c)) continue;
-            if (Accepts(c, at + accepted.Length, after)) accepted.Append(c);
-        }
-        var s = accepted.ToString();
-        if (OnlyDrawableCharacters && s.Length > 0) s = DropUndrawable(s);
-        if (_characterLimit <= 0 || s.Length == 0) return s;
-        if (CountCharacters(before + s + after) <= _characterLimit) return s;
-        // Too long: take whole characters of the insertion while the result stays within the limit.
-        int taken = 0;
-        var elements = StringInfo.GetTextElementEnumerator(s);
-        while (elements.MoveNext())
-        {
-            int next = elements.ElementIndex + ((string)elements.Current).Length;
-            if (CountCharacters(before + s[..next] + after) > _characterLimit) break;
-            taken = next;
-        }
-        OnLimitReached.Invoke(this, s[taken..]);
-        return s[..taken];
-    }
-
-    private string DropUndrawable(string s)
-    {
-        var atlas = Engine.Rendering.Glyphs;
-        var font = _textComponent?.Font ?? Engine.Rendering.DefaultFont;
-        StringBuilder? kept = null, refused = null;
-        var elements = StringInfo.GetTextElementEnumerator(s);
-        while (elements.MoveNext())
-        {
-            var element = (string)elements.Current;
-            bool drawable = true;
-            foreach (var rune in element.EnumerateRunes())
-                if (!atlas.CanRender(font, rune.Value) && rune.Value != ' ') { drawable = false; break; }
-            if (drawable) { kept?.Append(element); continue; }
-            kept ??= new StringBuilder(s, 0, elements.ElementIndex, s.Length);
-            (refused ??= new StringBuilder()).Append(element);
-        }
-        if (refused is null) return s;
-        OnRefused.Invoke(this, refused.ToString());
-        return kept!.ToString();
-    }
-
-    private bool Accepts(char c, int position, string after)
-    {
-        switch (_contentType)
-        {
-            case InputContentType.IntegerNumber:
-                // One minus, in front: nothing goes before it and it goes nowhere else.
-                bool inFront = position == 0;
-                if (c is >= '0' and <= '9') return !(inFront && after.StartsWith('-'));
-                return c == '-' && inFront && !after.StartsWith('-');
-            case InputContentType.Alphanumeric:
-                return c is >= '0' and <= '9' or >= 'a' and <= 'z' or >= 'A' and <= 'Z';
-            default:
-                return true;
-        }
     }
 
     private void UpdateLabel()
@@ -557,13 +453,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IInitializePotenti
         if (GameObject is not null) _blinkStart = Engine.Time.UnscaledTime;
     }
 
-    private int Snap(int index)
-    {
-        index = Math.Clamp(index, 0, _text.Length);
-        if (index == 0 || index == _text.Length) return index;
-        int boundary = PreviousBoundary(_text, index + 1);
-        return boundary == index ? index : NextBoundary(_text, boundary);
-    }
+    private int Snap(int index) => TextElements.Snap(_text, index);
 
     private void EnsureCaretGraphic()
     {
@@ -576,124 +466,9 @@ public class InputField : Selectable, IUpdateSelectedHandler, IInitializePotenti
     }
 
     /// <summary>The text index nearest a canvas point (on the nearest line, before or after the nearest character).</summary>
-    private int IndexAt(Vector2 canvasPoint)
-    {
-        if (_textComponent is not { RectTransform: { } rt } label) return _text.Length;
-        var layout = label.Layout;
-        Matrix3x2.Invert(TextToCanvas(rt), out var toBox);
-        var p = Vector2.Transform(canvasPoint, toBox);
-        var lines = layout.Lines;
-        if (lines.Length == 0) return 0;
-        int best = 0;
-        for (int l = 1; l < lines.Length; l++)
-            if (MathF.Abs(lines[l].Baseline - p.Y) < MathF.Abs(lines[best].Baseline - p.Y)) best = l;
-        var line = lines[best];
-        var glyphs = layout.Glyphs;
-        int glyph = line.FirstGlyph + line.GlyphCount;
-        for (int i = line.FirstGlyph; i < line.FirstGlyph + line.GlyphCount; i++)
-        {
-            if (p.X < glyphs[i].X + glyphs[i].Glyph.Advance / 2) { glyph = i; break; }
-        }
-        return Snap(IndexOfGlyph(glyph));
-    }
-
-    // Glyphs follow the text's code points one to one (the field holds no line breaks).
-    private int IndexOfGlyph(int glyph)
-    {
-        int index = 0;
-        for (int g = 0; g < glyph && index < _text.Length; g++)
-            index += char.IsHighSurrogate(_text[index]) && index + 1 < _text.Length ? 2 : 1;
-        return index;
-    }
-
-    private int GlyphOfIndex(int index)
-    {
-        int glyph = 0;
-        for (int i = 0; i < index && i < _text.Length; i++)
-            if (!char.IsLowSurrogate(_text[i])) glyph++;
-        return glyph;
-    }
-
-    internal static Matrix3x2 TextToCanvas(RectTransform rt) => Matrix3x2.CreateTranslation(rt.Rect.X, rt.Rect.Y) * rt.LocalToWorld;
-
-    /// <summary>Adds the selection and the caret in the label's box to <paramref name="list"/>.</summary>
-    internal void DrawCaret(DrawList list, float inheritedAlpha, MaterialShader shader)
-    {
-        if (!_focused || _textComponent is not { RectTransform: { } rt } label || !label.IsActiveAndEnabled) return;
-        var layout = label.Layout;
-        var lines = layout.Lines;
-        if (lines.Length == 0) return;
-        var m = TextToCanvas(rt);
-        float ascent = layout.Font.Ascent(layout.FontSize), descent = layout.Font.Descent(layout.FontSize);
-        var glyphs = layout.Glyphs;
-        if (_caret != _anchor)
-        {
-            var color = SelectionColor.WithAlpha(SelectionColor.A * inheritedAlpha);
-            int g0 = GlyphOfIndex(SelectionStart), g1 = Math.Min(GlyphOfIndex(SelectionEnd), glyphs.Length);
-            for (int l = 0; l < lines.Length; l++)
-            {
-                var line = lines[l];
-                int a = Math.Max(g0, line.FirstGlyph), b = Math.Min(g1, line.FirstGlyph + line.GlyphCount);
-                if (a >= b) continue;
-                float x0 = glyphs[a].X, x1 = glyphs[b - 1].X + glyphs[b - 1].Glyph.Advance;
-                var r = new RectF(x0, line.Baseline - descent, x1 - x0, ascent + descent);
-                UIGeometry.AddPart(list, m, r, r, null, default, color, shader);
-            }
-            return;
-        }
-        if (!IsCaretVisible) return;
-        int gi = GlyphOfIndex(_caret);
-        float x, baseline;
-        if (glyphs.Length == 0)
-        {
-            x = layout.AlignH switch { TextAlignH.Left => 0, TextAlignH.Center => layout.BoxSize.X / 2, _ => layout.BoxSize.X };
-            baseline = lines[0].Baseline;
-        }
-        else if (gi < glyphs.Length)
-        {
-            x = glyphs[gi].X;
-            baseline = glyphs[gi].Baseline;
-        }
-        else
-        {
-            ref readonly var last = ref glyphs[^1];
-            x = last.X + last.Glyph.Advance;
-            baseline = last.Baseline;
-        }
-        var caret = new RectF(x - CaretWidth / 2, baseline - descent, CaretWidth, ascent + descent);
-        UIGeometry.AddPart(list, m, caret, caret, null, default, CaretColor.WithAlpha(CaretColor.A * inheritedAlpha), shader);
-    }
+    private int IndexAt(Vector2 canvasPoint) =>
+        _textComponent is { RectTransform: { } rt } label ? Snap(InputCaret.IndexAt(label, rt, _text, canvasPoint)) : _text.Length;
 
     /// <summary>Characters as the player sees them (text elements: an emoji sequence or a letter with its marks is one).</summary>
-    public static int CountCharacters(string text)
-    {
-        if (text.Length == 0) return 0;
-        int count = 0;
-        for (int i = 0; i < text.Length; i += StringInfo.GetNextTextElementLength(text, i)) count++;
-        return count;
-    }
-
-    private static int PreviousBoundary(string text, int index)
-    {
-        int last = 0;
-        for (int i = 0; i < text.Length && i < index; i += StringInfo.GetNextTextElementLength(text, i)) last = i;
-        return index <= 0 ? 0 : last;
-    }
-
-    private static int NextBoundary(string text, int index)
-    {
-        for (int i = 0; i < text.Length; i += StringInfo.GetNextTextElementLength(text, i))
-            if (i > index) return i;
-        return text.Length;
-    }
-}
-
-/// <summary>Draws an input field's caret and selection over its label (made by the field; not for templates).</summary>
-internal sealed class InputCaret : Graphic
-{
-    internal InputField? Field;
-
-    protected internal override void Draw(DrawList list, float inheritedAlpha) => Field?.DrawCaret(list, inheritedAlpha, Shader);
-
-    public override bool Raycast(Vector2 canvasPoint) => false;
+    public static int CountCharacters(string text) => TextElements.Count(text);
 }

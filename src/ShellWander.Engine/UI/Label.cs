@@ -1,6 +1,4 @@
-using System.Globalization;
 using System.Numerics;
-using System.Text;
 using ShellWander.Engine.Rendering;
 using ShellWander.Engine.Rendering.Text;
 using ShellWander.Engine.Tween;
@@ -39,9 +37,7 @@ public sealed class Label : Graphic, ITextTweenable, ILayoutElement
 {
     private string _text = string.Empty;
     private int _textId;
-    private string _plain = string.Empty;
-    private int[] _glyphColor = Array.Empty<int>();
-    private readonly List<Color> _palette = new();
+    private readonly RichTextMarkup _markup = new();
     private bool _parsed = true;
     private bool _richText;
     private TextFit _fit = TextFit.ShrinkThenEllipsis;
@@ -151,7 +147,7 @@ public sealed class Label : Graphic, ITextTweenable, ILayoutElement
     /// <summary>The text as drawn: tags taken out.</summary>
     public string DisplayedText
     {
-        get { Parse(); return _plain; }
+        get { Parse(); return _markup.Plain; }
     }
 
     /// <summary>Colour tags are read (else, the default, the text is drawn exactly as written).</summary>
@@ -212,10 +208,11 @@ public sealed class Label : Graphic, ITextTweenable, ILayoutElement
             {
                 Configure(layout, ScaledFontSize);
                 layout.WordWrap = _horizontalOverflow == HorizontalWrapMode.Wrap;
-                layout.Layout(_plain, size);
+                layout.Layout(_markup.Plain, size);
                 _naturalHeight = layout.PreferredHeight;
                 _ellipsized = false;
-                if (_fit != TextFit.None && size.X > 0 && size.Y > 0 && (!layout.GlyphsInsideBox() || layout.BrokeWord)) FitInto(layout, size);
+                if (_fit != TextFit.None && size.X > 0 && size.Y > 0 && (!layout.GlyphsInsideBox() || layout.BrokeWord))
+                    _ellipsized = TextFitting.Fit(layout, _markup.Plain, size, _fit, FloorFontSize, ScaledFontSize);
                 _layoutDirty = false;
             }
             return layout;
@@ -236,7 +233,7 @@ public sealed class Label : Graphic, ITextTweenable, ILayoutElement
                 var font = _font ?? Engine.Rendering.DefaultFont;
                 float width = 0, line = 0;
                 bool first = true;
-                foreach (var rune in _plain.AsSpan().EnumerateRunes())
+                foreach (var rune in _markup.Plain.AsSpan().EnumerateRunes())
                 {
                     if (rune.Value == '\n') { width = MathF.Max(width, line); line = 0; first = true; continue; }
                     var glyph = atlas.Get(font, rune.Value, fontSize);
@@ -269,19 +266,21 @@ public sealed class Label : Graphic, ITextTweenable, ILayoutElement
     private void RasteriseAhead()
     {
         Parse();
-        if (_plain.Length > 0) Engine.Rendering.Glyphs.RasteriseAhead(_font ?? Engine.Rendering.DefaultFont, _plain, ScaledFontSize);
+        if (_markup.Plain.Length > 0) Engine.Rendering.Glyphs.RasteriseAhead(_font ?? Engine.Rendering.DefaultFont, _markup.Plain, ScaledFontSize);
     }
 
     protected internal override void Draw(DrawList list, float inheritedAlpha)
     {
         if (RectTransform is not { } rt) return;
         var layout = Layout;
-        if (_plain.Length == 0) return;
+        var plain = _markup.Plain;
+        if (plain.Length == 0) return;
         var color = DrawColor(inheritedAlpha);
         // Coloured spans take their alpha from the label too: a label faded out draws (and records) nothing.
         if (color.A <= 0) return;
         var m = Matrix3x2.CreateTranslation(rt.Rect.X, rt.Rect.Y) * rt.LocalToWorld;
         var shader = Shader;
+        var spans = _markup.GlyphSpans;
         bool truncate = _verticalOverflow == VerticalWrapMode.Truncate;
         float descent = layout.Font.Descent(layout.FontSize);
         var glyphs = layout.Glyphs;
@@ -291,9 +290,9 @@ public sealed class Label : Graphic, ITextTweenable, ILayoutElement
             if (g.Glyph.Page is null) continue;
             if (truncate && g.Baseline - descent < -0.5f) continue;
             var c = color;
-            if (i < _glyphColor.Length && _glyphColor[i] >= 0)
+            if (i < spans.Length && spans[i] >= 0)
             {
-                var span = _palette[_glyphColor[i]] * TintColor;
+                var span = _markup.SpanColor(spans[i]) * TintColor;
                 c = span.WithAlpha(span.A * Color.A * inheritedAlpha);
             }
             if (c.A <= 0) continue;
@@ -301,11 +300,11 @@ public sealed class Label : Graphic, ITextTweenable, ILayoutElement
         }
         var box = new RectF(0, 0, layout.BoxSize.X, layout.BoxSize.Y);
         var glyphRect = layout.GlyphRect;
-        list.RecordText(new DrawnText(_plain, TextDrawing.Transform(box, m), TextDrawing.Transform(layout.InkRect, m),
+        list.RecordText(new DrawnText(plain, TextDrawing.Transform(box, m), TextDrawing.Transform(layout.InkRect, m),
             color, layout.FontSize, list.CurrentTarget, this)
         {
             GlyphRect = glyphRect.Width > 0 || glyphRect.Height > 0 ? TextDrawing.Transform(glyphRect, m) : default,
-            ShownText = ReferenceEquals(layout.Text, _plain) || layout.Text == _plain ? null : layout.Text,
+            ShownText = ReferenceEquals(layout.Text, plain) || layout.Text == plain ? null : layout.Text,
         });
     }
 
@@ -313,104 +312,7 @@ public sealed class Label : Graphic, ITextTweenable, ILayoutElement
     /// <paramref name="text"/> written so that a rich-text label shows it exactly as it stands (its "&lt;" and "&amp;"
     /// become "&amp;lt;" and "&amp;amp;"): put it through this before setting it inside rich text.
     /// </summary>
-    public static string Escape(string? text)
-    {
-        if (string.IsNullOrEmpty(text)) return string.Empty;
-        if (text.IndexOf('<') < 0 && text.IndexOf('&') < 0) return text;
-        return text.Replace("&", "&amp;", StringComparison.Ordinal).Replace("<", "&lt;", StringComparison.Ordinal);
-    }
-
-    // The text does not fit at its size: the largest size from the floor up that fits; at the floor, as much of
-    // the text as fits followed by "…" (when the mode allows).
-    private void FitInto(TextLayout layout, Vector2 box)
-    {
-        // Laid out at its size the text either runs out of the box, or fits only by cutting a word across lines.
-        bool fitsAsAsked = layout.BrokeWord && layout.GlyphsInsideBox();
-        // A box one line tall (at the size asked for) is a one-line label: its text is fitted on one line (lines
-        // of its own still break), never wrapped into lines too small to read.
-        if (layout.WordWrap && box.Y < 2 * layout.LineHeight)
-        {
-            layout.WordWrap = false;
-            fitsAsAsked = false;
-        }
-        int floor = FloorFontSize, scaled = ScaledFontSize;
-        // Whole words first: a smaller font is better than a word cut across two lines. Only when no size down to
-        // the floor keeps every word whole is a word cut (at the largest size that fits).
-        int best = layout.WordWrap ? Largest(layout, box, floor, scaled - 1, wholeWords: true) : -1;
-        if (best < 0) best = Largest(layout, box, floor, fitsAsAsked ? scaled : scaled - 1, wholeWords: false);
-        if (best > 0)
-        {
-            TryAt(layout, _plain, box, best);
-            return;
-        }
-        // Nothing fits even at the floor.
-        if (_fit != TextFit.ShrinkThenEllipsis)
-        {
-            if (layout.FontSize != floor) TryAt(layout, _plain, box, floor);
-            return;
-        }
-        // Whole characters as the player sees them (an emoji with its modifiers, a letter with its accents).
-        var starts = StringInfo.ParseCombiningCharacters(_plain);
-        int keepLo = 0, keepHi = starts.Length - 1, keep = 0;
-        while (keepLo <= keepHi)
-        {
-            int mid = (keepLo + keepHi + 1) / 2;
-            if (TryAt(layout, Cut(_plain, starts, mid), box, floor)) { keep = mid; keepLo = mid + 1; }
-            else keepHi = mid - 1;
-        }
-        // A word written with spaces around it is cut at its start, not inside it, when an earlier word can stay.
-        if (keep > 0 && keep < starts.Length && InWord(_plain, starts, keep))
-        {
-            int at = keep;
-            while (at > 0 && !IsBlankAt(_plain, starts, at - 1)) at--;
-            if (at > 0) keep = at;
-        }
-        TryAt(layout, Cut(_plain, starts, keep), box, floor);
-        _ellipsized = true;
-    }
-
-    // The cut before element i falls between two letters or digits of a word of a spaced script.
-    private static bool InWord(string text, int[] starts, int i) => IsWordAt(text, starts, i - 1) && IsWordAt(text, starts, i);
-
-    private static bool IsWordAt(string text, int[] starts, int i)
-    {
-        var rune = Rune.GetRuneAt(text, starts[i]);
-        return Rune.IsLetterOrDigit(rune) && !TextLayout.IsCjk(rune.Value);
-    }
-
-    private static bool IsBlankAt(string text, int[] starts, int i) => Rune.IsWhiteSpace(Rune.GetRuneAt(text, starts[i]));
-
-    // The largest size from lo to hi at which the whole text fits (with every word whole, when asked); -1 for none.
-    private int Largest(TextLayout layout, Vector2 box, int lo, int hi, bool wholeWords)
-    {
-        int best = -1;
-        if (hi < lo) return best;
-        // First guess: the size at which the glyphs would just fit if they scaled with it.
-        var g = layout.GlyphRect;
-        float ratio = MathF.Min(g.Width > 0 ? box.X / g.Width : 1, g.Height > 0 ? box.Y / g.Height : 1);
-        if (layout.WordWrap) ratio = MathF.Sqrt(MathF.Min(1, g.Height > 0 ? box.Y / g.Height : 1));
-        int probe = Math.Clamp((int)(ScaledFontSize * ratio), lo, hi);
-        while (lo <= hi)
-        {
-            if (TryAt(layout, _plain, box, probe) && !(wholeWords && layout.BrokeWord)) { best = probe; lo = probe + 1; }
-            else hi = probe - 1;
-            probe = (lo + hi + 1) / 2;
-        }
-        return best;
-    }
-
-    private static string Cut(string text, int[] starts, int count)
-    {
-        var head = count <= 0 ? string.Empty : count >= starts.Length ? text : text[..starts[count]];
-        return head.TrimEnd() + "…";
-    }
-
-    private bool TryAt(TextLayout layout, string text, Vector2 box, int size)
-    {
-        layout.FontSize = size;
-        layout.Layout(text, box);
-        return layout.GlyphsInsideBox();
-    }
+    public static string Escape(string? text) => RichTextMarkup.Escape(text);
 
     private void Configure(TextLayout layout, int size)
     {
@@ -437,100 +339,6 @@ public sealed class Label : Graphic, ITextTweenable, ILayoutElement
     {
         if (_parsed) return;
         _parsed = true;
-        _palette.Clear();
-        if (!_richText || (_text.IndexOf('<') < 0 && _text.IndexOf('&') < 0))
-        {
-            _plain = _text;
-            _glyphColor = Array.Empty<int>();
-            return;
-        }
-        var sb = new StringBuilder(_text.Length);
-        var colors = new List<int>(_text.Length);
-        var stack = new Stack<int>();
-        int i = 0;
-        while (i < _text.Length)
-        {
-            char ch = _text[i];
-            if (ch == '<' && TryTag(_text, i, out int end, out var tag, out var value))
-            {
-                switch (tag)
-                {
-                    case "color" when value is not null && TryColor(value, out var color):
-                        _palette.Add(color);
-                        stack.Push(_palette.Count - 1);
-                        i = end;
-                        continue;
-                    case "/color":
-                        if (stack.Count > 0) stack.Pop();
-                        i = end;
-                        continue;
-                    case "b" or "/b" or "i" or "/i":
-                        i = end;
-                        continue;
-                }
-            }
-            if (ch == '&' && TryEntity(_text, i, out int after, out char entity))
-            {
-                sb.Append(entity);
-                colors.Add(stack.Count > 0 ? stack.Peek() : -1);
-                i = after;
-                continue;
-            }
-            sb.Append(ch);
-            // One entry per glyph the layout places: line breaks place none, a surrogate pair places one.
-            if (ch != '\n' && ch != '\r' && !char.IsLowSurrogate(ch)) colors.Add(stack.Count > 0 ? stack.Peek() : -1);
-            i++;
-        }
-        _plain = sb.ToString();
-        _glyphColor = colors.ToArray();
-    }
-
-    private static bool TryEntity(string s, int at, out int end, out char ch)
-    {
-        foreach (var (name, c) in Entities)
-            if (string.CompareOrdinal(s, at, name, 0, name.Length) == 0)
-            {
-                end = at + name.Length;
-                ch = c;
-                return true;
-            }
-        end = at; ch = default;
-        return false;
-    }
-
-    private static readonly (string, char)[] Entities = { ("&lt;", '<'), ("&gt;", '>'), ("&amp;", '&') };
-
-    private static bool TryTag(string s, int at, out int end, out string tag, out string? value)
-    {
-        end = 0; tag = string.Empty; value = null;
-        int close = s.IndexOf('>', at + 1);
-        if (close < 0 || close - at > 40) return false;
-        var inner = s.AsSpan(at + 1, close - at - 1).Trim();
-        int eq = inner.IndexOf('=');
-        if (eq >= 0)
-        {
-            tag = inner[..eq].Trim().ToString().ToLowerInvariant();
-            value = inner[(eq + 1)..].Trim().Trim('"').ToString();
-        }
-        else tag = inner.ToString().ToLowerInvariant();
-        end = close + 1;
-        return tag.Length > 0;
-    }
-
-    private static bool TryColor(string value, out Color color)
-    {
-        if (value.StartsWith('#')) return Color.TryParse(value, out color);
-        color = value.ToLowerInvariant() switch
-        {
-            "white" => Color.White,
-            "black" => Color.Black,
-            "red" => Color.Red,
-            "green" => Color.Green,
-            "blue" => Color.Blue,
-            "yellow" => new Color(1, 0.92f, 0.016f),
-            "grey" or "gray" => Color.Gray,
-            _ => default,
-        };
-        return color != default;
+        _markup.Read(_text, _richText);
     }
 }

@@ -13,58 +13,22 @@ namespace ShellWander.Engine.Backends.Raylib;
 /// <see cref="CanvasAtWindowSize"/> (how the game runs) there is no canvas texture: canvas passes are drawn
 /// straight into the window's back buffer through a viewport and scissor on the letterboxed box (whole pixels),
 /// the design coordinates scaled onto it, so nothing is drawn twice and no full-canvas copy is made each frame.
-/// Needs the window (GL context) open.
+/// This class runs the frame's passes (targets, clears, clips); the GPU copies of textures are
+/// <see cref="GpuTextures"/>' and each pass's quads are drawn by <see cref="QuadDrawer"/>. Needs the window (GL
+/// context) open.
 /// </summary>
 public sealed class RaylibGraphics : IGraphicsBackend, IDisposable
 {
-    private const string GrayFragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        out vec4 finalColor;
-        void main()
-        {
-            vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-            float g = dot(c.rgb, vec3(0.299, 0.587, 0.114));
-            finalColor = vec4(g, g, g, c.a);
-        }
-        """;
-
-    private readonly List<Slot> _slots = new();
-    private readonly Stack<int> _free = new();
-    private readonly Shader _gray;
     private readonly NativeHeapTrim _trim = new();
-    private Texture2D _white;
-    private readonly QuadBatch? _batch;
-    private readonly QuadBatch.ShaderProgram _defaultProgram, _grayProgram;
+    private readonly GpuTextures _textures;
+    private readonly QuadDrawer _quads;
 
     internal RaylibGraphics(bool canvasAtWindowSize = false)
     {
         CanvasAtWindowSize = canvasAtWindowSize;
         if (!canvasAtWindowSize) _canvas = LoadCanvas(CanvasSpace.Width, CanvasSpace.Height);
-        _gray = Raylib_cs.Raylib.LoadShaderFromMemory(null, GrayFragment);
-        unsafe
-        {
-            byte* white = stackalloc byte[] { 255, 255, 255, 255 };
-            uint id = Rlgl.LoadTexture(white, 1, 1, PixelFormat.UncompressedR8G8B8A8, 1);
-            _white = new Texture2D { Id = id, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        }
-        SupportsDxt1 = ProbeDxt1();
-        _batch = QuadBatch.TryCreate();
-        _defaultProgram = QuadBatch.DefaultShader;
-        _grayProgram = QuadBatch.Of(_gray);
-    }
-
-    // rlgl refuses a DXT upload (id 0) when the GL lacks S3TC; one 4 x 4 block tells.
-    private static unsafe bool ProbeDxt1()
-    {
-        byte* block = stackalloc byte[Dxt1.BlockBytes] { 0xFF, 0xFF, 0, 0, 0, 0, 0, 0 };
-        uint id = Rlgl.LoadTexture(block, 4, 4, PixelFormat.CompressedDxt1Rgb, 1);
-        if (id == 0) return false;
-        Rlgl.UnloadTexture(id);
-        return true;
+        _textures = new GpuTextures(_trim);
+        _quads = new QuadDrawer(_textures);
     }
 
     // The canvas render texture: 1080 x 1920 for the whole life of a backend without CanvasAtWindowSize; with it,
@@ -98,7 +62,7 @@ public sealed class RaylibGraphics : IGraphicsBackend, IDisposable
 
     private static RenderTexture2D LoadCanvas(int width, int height)
     {
-        var canvas = LoadColorTarget(width, height);
+        var canvas = GpuTextures.LoadColorTarget(width, height);
         Raylib_cs.Raylib.SetTextureFilter(canvas.Texture, Raylib_cs.TextureFilter.Bilinear);
         return canvas;
     }
@@ -117,120 +81,23 @@ public sealed class RaylibGraphics : IGraphicsBackend, IDisposable
     public void CreateTexture(ETexture texture) =>
         CreateTexture(texture, texture.Pixels ?? throw new InvalidOperationException($"texture '{texture.Name}' has no pixels to upload"));
 
-    public void CreateTexture(ETexture texture, ReadOnlySpan<byte> rgba)
-    {
-        if (rgba.Length != texture.Width * texture.Height * 4)
-            throw new ArgumentException($"expected {texture.Width * texture.Height * 4} bytes of RGBA pixels for '{texture.Name}', got {rgba.Length}", nameof(rgba));
-        uint id;
-        unsafe
-        {
-            fixed (byte* p = rgba) id = Rlgl.LoadTexture(p, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
-        }
-        var t = new Texture2D { Id = id, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        texture.Handle = Store(new Slot { Texture = t });
-        SetFilter(texture);
-    }
+    public void CreateTexture(ETexture texture, ReadOnlySpan<byte> rgba) => _textures.Create(texture, rgba);
 
     /// <summary>Whether this GL samples DXT1 blocks (S3TC), found by uploading one block when the backend started.</summary>
-    public bool SupportsDxt1 { get; }
+    public bool SupportsDxt1 => _textures.SupportsDxt1;
 
     /// <summary>"llvmpipe (LLVM 15.0.6, 256 bits), OpenGL 4.5 (Core Profile) Mesa 22.3.6": the GL's renderer and version.</summary>
-    public string Description { get; } = GlDescription();
+    public string Description { get; } = GlReadback.Description();
 
-    private static unsafe string GlDescription()
-    {
-        // The window's GL context is current on this thread; the GL library's own glGetString answers for it.
-        string library = OperatingSystem.IsWindows() ? "opengl32.dll"
-            : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
-        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad(library, out var gl)
-            || !System.Runtime.InteropServices.NativeLibrary.TryGetExport(gl, "glGetString", out var entry)) return "";
-        var get = (delegate* unmanaged<uint, byte*>)entry;
-        string Read(uint name) => get(name) is var text && text != null ? System.Runtime.InteropServices.Marshal.PtrToStringUTF8((IntPtr)text) ?? "" : "";
-        string renderer = Read(0x1F01), version = Read(0x1F02);
-        return renderer.Length == 0 ? "" : $"{renderer}, OpenGL {version}";
-    }
+    public void CreateCompressedTexture(ETexture texture, ReadOnlySpan<byte> blocks) => _textures.CreateCompressed(texture, blocks);
 
-    public void CreateCompressedTexture(ETexture texture, ReadOnlySpan<byte> blocks)
-    {
-        if (!SupportsDxt1) throw new NotSupportedException("this GL does not sample DXT1 blocks");
-        if (texture.Width % 4 != 0 || texture.Height % 4 != 0 || blocks.Length != Dxt1.EncodedSize(texture.Width, texture.Height))
-            throw new ArgumentException($"expected {Dxt1.EncodedSize(texture.Width, texture.Height)} bytes of DXT1 blocks for '{texture.Name}' ({texture.Width}x{texture.Height}), got {blocks.Length}", nameof(blocks));
-        uint id;
-        unsafe
-        {
-            fixed (byte* p = blocks) id = Rlgl.LoadTexture(p, texture.Width, texture.Height, PixelFormat.CompressedDxt1Rgb, 1);
-        }
-        if (id == 0) throw new InvalidOperationException($"the GL refused the DXT1 blocks of '{texture.Name}'");
-        var t = new Texture2D { Id = id, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.CompressedDxt1Rgb };
-        texture.Handle = Store(new Slot { Texture = t });
-        SetFilter(texture);
-    }
+    public void CreateRenderTexture(RenderTexture target) => _textures.CreateRenderTexture(target);
 
-    public void CreateRenderTexture(RenderTexture target)
-    {
-        var rt = LoadColorTarget(target.Width, target.Height);
-        target.Handle = Store(new Slot { Texture = rt.Texture, Target = rt, IsTarget = true });
-        SetFilter(target);
-    }
+    public void UpdateTexture(ETexture texture, int firstRow, int rowCount) => _textures.Update(texture, firstRow, rowCount);
 
-    // A render target with a colour texture only. raylib's own adds a depth buffer as large as the colour, which
-    // 2D drawing never tests against (depth testing stays off): 8 MB more for the canvas alone, cleared every frame.
-    private static RenderTexture2D LoadColorTarget(int width, int height)
-    {
-        var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
-        if (target.Id == 0) throw new InvalidOperationException($"a {width}x{height} render target could not be made");
-        Rlgl.EnableFramebuffer(target.Id);
-        unsafe
-        {
-            target.Texture = new Texture2D
-            {
-                Id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1),
-                Width = width,
-                Height = height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-        }
-        Rlgl.FramebufferAttach(target.Id, target.Texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-        bool complete = Rlgl.FramebufferComplete(target.Id);
-        Rlgl.DisableFramebuffer();
-        if (!complete)
-        {
-            Raylib_cs.Raylib.UnloadRenderTexture(target);
-            throw new InvalidOperationException($"a {width}x{height} render target is incomplete on this GL");
-        }
-        return target;
-    }
+    public void SetFilter(ETexture texture) => _textures.SetFilter(texture);
 
-    public void UpdateTexture(ETexture texture, int firstRow, int rowCount)
-    {
-        if (!TryGet(texture, out var slot) || texture.Pixels is null || slot.Texture.Format != PixelFormat.UncompressedR8G8B8A8) return;
-        firstRow = Math.Clamp(firstRow, 0, texture.Height);
-        rowCount = Math.Clamp(rowCount, 0, texture.Height - firstRow);
-        if (rowCount == 0) return;
-        unsafe
-        {
-            fixed (byte* p = texture.Pixels)
-                Rlgl.UpdateTexture(slot.Texture.Id, 0, firstRow, texture.Width, rowCount, PixelFormat.UncompressedR8G8B8A8, p + firstRow * texture.Width * 4);
-        }
-    }
-
-    public void SetFilter(ETexture texture)
-    {
-        if (!TryGet(texture, out var slot)) return;
-        Raylib_cs.Raylib.SetTextureFilter(slot.Texture, texture.Filter == Rendering.TextureFilter.Point ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Bilinear);
-    }
-
-    public void ReleaseTexture(ETexture texture)
-    {
-        if (!TryGet(texture, out var slot)) return;
-        if (slot.IsTarget) Raylib_cs.Raylib.UnloadRenderTexture(slot.Target);
-        else Rlgl.UnloadTexture(slot.Texture.Id);
-        _slots[texture.Handle] = default;
-        _free.Push(texture.Handle);
-        texture.Handle = -1;
-        _trim.Released();
-    }
+    public void ReleaseTexture(ETexture texture) => _textures.Release(texture);
 
     /// <summary>Times the C heap was trimmed after textures were released (tests).</summary>
     internal int HeapTrims => _trim.Trims;
@@ -292,8 +159,9 @@ public sealed class RaylibGraphics : IGraphicsBackend, IDisposable
                 if (clipped) { EndClip(current, backBuffer); clipped = false; }
                 if (open) EndPassTarget(current, backBuffer);
                 current = pass.Target;
-                if (current is not null && !TryGet(current, out _)) { open = false; continue; }
-                if (current is not null) Raylib_cs.Raylib.BeginTextureMode(_slots[current.Handle].Target);
+                GpuTextures.Slot slot = default;
+                if (current is not null && !_textures.TryGet(current, out slot)) { open = false; continue; }
+                if (current is not null) Raylib_cs.Raylib.BeginTextureMode(slot.Target);
                 else if (backBuffer) BeginWindowCanvas();
                 else BeginCanvasTarget();
                 // 2D quads may be mirrored (flips, negative scales): draw both windings.
@@ -328,7 +196,7 @@ public sealed class RaylibGraphics : IGraphicsBackend, IDisposable
                 clipped = true;
             }
             float height = current?.Height ?? CanvasSpace.Height;
-            DrawQuads(frame.QuadsOf(pass), height);
+            _quads.Draw(frame.QuadsOf(pass), height);
         }
         if (clipped) EndClip(current, backBuffer);
         if (open) EndPassTarget(current, backBuffer);
@@ -388,91 +256,6 @@ public sealed class RaylibGraphics : IGraphicsBackend, IDisposable
         Rlgl.LoadIdentity();
     }
 
-    private void DrawQuads(ReadOnlySpan<DrawQuad> quads, float targetHeight)
-    {
-        if (_batch is not { } batch)
-        {
-            DrawQuadsImmediate(quads, targetHeight);
-            return;
-        }
-        for (int i = 0; i < quads.Length; i++)
-        {
-            ref readonly var q = ref quads[i];
-            Texture2D tex;
-            bool flipV = false;
-            if (q.Texture is null) tex = _white;
-            else
-            {
-                if (!TryGet(q.Texture, out var slot)) continue;
-                tex = slot.Texture;
-                flipV = slot.IsTarget;
-            }
-            float u0, u1, vTop, vBottom;
-            if (q.Texture is null) { u0 = 0; u1 = 1; vTop = 0; vBottom = 1; }
-            else
-            {
-                float w = tex.Width, h = tex.Height;
-                u0 = q.Source.X / w; u1 = q.Source.XMax / w;
-                vTop = q.Source.Y / h; vBottom = q.Source.YMax / h;
-                // A render texture's rows are stored bottom-up.
-                if (flipV) { vTop = 1 - vTop; vBottom = 1 - vBottom; }
-            }
-            var c = q.Color;
-            uint rgba = c.R8 | (uint)c.G8 << 8 | (uint)c.B8 << 16 | (uint)c.A8 << 24;
-            batch.Add(tex.Id, q.Shader == MaterialShader.Gray ? _grayProgram : _defaultProgram,
-                new Vector2(q.P0.X, targetHeight - q.P0.Y), new Vector2(q.P1.X, targetHeight - q.P1.Y),
-                new Vector2(q.P2.X, targetHeight - q.P2.Y), new Vector2(q.P3.X, targetHeight - q.P3.Y),
-                u0, u1, vBottom, vTop, rgba);
-        }
-        batch.Flush();
-    }
-
-    // Without vertex array objects: every quad through rlgl's immediate calls.
-    private void DrawQuadsImmediate(ReadOnlySpan<DrawQuad> quads, float targetHeight)
-    {
-        var shader = MaterialShader.Default;
-        for (int i = 0; i < quads.Length; i++)
-        {
-            ref readonly var q = ref quads[i];
-            Texture2D tex;
-            bool flipV = false;
-            if (q.Texture is null) tex = _white;
-            else
-            {
-                if (!TryGet(q.Texture, out var slot)) continue;
-                tex = slot.Texture;
-                flipV = slot.IsTarget;
-            }
-            if (q.Shader != shader)
-            {
-                if (shader != MaterialShader.Default) Raylib_cs.Raylib.EndShaderMode();
-                shader = q.Shader;
-                if (shader == MaterialShader.Gray) Raylib_cs.Raylib.BeginShaderMode(_gray);
-            }
-            var c = q.Color;
-            float u0, u1, vTop, vBottom;
-            if (q.Texture is null) { u0 = 0; u1 = 1; vTop = 0; vBottom = 1; }
-            else
-            {
-                float w = tex.Width, h = tex.Height;
-                u0 = q.Source.X / w; u1 = q.Source.XMax / w;
-                vTop = q.Source.Y / h; vBottom = q.Source.YMax / h;
-                // A render texture's rows are stored bottom-up.
-                if (flipV) { vTop = 1 - vTop; vBottom = 1 - vBottom; }
-            }
-            Rlgl.SetTexture(tex.Id);
-            Rlgl.Begin(DrawMode.Quads);
-            Rlgl.Color4ub(c.R8, c.G8, c.B8, c.A8);
-            Rlgl.TexCoord2f(u0, vBottom); Rlgl.Vertex2f(q.P0.X, targetHeight - q.P0.Y);
-            Rlgl.TexCoord2f(u1, vBottom); Rlgl.Vertex2f(q.P1.X, targetHeight - q.P1.Y);
-            Rlgl.TexCoord2f(u1, vTop); Rlgl.Vertex2f(q.P2.X, targetHeight - q.P2.Y);
-            Rlgl.TexCoord2f(u0, vTop); Rlgl.Vertex2f(q.P3.X, targetHeight - q.P3.Y);
-            Rlgl.End();
-        }
-        Rlgl.SetTexture(0);
-        if (shader != MaterialShader.Default) Raylib_cs.Raylib.EndShaderMode();
-    }
-
     // Shows the 1080 x 1920 canvas texture letterboxed in the window and swaps buffers (raylib polls input here too).
     private void PresentCanvas()
     {
@@ -496,7 +279,7 @@ public sealed class RaylibGraphics : IGraphicsBackend, IDisposable
     /// </summary>
     public PixelImage ReadCanvas()
     {
-        if (!CanvasAtWindowSize) return ReadTarget(CanvasTarget.Texture);
+        if (!CanvasAtWindowSize) return GlReadback.ReadTarget(CanvasTarget.Texture);
         var (w, h) = CanvasSize;
         var target = LoadCanvas(w, h);
         _canvas = target;
@@ -506,7 +289,7 @@ public sealed class RaylibGraphics : IGraphicsBackend, IDisposable
             Raylib_cs.Raylib.ClearBackground(RColor.Black);
             Raylib_cs.Raylib.EndTextureMode();
             if (_lastFrame is { } frame) DrawPasses(frame, backBuffer: false, targets: false);
-            var image = ReadTarget(target.Texture);
+            var image = GlReadback.ReadTarget(target.Texture);
             // The window shows the colours as they are, whatever alpha blending left in the target (a translucent
             // panel over the map leaves less than 1): the picture read back is opaque, as on the screen.
             var pixels = image.Pixels;
@@ -523,108 +306,33 @@ public sealed class RaylibGraphics : IGraphicsBackend, IDisposable
 
     /// <summary>Reads a render texture back (rows top first).</summary>
     public PixelImage ReadRenderTexture(RenderTexture target) =>
-        TryGet(target, out var slot) ? ReadTarget(slot.Texture) : throw new InvalidOperationException($"{target} is not live");
+        _textures.TryGet(target, out var slot) ? GlReadback.ReadTarget(slot.Texture) : throw new InvalidOperationException($"{target} is not live");
 
     /// <summary>Reads a texture's GPU copy back (rows top first): what the GPU was given (tests).</summary>
     internal PixelImage ReadTexture(ETexture texture)
     {
-        if (!TryGet(texture, out var slot)) throw new InvalidOperationException($"{texture} is not live");
-        if (slot.IsTarget) return ReadTarget(slot.Texture);
+        if (!_textures.TryGet(texture, out var slot)) throw new InvalidOperationException($"{texture} is not live");
+        if (slot.IsTarget) return GlReadback.ReadTarget(slot.Texture);
         if (slot.Texture.Format != PixelFormat.UncompressedR8G8B8A8) throw new NotSupportedException($"{texture} is held as {slot.Texture.Format}: read it where it is drawn");
-        var image = Raylib_cs.Raylib.LoadImageFromTexture(slot.Texture);
-        try { return CopyImage(image); }
-        finally { Raylib_cs.Raylib.UnloadImage(image); }
-    }
-
-    private static PixelImage ReadTarget(Texture2D texture)
-    {
-        var image = Raylib_cs.Raylib.LoadImageFromTexture(texture);
-        try
-        {
-            // Render texture rows come back bottom-up; flip them to the image order.
-            Raylib_cs.Raylib.ImageFlipVertical(ref image);
-            return CopyImage(image);
-        }
-        finally
-        {
-            Raylib_cs.Raylib.UnloadImage(image);
-        }
+        return GlReadback.ReadTexture(slot.Texture);
     }
 
     /// <summary>Reads the window's back buffer as last drawn (window pixels, rows top first).</summary>
-    public PixelImage ReadWindow()
-    {
-        var image = Raylib_cs.Raylib.LoadImageFromScreen();
-        try { return CopyImage(image); }
-        finally { Raylib_cs.Raylib.UnloadImage(image); }
-    }
-
-    private static unsafe PixelImage CopyImage(Image image)
-    {
-        if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib_cs.Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-        var bytes = new byte[image.Width * image.Height * 4];
-        new ReadOnlySpan<byte>(image.Data, bytes.Length).CopyTo(bytes);
-        return new PixelImage(image.Width, image.Height, bytes);
-    }
+    public PixelImage ReadWindow() => GlReadback.ReadWindow();
 
     /// <summary>Writes a PNG of <paramref name="image"/>.</summary>
-    public static unsafe void SavePng(PixelImage image, string path)
-    {
-        fixed (byte* p = image.Pixels)
-        {
-            var img = new Image { Data = p, Width = image.Width, Height = image.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            if (!Raylib_cs.Raylib.ExportImage(img, path)) throw new IOException($"screenshot could not be written to '{path}'");
-        }
-    }
+    public static void SavePng(PixelImage image, string path) => GlReadback.SavePng(image, path);
 
     internal static RColor ToRaylib(EColor c) => new(c.R8, c.G8, c.B8, c.A8);
 
     internal Texture2D RaylibTexture(ETexture texture) =>
-        TryGet(texture, out var slot) ? slot.Texture : throw new InvalidOperationException($"{texture} is not live");
-
-    private bool TryGet(ETexture texture, out Slot slot)
-    {
-        int h = texture.Handle;
-        if (h < 0 || h >= _slots.Count || !_slots[h].Live) { slot = default; return false; }
-        slot = _slots[h];
-        return true;
-    }
-
-    private int Store(Slot slot)
-    {
-        slot.Live = true;
-        if (_free.Count > 0)
-        {
-            int i = _free.Pop();
-            _slots[i] = slot;
-            return i;
-        }
-        _slots.Add(slot);
-        return _slots.Count - 1;
-    }
+        _textures.TryGet(texture, out var slot) ? slot.Texture : throw new InvalidOperationException($"{texture} is not live");
 
     public void Dispose()
     {
-        for (int i = 0; i < _slots.Count; i++)
-        {
-            var s = _slots[i];
-            if (!s.Live) continue;
-            if (s.IsTarget) Raylib_cs.Raylib.UnloadRenderTexture(s.Target);
-            else Rlgl.UnloadTexture(s.Texture.Id);
-        }
-        _slots.Clear();
-        Rlgl.UnloadTexture(_white.Id);
-        Raylib_cs.Raylib.UnloadShader(_gray);
-        _batch?.Dispose();
+        _textures.Dispose();
+        _quads.Dispose();
         if (_canvas is { } canvas) Raylib_cs.Raylib.UnloadRenderTexture(canvas);
         _canvas = null;
-    }
-
-    private struct Slot
-    {
-        public Texture2D Texture;
-        public RenderTexture2D Target;
-        public bool IsTarget;
-        public bool Live;
     }
 }

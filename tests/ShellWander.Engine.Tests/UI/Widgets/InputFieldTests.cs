@@ -353,6 +353,42 @@ public class InputFieldTests
     }
 
     [Fact]
+    public void A_press_inside_the_text_puts_the_caret_at_the_nearer_edge_and_the_selection_and_caret_are_drawn_over_their_glyphs()
+    {
+        var field = Field(text: "ab🐢你cd");
+        _f.Host.Tap(Center);
+        var glyphs = field.TextComponent!.Layout.Glyphs.ToArray();
+        // Glyph x is from the label's left edge, at canvas x 240; the turtle is the third glyph, "你" the fourth.
+        float Left(int g) => 240 + glyphs[g].X;
+        float Advance(int g) => glyphs[g].Glyph.Advance;
+        Assert.True(Advance(2) > 4 && Advance(3) > 4);
+
+        _f.Host.Tap(new Vector2(Left(2) + Advance(2) * 0.25f, 960));
+        Assert.Equal(2, field.CaretPosition); // before the turtle
+        _f.Host.Tap(new Vector2(Left(2) + Advance(2) * 0.75f, 960));
+        Assert.Equal(4, field.CaretPosition); // after it: the pair is one character
+        _f.Host.Tap(new Vector2(Left(3) + Advance(3) * 0.6f, 960));
+        Assert.Equal(5, field.CaretPosition);
+
+        // Shift+Left selects "你": one quad over that glyph in the selection colour.
+        _f.Host.HoldKey(Key.LeftShift);
+        _f.Host.PressKey(Key.Left);
+        _f.Host.ReleaseKey(Key.LeftShift);
+        Assert.Equal("你", field.SelectedText);
+        var selection = Assert.Single(_f.Host.Graphics.Quads, q => q.Color == field.SelectionColor).Bounds;
+        Assert.Equal(Left(3), selection.X, 0.01f);
+        Assert.Equal(Left(3) + Advance(3), selection.XMax, 0.01f);
+
+        // Right ends the selection at its end; the caret is drawn there, as wide as asked.
+        field.CaretWidth = 3;
+        _f.Host.PressKey(Key.Right);
+        Assert.Equal(5, field.CaretPosition);
+        var caret = Assert.Single(_f.Host.Graphics.Quads, q => q.Color == field.CaretColor).Bounds;
+        Assert.Equal(Left(4) - 1.5f, caret.X, 0.01f);
+        Assert.Equal(3, caret.Width, 0.01f);
+    }
+
+    [Fact]
     public void A_field_for_drawable_characters_refuses_what_its_font_cannot_draw_typed_or_pasted_and_says_so()
     {
         var field = Field(limit: 6);
