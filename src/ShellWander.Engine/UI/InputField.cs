@@ -105,6 +105,14 @@ public class InputField : Selectable, IUpdateSelectedHandler, IInitializePotenti
     }
 
     /// <summary>
+    /// Besides <see cref="CharacterLimit"/>, whether a whole text may stand (for example, whether it is narrow enough
+    /// to show whole where the game shows it); null allows any. What is typed past it is left out like text past the
+    /// limit, and reported through <see cref="OnLimitReached"/>.
+    /// </summary>
+    [Templates.TemplateIgnore]
+    public Func<string, bool>? Fits { get; set; }
+
+    /// <summary>
     /// Characters the text component's font cannot draw (they would show as boxes, as most emoji do) are refused,
     /// whole as the player sees them, and reported through <see cref="OnRefused"/>.
     /// </summary>
@@ -494,20 +502,22 @@ public class InputField : Selectable, IUpdateSelectedHandler, IInitializePotenti
         }
         var s = accepted.ToString();
         if (OnlyDrawableCharacters && s.Length > 0) s = DropUndrawable(s);
-        if (_characterLimit <= 0 || s.Length == 0) return s;
-        if (CountCharacters(before + s + after) <= _characterLimit) return s;
+        if ((_characterLimit <= 0 && Fits is null) || s.Length == 0) return s;
+        if (Within(before + s + after)) return s;
         // Too long: take whole characters of the insertion while the result stays within the limit.
         int taken = 0;
         var elements = StringInfo.GetTextElementEnumerator(s);
         while (elements.MoveNext())
         {
             int next = elements.ElementIndex + ((string)elements.Current).Length;
-            if (CountCharacters(before + s[..next] + after) > _characterLimit) break;
+            if (!Within(before + s[..next] + after)) break;
             taken = next;
         }
         OnLimitReached.Invoke(this, s[taken..]);
         return s[..taken];
     }
+
+    private bool Within(string text) => (_characterLimit <= 0 || CountCharacters(text) <= _characterLimit) && (Fits?.Invoke(text) ?? true);
 
     private string DropUndrawable(string s)
     {
