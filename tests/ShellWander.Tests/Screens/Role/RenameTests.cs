@@ -104,6 +104,8 @@ public sealed class RenameTests
                     foreach (var g in given)
                         names.Add(f + g);
         Assert.Contains("Willowsprout", names);
+        // The dialog's hint promises about as many letters as a drawn English name has.
+        Assert.InRange(UIRename.LettersAbout, 12, UIRename.MaxNameCharacters);
         Assert.Empty(names.Where(n => UIRename.NameProblem(n) is not null));
     }
 
