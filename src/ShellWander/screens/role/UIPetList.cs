@@ -87,6 +87,21 @@ public class UIPetList : UIBase
 
     private int? _tabFontSize;
 
+    // The tabs' words are measured again when they came apart: a size measured before the font's glyphs were ready
+    // (the window's first frames) is taken again once they are.
+    protected override void Update()
+    {
+        base.Update();
+        int first = -1;
+        foreach (var btn in btns)
+        {
+            if (btn.GameObject.GetComponentInChildren<Label>(true) is not { } label) continue;
+            int size = label.ShownFontSize;
+            if (first < 0) first = size;
+            else if (size != first) { EvenTabSizes(); return; }
+        }
+    }
+
     // The sort tabs' words at one size: the smallest any of them needs to fit, so one long word ("Eloquence") does
     // not stand smaller than its neighbours.
     private void EvenTabSizes()
