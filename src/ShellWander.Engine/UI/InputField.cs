@@ -89,6 +89,14 @@ public class InputField : Selectable, IUpdateSelectedHandler, IInitializePotenti
     }
 
     /// <summary>
+    /// Besides <see cref="CharacterLimit"/>, whether a whole text may stand (for example, whether it is narrow enough
+    /// to show whole where the game shows it); null allows any. What is typed past it is left out like text past the
+    /// limit, and reported through <see cref="OnLimitReached"/>.
+    /// </summary>
+    [Templates.TemplateIgnore]
+    public Func<string, bool>? Fits { get; set; }
+
+    /// <summary>
     /// Characters the text component's font cannot draw (they would show as boxes, as most emoji do) are refused,
     /// whole as the player sees them, and reported through <see cref="OnRefused"/>.
     /// </summary>

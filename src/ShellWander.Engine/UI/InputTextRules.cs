@@ -59,20 +59,23 @@ internal sealed class InputTextRules
         }
         var s = accepted.ToString();
         if (OnlyDrawableCharacters && s.Length > 0) s = DropUndrawable(s);
-        if (CharacterLimit <= 0 || s.Length == 0) return s;
-        if (TextElements.Count(before + s + after) <= CharacterLimit) return s;
+        if ((CharacterLimit <= 0 && _field.Fits is null) || s.Length == 0) return s;
+        if (Within(before + s + after)) return s;
         // Too long: take whole characters of the insertion while the result stays within the limit.
         int taken = 0;
         var elements = StringInfo.GetTextElementEnumerator(s);
         while (elements.MoveNext())
         {
             int next = elements.ElementIndex + ((string)elements.Current).Length;
-            if (TextElements.Count(before + s[..next] + after) > CharacterLimit) break;
+            if (!Within(before + s[..next] + after)) break;
             taken = next;
         }
         _field.OnLimitReached.Invoke(_field, s[taken..]);
         return s[..taken];
     }
+
+    // Within the character limit and the field's own fit rule.
+    private bool Within(string text) => (CharacterLimit <= 0 || TextElements.Count(text) <= CharacterLimit) && (_field.Fits?.Invoke(text) ?? true);
 
     private string DropUndrawable(string s)
     {

@@ -364,4 +364,9 @@ public static class LanguageId
     public const int ID_2757 = 2757;
     public const int ID_2758 = 2758;
     public const int ID_2760 = 2760;
+    public const int ID_2900 = 2900;
+    public const int ID_2901 = 2901;
+    public const int ID_2902 = 2902;
+    public const int ID_2903 = 2903;
+    public const int ID_2904 = 2904;
 }

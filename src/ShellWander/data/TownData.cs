@@ -58,12 +58,13 @@ public sealed class TownData : ISavedRecord
     public int ShowLv() => ConfigManager.Configs.TBTown.Get(townId).Level + lv;
 
     /// <summary>
-    /// The town's name, "·", and <see cref="ShowLvText"/>: the label on the map and the title of the closed town.
+    /// The town's name and <see cref="ShowLvText"/> joined by text 2002 ("青苔渡·一级", "Mossford · Level 1"): the label
+    /// on the map and the title of the closed town.
     /// </summary>
     public string ShowLvName()
     {
         var town = ConfigManager.Configs.TBTown.Get(townId);
-        return Lang.Pick(town.Name, town.Name_en) + "·" + ShowLvText();
+        return Lang.L(LanguageId.ID_2002, Lang.Pick(town.Name, town.Name_en), ShowLvText());
     }
 
     /// <summary>The wording of the town's shown level (<see cref="LevelText"/> of <see cref="ShowLv"/>).</summary>

@@ -95,7 +95,7 @@ public sealed class LanguageSwitchTests : IDisposable
             Assert.Equal(en ? "EN qingtai" : town.Name, LabelText(city, cityName));
             Assert.Equal(en ? "A town by the Cloud Sea." : town.Desc, LabelText(city, "Content/Description/ScrollView/Viewport/DescText"));
             Assert.StartsWith(en ? "Friendship: Level " : "友好度：", LabelText(city, friendship));
-            Assert.StartsWith((en ? "EN qingtai" : town.Name) + "·", mapLabel.Text);
+            Assert.StartsWith(en ? "EN qingtai · " : town.Name + "·", mapLabel.Text);
             Assert.Equal(en ? "NPC " + npc.Id : npc.Name, LabelText(dialogue, "Content/LeftIcon/NameBar/Name"));
             Assert.Equal(en ? "Line " + line.Id : line.Content, dialogue.ShownText);
             Assert.Equal(en ? "Language" : "语言", LabelText(settings, UIPlayerSetting.DisplayPage + "/LanguageRow/Text"));

@@ -19,7 +19,7 @@ public sealed class FirstRunHintsTests : IDisposable
         var hints = Hints(rig);
         rig.Host.StepUntil(() => hints.Showing, "a hint to show", 60);
         Assert.Equal(hint, hints.Current);
-        Assert.Equal(Lang.L(hints.TextOf(hint)), hints.Callout!.Transform.Find("Bubble/Text")!.GameObject.GetComponent<Label>()!.Text);
+        Assert.Equal(hints.Words(hint), hints.Callout!.Transform.Find("Bubble/Text")!.GameObject.GetComponent<Label>()!.Text);
     }
 
     private static RectF Rect(MainRig rig, string path) => ((RectTransform)rig.Main.Transform.Find(path)!).WorldRect;
@@ -170,6 +170,29 @@ public sealed class FirstRunHintsTests : IDisposable
         var rig = _rig = new MainRig(store: p => p.SetInt(nameof(eDataKey.RockerToggle), 0));
         UntilShowing(rig, eFirstRunHint.Steer);
         Assert.Equal(Lang.L(LanguageId.ID_2157), Hints(rig).Callout!.Transform.Find("Bubble/Text")!.GameObject.GetComponent<Label>()!.Text);
+    }
+
+    [Fact]
+    public void After_the_steering_keys_are_rebound_the_steering_hint_names_the_keys_bound_now()
+    {
+        var rig = _rig = new MainRig();
+        var keys = GameWindowSettings.Options.Keys;
+        foreach (var (d, k) in new[] { (SteerDirection.Up, Key.I), (SteerDirection.Left, Key.J), (SteerDirection.Down, Key.K), (SteerDirection.Right, Key.L) })
+            Assert.Null(keys.TryBind(d, 0, k));
+        UntilShowing(rig, eFirstRunHint.Steer);
+        var text = Hints(rig).Callout!.Transform.Find("Bubble/Text")!.GameObject.GetComponent<Label>()!.Text;
+        Assert.Equal(Lang.L(LanguageId.ID_2900, "IJKL", Lang.L(LanguageId.ID_2902)), text);
+        Assert.DoesNotContain("WASD", text);
+
+        // Rebound again while the hint waits behind the settings: it names the new keys when it comes back.
+        rig.Tap("Button_Setting");
+        rig.Settle(() => UIManager.Inst.GetOpenWindow<UIPlayerSetting>() is not null, "the settings");
+        rig.Host.Step(2);
+        Assert.Null(keys.TryBind(SteerDirection.Up, 1, Key.Space));
+        UIManager.Inst.CloseOpenedWindow<UIPlayerSetting>(true);
+        rig.Host.StepUntil(() => Hints(rig).Callout is { ActiveSelf: true }, "the hint back in view", 120);
+        Assert.Equal(Lang.L(LanguageId.ID_2900, "IJKL", UIPlayerSetting.KeyName(Key.Space) + "/←/↓/→"),
+            Hints(rig).Callout!.Transform.Find("Bubble/Text")!.GameObject.GetComponent<Label>()!.Text);
     }
 
     [Theory]

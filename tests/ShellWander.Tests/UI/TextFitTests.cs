@@ -14,13 +14,18 @@ namespace ShellWander.Tests.UI;
 /// </summary>
 public sealed class TextFitTests : IDisposable
 {
-    // As long as a name may be, in the widest characters: Chinese, wide Latin capitals, digits.
-    private static readonly string[] LimitNames =
+    // As long as a name may be, in the widest characters: Chinese, wide Latin capitals, digits (measured in the
+    // game's font, as the rename measures them, once the game runs).
+    private string[]? _limitNames;
+    private string[] LimitNames => _limitNames ??= new[] { Widest("", '霸'), Widest("", 'W'), Widest("阿岳", '8') };
+
+    private static string Widest(string start, char more)
     {
-        new('霸', UIRename.MaxNameLength),
-        new('W', UIRename.MaxNameLength),
-        "阿岳" + new string('8', UIRename.MaxNameLength - 2),
-    };
+        var name = start;
+        while (UIRename.NameFits(name + more)) name += more;
+        Assert.True(name.Length > start.Length, $"no '{more}' fits a name");
+        return name;
+    }
 
     // A name saved before names had a limit: it must still fit (cut short), never spill.
     private static readonly string OldLongName = new string('龘', 24) + " Wandering tortoise of the east";

@@ -53,7 +53,7 @@ internal static partial class Kit
         JadeCoin("jade_red");
         CurrencyBar();
         Divider();
-        foreach (var race in Races) RaceBadge(race.Name, race.Glyph, race.Light, race.Deep);
+        foreach (var race in Races) RaceBadge(race.Name, race.Sign, race.Light, race.Deep);
         GoalArt.PaintAll();
     }
 
@@ -843,17 +843,19 @@ internal static partial class Kit
 
     // ---------------------------------------------------------------- race badges
 
-    static readonly (string Name, string Glyph, SKColor Light, SKColor Deep)[] Races =
+    // Each element as a picture, the same in every language: metal a gold ingot, wood a leaf, water a drop, fire
+    // a flame, earth a mountain.
+    static readonly (string Name, string Sign, SKColor Light, SKColor Deep)[] Races =
     {
-        ("Wu_Metal", "金", Hex("#f6dc86"), Hex("#b8862a")),
-        ("Wu_Wood", "木", Hex("#9fd98c"), Hex("#3f8a45")),
-        ("Wu_Water", "水", Hex("#9fd2f0"), Hex("#2f73b0")),
-        ("Wu_Fire", "火", Hex("#f7a07f"), Hex("#c03a2a")),
-        ("Wu_Earth", "土", Hex("#e3bd8a"), Hex("#8c5a2e")),
+        ("Wu_Metal", "ingot", Hex("#f6dc86"), Hex("#b8862a")),
+        ("Wu_Wood", "leaf", Hex("#9fd98c"), Hex("#3f8a45")),
+        ("Wu_Water", "drop", Hex("#9fd2f0"), Hex("#2f73b0")),
+        ("Wu_Fire", "flame", Hex("#f7a07f"), Hex("#c03a2a")),
+        ("Wu_Earth", "mountain", Hex("#e3bd8a"), Hex("#8c5a2e")),
     };
 
-    /// <summary>A round seal with the element's character, for the race badge of a role.</summary>
-    static void RaceBadge(string name, string glyph, SKColor light, SKColor deep)
+    /// <summary>A round seal with the element's sign, for the race badge of a role.</summary>
+    static void RaceBadge(string name, string sign, SKColor light, SKColor deep)
     {
         const int S = 72;
         using var pic = new Picture(S, S);
@@ -865,9 +867,110 @@ internal static partial class Kit
         using var inner = Paint.Circle(cx, cy, r - 4);
         using (var p = Paint.Radial(cx - 6, cy - 8, r * 1.3f, new[] { light, Mix(light, deep, 0.6f), deep })) Paint.Fill(c, inner, p);
         Paint.Gloss(c, inner, new SKRect(cx - r * 0.6f, cy - r + 6, cx + r * 0.6f, cy - r * 0.2f), 10, SKColors.White.WithAlpha(110), SKColors.White.WithAlpha(0));
-        Paint.Text(c, glyph, cx, cy + 13, 38, Hex("#fffaf0"), Mix(deep, Ink, 0.5f), 5);
-        Paint.Outline(c, disc, Mix(deep, Ink, 0.5f), 2.5f);
+        var ink = Mix(deep, Ink, 0.5f);
+        c.Save();
+        c.Translate(cx, cy + 1);
+        using (var shape = ElementSign(sign))
+        {
+            Paint.Outline(c, shape, ink, 5);
+            Paint.Fill(c, shape, Hex("#fffaf0"));
+        }
+        // The inner line of the sign (the leaf's vein, the flame's heart, the ingot's rim, the snow line).
+        using (var line = ElementLine(sign))
+            if (line is not null) Paint.Outline(c, line, Mix(light, deep, 0.7f), 2.2f);
+        c.Restore();
+        Paint.Outline(c, disc, ink, 2.5f);
         pic.Save(Repo.Assets("Res", "UI", "Kit", "Race", name + ".png"));
+    }
+
+    /// <summary>The outline of an element's sign, about 36 pixels across, centred on the origin.</summary>
+    static SKPath ElementSign(string sign)
+    {
+        var p = new SKPath();
+        switch (sign)
+        {
+            case "ingot":
+                // A boat-shaped ingot with its round top.
+                p.MoveTo(-17, -2);
+                p.QuadTo(-16, 14, 0, 14);
+                p.QuadTo(16, 14, 17, -2);
+                p.QuadTo(12, 2, 8, 2);
+                p.CubicTo(8, -10, -8, -10, -8, 2);
+                p.QuadTo(-12, 2, -17, -2);
+                p.Close();
+                break;
+            case "leaf":
+                p.MoveTo(-13, 15);
+                p.CubicTo(-16, -4, -2, -16, 15, -16);
+                p.CubicTo(16, 1, 3, 15, -13, 15);
+                p.Close();
+                break;
+            case "drop":
+                p.MoveTo(0, -18);
+                p.CubicTo(5, -9, 13, -2, 13, 7);
+                p.CubicTo(13, 14, 7, 18, 0, 18);
+                p.CubicTo(-7, 18, -13, 14, -13, 7);
+                p.CubicTo(-13, -2, -5, -9, 0, -18);
+                p.Close();
+                break;
+            case "flame":
+                p.MoveTo(1, -19);
+                p.CubicTo(5, -10, 14, -5, 13, 6);
+                p.CubicTo(12, 14, 6, 18, 0, 18);
+                p.CubicTo(-7, 18, -13, 13, -13, 5);
+                p.CubicTo(-13, -2, -8, -6, -6, -12);
+                p.CubicTo(-3, -8, -2, -6, -2, -3);
+                p.CubicTo(-1, -10, -2, -14, 1, -19);
+                p.Close();
+                break;
+            default:
+                // Two peaks, the taller behind.
+                p.MoveTo(-18, 14);
+                p.LineTo(-7, -6);
+                p.LineTo(-2, 2);
+                p.LineTo(5, -15);
+                p.LineTo(18, 14);
+                p.Close();
+                break;
+        }
+        return p;
+    }
+
+    /// <summary>The inner line drawn over an element's sign, or null.</summary>
+    static SKPath? ElementLine(string sign)
+    {
+        var p = new SKPath();
+        switch (sign)
+        {
+            case "ingot":
+                p.MoveTo(-12, 6);
+                p.QuadTo(0, 10, 12, 6);
+                break;
+            case "leaf":
+                p.MoveTo(-10, 12);
+                p.QuadTo(0, 0, 11, -12);
+                break;
+            case "drop":
+                p.MoveTo(-7, 6);
+                p.QuadTo(-7, 12, -2, 13);
+                break;
+            case "flame":
+                p.MoveTo(0, 14);
+                p.CubicTo(-5, 14, -7, 10, -6, 6);
+                p.CubicTo(-4, 2, -1, 0, 0, -4);
+                p.CubicTo(3, 0, 6, 4, 6, 8);
+                p.CubicTo(6, 12, 3, 14, 0, 14);
+                break;
+            case "mountain":
+                p.MoveTo(1, -6);
+                p.LineTo(5, -15);
+                p.LineTo(9, -6);
+                break;
+            default:
+                p.Dispose();
+                return null;
+        }
+        return p;
     }
 
     // ---------------------------------------------------------------- shared strokes

@@ -296,7 +296,7 @@ public class UIBattle : UIBase
             var role = k < party.Count ? UserModel.Inst.FindRoleBySId(party[k]) : null;
             ShowSlot(k, role);
         }
-        if (Find<Label>(playerItem!, "Rank") is { } rank) rank.Text = (PlayerRank + 1).ToString(CultureInfo.InvariantCulture);
+        if (Find<Label>(playerItem!, "Rank") is { } rank) rank.Text = "#" + (PlayerRank + 1).ToString(CultureInfo.InvariantCulture);
     }
 
     private void ShowSlot(int k, RoleData? role)

@@ -67,6 +67,7 @@ public class UIPetList : UIBase
                     label.Text = Lang.L(i == 0 ? LanguageId.ID_1009 : LanguageId.ID_1001 + (i - 1));
                 btns.Add(btn);
             }
+            EvenTabSizes();
         }
         if (scrollTrans is not null)
             scrollView = scrollTrans.GameObject.GetComponent<ScrollViewBase>() ?? scrollTrans.GameObject.AddComponent<ScrollViewBase>();
@@ -79,8 +80,39 @@ public class UIPetList : UIBase
         for (int i = 0; i < btns.Count; i++)
             if (btns[i].GameObject.GetComponentInChildren<Label>(true) is { } label)
                 label.Text = Lang.L(i == 0 ? LanguageId.ID_1009 : LanguageId.ID_1001 + (i - 1));
+        EvenTabSizes();
         RibbonText.Set(titleText, Lang.L(LanguageId.ID_1037 + (int)curFromType));
         InitPanel();
+    }
+
+    private int? _tabFontSize;
+
+    // The tabs' words are measured again when they came apart: a size measured before the font's glyphs were ready
+    // (the window's first frames) is taken again once they are.
+    protected override void Update()
+    {
+        base.Update();
+        int first = -1;
+        foreach (var btn in btns)
+        {
+            if (btn.GameObject.GetComponentInChildren<Label>(true) is not { } label) continue;
+            int size = label.ShownFontSize;
+            if (first < 0) first = size;
+            else if (size != first) { EvenTabSizes(); return; }
+        }
+    }
+
+    // The sort tabs' words at one size: the smallest any of them needs to fit, so one long word ("Eloquence") does
+    // not stand smaller than its neighbours.
+    private void EvenTabSizes()
+    {
+        var labels = btns.Select(b => b.GameObject.GetComponentInChildren<Label>(true)).OfType<Label>().ToList();
+        if (labels.Count == 0) return;
+        _tabFontSize ??= labels[0].FontSize;
+        foreach (var label in labels) label.FontSize = _tabFontSize.Value;
+        UISystem.Of(Engine).UpdateLayout();
+        int size = labels.Min(l => l.ShownFontSize);
+        foreach (var label in labels) label.FontSize = size;
     }
 
     public override void Init(params object?[] args)

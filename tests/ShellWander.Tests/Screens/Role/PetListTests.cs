@@ -123,4 +123,21 @@ public sealed class PetListTests : IDisposable
         _rig.Boot.Settle(() => list.GameObject.ActiveSelf, "the list to come back");
         Assert.False(_rig.IsOpen<UIPetDetail>());
     }
+
+    [Theory]
+    [InlineData(eLanguage.Chinese)]
+    [InlineData(eLanguage.English)]
+    public void The_sort_tabs_words_stand_at_one_size_that_fits_each_of_them(eLanguage language)
+    {
+        using var rig = new RoleRig(language: language);
+        rig.Give(Fox, lv: 3);
+        var list = rig.OpenList(UIPetList.FromType.Pet);
+        rig.Host.Step(2);
+        var labels = list.btns.Select(b => b.GameObject.GetComponentInChildren<Label>(true)!).ToList();
+        Assert.Equal(6, labels.Count);
+        Assert.Single(labels.Select(l => l.ShownFontSize).Distinct());
+        Assert.All(labels, l => Assert.False(l.IsEllipsized, l.Text));
+        // The Chinese words are short: they keep the tabs' full size.
+        if (language == eLanguage.Chinese) Assert.Equal(36, labels[0].ShownFontSize);
+    }
 }

@@ -44,6 +44,32 @@ public sealed partial class FirstRunHints
     public int TextOf(eFirstRunHint hint) =>
         hint == eFirstRunHint.Steer && GetComponent<UIMain>()?.rockerToggle is { IsOn: false } ? LanguageId.ID_2157 : Texts[hint];
 
+    /// <summary>
+    /// The words of a hint as things stand. The steering hint names the keys bound now: with the default keys its
+    /// own text ("WASD or the arrow keys"), after a rebinding the keys the player chose, a set in W A S D order.
+    /// </summary>
+    public string Words(eFirstRunHint hint)
+    {
+        int id = TextOf(hint);
+        var keys = GameWindowSettings.Options.Keys;
+        if (hint != eFirstRunHint.Steer || keys.IsDefault) return Lang.L(id);
+        return Lang.L(id == LanguageId.ID_2157 ? LanguageId.ID_2901 : LanguageId.ID_2900, KeySet(keys, 0), KeySet(keys, 1));
+    }
+
+    /// <summary>
+    /// One slot's four steering keys as a player reads them, in W A S D order (up, left, down, right): the arrows
+    /// as "the arrow keys", one-letter names run together ("IJKL"), longer ones apart ("Space/J/K/L").
+    /// </summary>
+    public static string KeySet(KeyBindings keys, int slot)
+    {
+        var order = new[] { SteerDirection.Up, SteerDirection.Left, SteerDirection.Down, SteerDirection.Right };
+        var set = order.Select(d => keys.Get(d, slot)).ToArray();
+        if (set.SequenceEqual(new[] { ShellWander.Engine.Input.Key.Up, ShellWander.Engine.Input.Key.Left, ShellWander.Engine.Input.Key.Down, ShellWander.Engine.Input.Key.Right }))
+            return Lang.L(LanguageId.ID_2902);
+        var names = set.Select(UIPlayerSetting.KeyName).ToArray();
+        return names.All(n => n.Length == 1) ? string.Concat(names) : string.Join("/", names);
+    }
+
     private bool MapInView => Transform.Find("Home") is not { } home || !home.GameObject.ActiveInHierarchy;
 
     // What the hint points at as it stands now, or null when it is not on screen (the callout waits).
@@ -90,9 +116,24 @@ public sealed partial class FirstRunHints
         _tailImage = _tail?.GameObject.GetComponent<Image>();
         _glowImage = _glow?.GameObject.GetComponent<Image>();
         _group = _bubble?.GameObject.GetComponent<CanvasGroup>();
+        Fill(hint);
+        if (_group is not null)
+        {
+            _group.Alpha = 0;
+            // A callout stands over the map and the main screen's own buttons: a touch on it still reaches them.
+            _group.BlocksRaycasts = false;
+        }
+        Follow(hint, MapControls.MapHasFocus(), 0);
+    }
+
+    // The callout's words and its height for them; filled again each time it comes back into view (the keys or the
+    // language may have changed in the settings meanwhile).
+    private void Fill(eFirstRunHint hint)
+    {
+        if (Callout is not { IsAlive: true } go) return;
         if (go.Transform.Find("Bubble/Close")?.GameObject.GetComponent<Label>() is { } close) close.Text = Lang.L(LanguageId.ID_2156);
         var text = go.Transform.Find("Bubble/Text")?.GameObject.GetComponent<Label>();
-        if (text is not null) text.Text = Lang.L(TextOf(hint));
+        if (text is not null) text.Text = Words(hint);
         if (_bubble is not null)
         {
             _bubble.SetAnchors(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f));
@@ -105,13 +146,6 @@ public sealed partial class FirstRunHints
             }
             _bubble.SizeDelta = new Vector2(WidthOf(hint), height);
         }
-        if (_group is not null)
-        {
-            _group.Alpha = 0;
-            // A callout stands over the map and the main screen's own buttons: a touch on it still reaches them.
-            _group.BlocksRaycasts = false;
-        }
-        Follow(hint, MapControls.MapHasFocus(), 0);
     }
 
     // Every frame while a hint is current: stand by its target, come in, breathe, and see whether it is done.
@@ -119,7 +153,11 @@ public sealed partial class FirstRunHints
     {
         if (Callout is not { IsAlive: true } callout) return;
         var aim = free ? Target(hint) : null;
-        if (callout.ActiveSelf != aim.HasValue) callout.SetActive(aim.HasValue);
+        if (callout.ActiveSelf != aim.HasValue)
+        {
+            callout.SetActive(aim.HasValue);
+            if (aim.HasValue) Fill(hint);
+        }
         if (aim is not { } target) return;
         // Drawn above whatever the main screen added since.
         if (callout.Transform.GetSiblingIndex() != Transform.ChildCount - 1) callout.Transform.SetAsLastSibling();
