@@ -28,14 +28,6 @@ public sealed class RangeValue : ConfigRecord
 
     public override int GetTypeId() => __ID__;
 
-    public void Resolve(Dictionary<string, object> tables)
-    {
-    }
-
-    public void TranslateText(Func<string, string, string> translator)
-    {
-    }
-
     /// <summary>The upper end: Min when Min is greater than Max (a range written with "max" 0 is the single value Min).</summary>
     public float MaxValue => Min > Max ? Min : Max;
 

@@ -28,14 +28,6 @@ public sealed class Reward : ConfigRecord
 
     public override int GetTypeId() => __ID__;
 
-    public void Resolve(Dictionary<string, object> tables)
-    {
-    }
-
-    public void TranslateText(Func<string, string, string> translator)
-    {
-    }
-
     /// <summary>Count += <paramref name="addCount"/> (negative to take away).</summary>
     public void AddCount(int addCount) => Count += addCount;
 

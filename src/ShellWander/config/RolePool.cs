@@ -39,14 +39,6 @@ public sealed class RolePool : ConfigRecord, IShownTexts
 
     public override int GetTypeId() => __ID__;
 
-    public void Resolve(Dictionary<string, object> tables)
-    {
-    }
-
-    public void TranslateText(Func<string, string, string> translator)
-    {
-    }
-
     public override string ToString() =>
         "{ LvDesc:" + RecordText.Of(LvDesc)
         + ",ExpCount:" + RecordText.Of(ExpCount)

@@ -28,14 +28,6 @@ public sealed class StringInt : ConfigRecord
 
     public override int GetTypeId() => __ID__;
 
-    public void Resolve(Dictionary<string, object> tables)
-    {
-    }
-
-    public void TranslateText(Func<string, string, string> translator)
-    {
-    }
-
     public override string ToString() =>
         "{ Key:" + RecordText.Of(Key)
         + ",Value:" + RecordText.Of(Value) + ",}";

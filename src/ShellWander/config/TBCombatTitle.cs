@@ -52,14 +52,6 @@ public sealed class CombatTitle : ConfigRecord, ITableRow, IShownTexts
 
     public override int GetTypeId() => __ID__;
 
-    public void Resolve(Dictionary<string, object> tables)
-    {
-    }
-
-    public void TranslateText(Func<string, string, string> translator)
-    {
-    }
-
     public override string ToString() =>
         "{ Id:" + RecordText.Of(Id)
         + ",Type:" + RecordText.Name(Type)

@@ -85,14 +85,14 @@ public sealed class BoxInfo : ConfigRecord, ITableRow, IShownTexts
 
     public override int GetTypeId() => __ID__;
 
-    public void Resolve(Dictionary<string, object> tables)
+    public override void Resolve(Dictionary<string, object> tables)
     {
         foreach (var _e in SubmitItems) _e?.Resolve(tables);
         foreach (var _e in Drop) _e?.Resolve(tables);
         foreach (var _e in Drop2) _e?.Resolve(tables);
     }
 
-    public void TranslateText(Func<string, string, string> translator)
+    public override void TranslateText(Func<string, string, string> translator)
     {
         foreach (var _e in SubmitItems) _e?.TranslateText(translator);
         foreach (var _e in Drop) _e?.TranslateText(translator);

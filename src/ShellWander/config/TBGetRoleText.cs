@@ -46,14 +46,6 @@ public sealed class GetRoleText : ConfigRecord, ITableRow, IShownTexts
 
     public override int GetTypeId() => __ID__;
 
-    public void Resolve(Dictionary<string, object> tables)
-    {
-    }
-
-    public void TranslateText(Func<string, string, string> translator)
-    {
-    }
-
     public override string ToString() =>
         "{ Id:" + RecordText.Of(Id)
         + ",Desc:" + RecordText.Of(Desc) + ",}";

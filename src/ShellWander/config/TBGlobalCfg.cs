@@ -142,14 +142,6 @@ public sealed class GlobalInfo : ConfigRecord, ITableRow
 
     public override int GetTypeId() => __ID__;
 
-    public void Resolve(Dictionary<string, object> tables)
-    {
-    }
-
-    public void TranslateText(Func<string, string, string> translator)
-    {
-    }
-
     public override string ToString() =>
         "{ Id:" + RecordText.Of(Id)
         + ",Value:" + RecordText.Of(Value) + ",}";

@@ -70,14 +70,6 @@ public sealed class ItemInfo : ConfigRecord, ITableRow, IShownTexts
 
     public override int GetTypeId() => __ID__;
 
-    public void Resolve(Dictionary<string, object> tables)
-    {
-    }
-
-    public void TranslateText(Func<string, string, string> translator)
-    {
-    }
-
     /// <summary>The highest item id; reward ids above it are role ids.</summary>
     public const int MaxId = 10000;
 

@@ -38,12 +38,12 @@ public sealed class ItemDropInfo : ConfigRecord, ITableRow
 
     public override int GetTypeId() => __ID__;
 
-    public void Resolve(Dictionary<string, object> tables)
+    public override void Resolve(Dictionary<string, object> tables)
     {
         foreach (var _e in Drop) _e?.Resolve(tables);
     }
 
-    public void TranslateText(Func<string, string, string> translator)
+    public override void TranslateText(Func<string, string, string> translator)
     {
         foreach (var _e in Drop) _e?.TranslateText(translator);
     }

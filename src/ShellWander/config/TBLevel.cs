@@ -49,12 +49,12 @@ public sealed class LevelInfo : ConfigRecord, ITableRow, IShownTexts
 
     public override int GetTypeId() => __ID__;
 
-    public void Resolve(Dictionary<string, object> tables)
+    public override void Resolve(Dictionary<string, object> tables)
     {
         Expend?.Resolve(tables);
     }
 
-    public void TranslateText(Func<string, string, string> translator)
+    public override void TranslateText(Func<string, string, string> translator)
     {
         Expend?.TranslateText(translator);
     }

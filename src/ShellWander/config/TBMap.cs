@@ -42,14 +42,6 @@ public sealed class Map : ConfigRecord, ITableRow
 
     public override int GetTypeId() => __ID__;
 
-    public void Resolve(Dictionary<string, object> tables)
-    {
-    }
-
-    public void TranslateText(Func<string, string, string> translator)
-    {
-    }
-
     public override string ToString() =>
         "{ Id:" + RecordText.Of(Id)
         + ",XLimit:" + RecordText.Of(XLimit)

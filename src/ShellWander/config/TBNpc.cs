@@ -64,14 +64,6 @@ public sealed class NpcInfo : ConfigRecord, ITableRow, IShownTexts
 
     public override int GetTypeId() => __ID__;
 
-    public void Resolve(Dictionary<string, object> tables)
-    {
-    }
-
-    public void TranslateText(Func<string, string, string> translator)
-    {
-    }
-
     public override string ToString() =>
         "{ Id:" + RecordText.Of(Id)
         + ",Name:" + RecordText.Of(Name)

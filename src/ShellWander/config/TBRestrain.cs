@@ -73,14 +73,6 @@ public sealed class RestrainInfo : ConfigRecord, ITableRow
 
     public override int GetTypeId() => __ID__;
 
-    public void Resolve(Dictionary<string, object> tables)
-    {
-    }
-
-    public void TranslateText(Func<string, string, string> translator)
-    {
-    }
-
     public override string ToString() =>
         "{ Id:" + RecordText.Of(Id)
         + ",AttackRace:" + RecordText.Of(AttackRace)

@@ -130,7 +130,7 @@ public sealed class Role : ConfigRecord, ITableRow, IShownTexts
 
     public override int GetTypeId() => __ID__;
 
-    public void Resolve(Dictionary<string, object> tables)
+    public override void Resolve(Dictionary<string, object> tables)
     {
         Hp?.Resolve(tables);
         Attack?.Resolve(tables);
@@ -145,7 +145,7 @@ public sealed class Role : ConfigRecord, ITableRow, IShownTexts
         foreach (var _e in Drop) _e?.Resolve(tables);
     }
 
-    public void TranslateText(Func<string, string, string> translator)
+    public override void TranslateText(Func<string, string, string> translator)
     {
         Hp?.TranslateText(translator);
         Attack?.TranslateText(translator);

@@ -38,14 +38,6 @@ public sealed class SoundInfo : ConfigRecord, ITableRow
 
     public override int GetTypeId() => __ID__;
 
-    public void Resolve(Dictionary<string, object> tables)
-    {
-    }
-
-    public void TranslateText(Func<string, string, string> translator)
-    {
-    }
-
     public override string ToString() =>
         "{ Path:" + RecordText.Of(Path)
         + ",Volume:" + RecordText.Of(Volume) + ",}";

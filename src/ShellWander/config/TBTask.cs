@@ -103,14 +103,14 @@ public sealed class TaskInfo : ConfigRecord, ITableRow, IShownTexts
 
     public override int GetTypeId() => __ID__;
 
-    public void Resolve(Dictionary<string, object> tables)
+    public override void Resolve(Dictionary<string, object> tables)
     {
         foreach (var _e in SubmitItems) _e?.Resolve(tables);
         foreach (var _e in RewardItems) _e?.Resolve(tables);
         foreach (var _e in RewardTownExp) _e?.Resolve(tables);
     }
 
-    public void TranslateText(Func<string, string, string> translator)
+    public override void TranslateText(Func<string, string, string> translator)
     {
         foreach (var _e in SubmitItems) _e?.TranslateText(translator);
         foreach (var _e in RewardItems) _e?.TranslateText(translator);

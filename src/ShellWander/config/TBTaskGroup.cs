@@ -58,14 +58,6 @@ public sealed class TaskGroupInfo : ConfigRecord, ITableRow, IShownTexts
 
     public override int GetTypeId() => __ID__;
 
-    public void Resolve(Dictionary<string, object> tables)
-    {
-    }
-
-    public void TranslateText(Func<string, string, string> translator)
-    {
-    }
-
     public override string ToString() =>
         "{ Id:" + RecordText.Of(Id)
         + ",IsRepeat:" + RecordText.Of(IsRepeat)

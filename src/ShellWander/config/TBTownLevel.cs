@@ -49,14 +49,6 @@ public sealed class TownLvInfo : ConfigRecord, ITableRow, IShownTexts
 
     public override int GetTypeId() => __ID__;
 
-    public void Resolve(Dictionary<string, object> tables)
-    {
-    }
-
-    public void TranslateText(Func<string, string, string> translator)
-    {
-    }
-
     public override string ToString() =>
         "{ Lv:" + RecordText.Of(Lv)
         + ",ShowLv:" + RecordText.Of(ShowLv)
